@@ -1,0 +1,1 @@
+namespace Rivetor.Engine.RaylibHost; internal static class HostInfo { }

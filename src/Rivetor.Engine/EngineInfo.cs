@@ -1,0 +1,1 @@
+namespace Rivetor.Engine; internal static class EngineInfo { }
