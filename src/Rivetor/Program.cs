@@ -1,10 +1,42 @@
+using Rivetor.Engine;
+using Rivetor.Engine.Hosting;
+using Rivetor.Engine.RaylibHost;
+using Rivetor.Engine.Storage;
+
 namespace Rivetor;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Rivetor");
-        return 0;
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("rivetor: " + e.Message);
+            return 2;
+        }
+
+        var dataDir = AppStorage.ResolveDefault(options.DataDir);
+        Scene MakeScene()
+        {
+            var scene = new Scene(new SceneOptions
+            {
+                DataDirectory = dataDir,
+                LogToStderr = false,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            });
+            SceneSetup.SceneBuilder.Build(scene);
+            return scene;
+        }
+
+        if (options.Headless)
+        {
+            using var scene = MakeScene();
+            HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
+            return 0;
+        }
+        return new RaylibWindowHost(options).Run(MakeScene, () => new BasicRenderer());
     }
 }

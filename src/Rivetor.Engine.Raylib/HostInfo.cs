@@ -1,1 +1,0 @@
-namespace Rivetor.Engine.RaylibHost; internal static class HostInfo { }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rivetor.Engine.RaylibHost;
+
+/// <summary>Reads the window's mouse and keyboard into a scene's input model once per frame.</summary>
+public sealed class RaylibInput
+{
+    // Raylib key number -> our key code.
+    private static readonly (int raylib, KeyCode key)[] KeyMap = BuildKeyMap();
+
+    private static (int, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(int, KeyCode)>();
+        for (int i = 0; i < 26; i++) list.Add((65 + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((48 + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 10; i++) list.Add((320 + i, KeyCode.Keypad0 + i));
+        for (int i = 0; i < 12; i++) list.Add((290 + i, KeyCode.F1 + i));
+        list.AddRange([
+            (32, KeyCode.Space), (39, KeyCode.Quote), (44, KeyCode.Comma), (45, KeyCode.Minus), (46, KeyCode.Period),
+            (47, KeyCode.Slash), (59, KeyCode.Semicolon), (61, KeyCode.Equals), (91, KeyCode.LeftBracket),
+            (92, KeyCode.Backslash), (93, KeyCode.RightBracket), (96, KeyCode.BackQuote),
+            (256, KeyCode.Escape), (257, KeyCode.Return), (258, KeyCode.Tab), (259, KeyCode.Backspace),
+            (260, KeyCode.Insert), (261, KeyCode.Delete), (262, KeyCode.RightArrow), (263, KeyCode.LeftArrow),
+            (264, KeyCode.DownArrow), (265, KeyCode.UpArrow), (266, KeyCode.PageUp), (267, KeyCode.PageDown),
+            (268, KeyCode.Home), (269, KeyCode.End), (280, KeyCode.CapsLock), (281, KeyCode.ScrollLock),
+            (282, KeyCode.Numlock), (284, KeyCode.Pause),
+            (330, KeyCode.KeypadPeriod), (331, KeyCode.KeypadDivide), (332, KeyCode.KeypadMultiply),
+            (333, KeyCode.KeypadMinus), (334, KeyCode.KeypadPlus), (335, KeyCode.KeypadEnter), (336, KeyCode.KeypadEquals),
+            (340, KeyCode.LeftShift), (341, KeyCode.LeftControl), (342, KeyCode.LeftAlt),
+            (344, KeyCode.RightShift), (345, KeyCode.RightControl), (346, KeyCode.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+
+    public void Poll(InputState input)
+    {
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        // Our screen space has its origin at the bottom-left, y up.
+        input.SetMousePosition(new Vector2(m.X, h - m.Y));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouse(b);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.ReleaseMouse(b);
+        }
+        foreach (var (rk, key) in KeyMap)
+        {
+            var k = (KeyboardKey)rk;
+            if (Raylib.IsKeyPressed(k)) input.PressKey(key);
+            if (Raylib.IsKeyReleased(k)) input.ReleaseKey(key);
+        }
+
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            input.TypeText(char.ConvertFromUtf32(ch));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TypeText("\b");
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.TypeText("\n");
+    }
+}

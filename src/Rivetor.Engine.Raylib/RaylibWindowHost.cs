@@ -1,0 +1,99 @@
+using Raylib_cs;
+using Rivetor.Engine.Hosting;
+
+namespace Rivetor.Engine.RaylibHost;
+
+/// <summary>
+/// Runs a scene in a resizable window. Each frame: input, then the scene's frame (main-thread queue, start-ups,
+/// physics steps, per-frame calls, routines, destruction), drawing, and the routines waiting for the end of the frame.
+/// </summary>
+public sealed class RaylibWindowHost
+{
+    private readonly HostOptions _options;
+    private readonly RaylibInput _input = new();
+
+    public RaylibWindowHost(HostOptions options) => _options = options;
+
+    /// <summary>Frame times of the run in seconds (for the bench mode).</summary>
+    public List<double> FrameTimes { get; } = new();
+
+    /// <summary>Opens the window, runs until it closes or the frame count is reached, and saves the screenshot if asked.</summary>
+    public int Run(Func<Scene> makeScene, Func<IRenderer> makeRenderer, string title = "Rivetor")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("rivetor: no window could be opened (is a display available? try --headless or xvfb-run).");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
+        // Without a sound card the game stays silent (and ALSA is spared a page of complaints).
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
+
+        var scene = makeScene();
+        var renderer = makeRenderer();
+        renderer.Init(scene);
+        int frame = 0;
+        bool screenshotTaken = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+
+        scene.Draw += () =>
+        {
+            scene.Screen.Width = Raylib.GetScreenWidth();
+            scene.Screen.Height = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            renderer.Render(scene);
+            if (_options.Screenshot != null && _options.Frames > 0 && frame == _options.Frames - 1)
+            {
+                SaveScreenshot(_options.Screenshot);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+        };
+
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                scene.Screen.Width = Raylib.GetScreenWidth();
+                scene.Screen.Height = Raylib.GetScreenHeight();
+                _input.Poll(scene.Input);
+                double now = clock.Elapsed.TotalSeconds;
+                double dt = frame == 0 ? 1.0 / 60.0 : Math.Min(now - last, 0.25);
+                last = now;
+                scene.Frame(dt);
+                if (frame > 0) FrameTimes.Add(dt);
+                frame++;
+                if (scene.QuitRequested || (_options.Frames > 0 && frame >= _options.Frames)) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            scene.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        if (_options.Screenshot != null && !screenshotTaken)
+        {
+            Console.Error.WriteLine("rivetor: the screenshot needs --frames N.");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // 2D drawing is batched: flush it before reading the back buffer.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+}

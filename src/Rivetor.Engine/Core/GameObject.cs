@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>A scene object: a name, a transform, a layer, a tag, an active flag and its components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    internal GameObject(Scene scene, string name, bool isTemplate, bool activeSelf)
+    {
+        this.scene = scene;
+        this.name = name;
+        IsTemplate = isTemplate;
+        transform = new Transform(this);
+        _activeSelf = activeSelf;
+    }
+
+    /// <summary>Computes the hierarchy flag after the object has been placed in the tree.</summary>
+    internal void InitActive()
+    {
+        bool parentActive = transform.parent == null ? !IsTemplate : transform.parent.gameObject._activeInHierarchy;
+        _activeInHierarchy = parentActive && _activeSelf && !IsTemplate;
+    }
+
+    public Scene scene { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+
+    /// <summary>Templates are blueprints: they never start, update or take part in physics.</summary>
+    public bool IsTemplate { get; }
+
+    /// <summary>Marked by Destroy; the object is removed at the end of the frame.</summary>
+    public bool IsMarkedForDestroy { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Neither destroyed nor marked for destruction.</summary>
+    public bool IsAlive => !IsDestroyed && !IsMarkedForDestroy;
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeInHierarchy;
+
+    public IReadOnlyList<Component> components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged() => RefreshActive();
+
+    /// <summary>Sets the own flag of an object whose parent is inactive, where no callback can be due.</summary>
+    internal void SetActiveSelfQuiet(bool value) => _activeSelf = value;
+
+    private void RefreshActive()
+    {
+        if (IsTemplate) return;
+        bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
+        SetHierarchyActive(parentActive && _activeSelf);
+    }
+
+    private void SetHierarchyActive(bool value)
+    {
+        if (_activeInHierarchy == value || IsDestroyed) return;
+        _activeInHierarchy = value;
+        // Children first see their new state before any of this object's callbacks run.
+        foreach (var c in _components.ToArray())
+            c.OnActiveChanged(value);
+        foreach (var child in transform.children.ToArray())
+            child.gameObject.SetHierarchyActive(value && child.gameObject._activeSelf);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component made by the caller (used when a component needs constructor arguments).</summary>
+    public Component AddComponent(Component c)
+    {
+        if (c.IsAttached) throw new InvalidOperationException("The component already belongs to an object.");
+        c.Attach(this);
+        _components.Add(c);
+        scene.RegisterComponent(c);
+        c.OnActiveChanged(_activeInHierarchy);
+        return c;
+    }
+
+    internal void AttachCopy(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+    }
+
+    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or below, depth-first in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var go = child.gameObject;
+            if (!includeInactive && !go._activeSelf) continue;
+            var found = go.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in transform.children)
+            child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>Nearest component of the type at or above this object.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Sends a named message to every component on this object that handles it.</summary>
+    public void SendMessage(string message, object? argument = null)
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed) c.CallMessage(message, argument);
+    }
+
+    public GameObject? Find(string path) => transform.Find(path)?.gameObject;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public override string ToString() => $"GameObject({name})";
+
+    // Convenience for building scenes in code.
+    public GameObject At(Vector3 localPosition)
+    {
+        transform.localPosition = localPosition;
+        return this;
+    }
+}

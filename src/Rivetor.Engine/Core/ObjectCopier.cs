@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Marks a plain data class that is copied by value when the component holding it is copied
+/// (settings blocks such as joint parameters). Other classes (materials, meshes, records shared on purpose) are shared.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class CopiedByValueAttribute : Attribute;
+
+/// <summary>
+/// Copies a hierarchy of scene objects with every component. Field values are copied; references to objects,
+/// transforms and components inside the copied hierarchy are pointed at their copies, others are kept.
+/// Lists and arrays are copied element by element, delegates are re-targeted.
+/// </summary>
+internal static class ObjectCopier
+{
+    // Per-type plan of the fields that need more than the raw member-wise copy. A pure cache of reflection data.
+    private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool reset)[]> Plans = new();
+
+    public static GameObject Copy(GameObject source, Scene scene, Transform? parent, Action<Transform>? place = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        var root = CopyHierarchy(source, scene, parent, map, pairs, isRoot: true);
+        place?.Invoke(root.transform);
+
+        foreach (var (src, dst) in pairs)
+            foreach (var (f, reset) in PlanFor(src.GetType()))
+                f.SetValue(dst, reset ? DefaultOf(f.FieldType) : Remap(f.GetValue(src), map));
+        foreach (var (_, dst) in pairs)
+            dst.RunOnCopied();
+
+        // Everything exists and is wired: register the copies, then wake the tree from its root.
+        foreach (var (_, dst) in pairs)
+            scene.RegisterComponent(dst);
+        root.SetActive(source.activeSelf);
+        return root;
+    }
+
+    private static GameObject CopyHierarchy(GameObject src, Scene scene, Transform? parent,
+        Dictionary<object, object> map, List<(Component, Component)> pairs, bool isRoot)
+    {
+        // The copy is built inactive so that nothing wakes before the whole tree is wired.
+        var dst = scene.CreateObjectCore(src.name, parent, activeSelf: false);
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        dst.transform.CopyLocalFrom(src.transform);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var copy = c.CloneRaw();
+            dst.AttachCopy(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in src.transform.children)
+            CopyHierarchy(child.gameObject, scene, dst.transform, map, pairs, isRoot: false);
+        // Below the (still inactive) root the own flag can be set without waking anything.
+        if (!isRoot) dst.SetActiveSelfQuiet(src.activeSelf);
+        return dst;
+    }
+
+    private static (FieldInfo, bool)[] PlanFor(Type t) => Plans.GetOrAdd(t, static type =>
+    {
+        var list = new List<(FieldInfo, bool)>();
+        for (var cur = type; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<NotCopiedAttribute>() != null) list.Add((f, true));
+                else if (NeedsRemap(f.FieldType)) list.Add((f, false));
+            }
+        return list.ToArray();
+    });
+
+    private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
+
+    private static bool NeedsRemap(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return false;
+        if (t.IsValueType) return false;
+        return true;
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case GameObject or Transform or Component:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case Delegate d:
+                return RemapDelegate(d, map);
+        }
+        if (map.TryGetValue(value, out var done)) return done;
+        var type = value.GetType();
+        if (type.IsArray)
+        {
+            var arr = (Array)value;
+            var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
+            map[value] = copy;
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            map[value] = copy;
+            foreach (var item in src) copy.Add(Remap(item, map));
+            return copy;
+        }
+        if (type.GetCustomAttribute<CopiedByValueAttribute>() != null)
+        {
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = copy;
+            for (var cur = type; cur != null && cur != typeof(object); cur = cur.BaseType)
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    f.SetValue(copy, NeedsRemap(f.FieldType) ? Remap(f.GetValue(value), map) : f.GetValue(value));
+            return copy;
+        }
+        return value;
+    }
+
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        Delegate? result = null;
+        foreach (var p in parts)
+        {
+            var part = p;
+            if (p.Target is Component target && map.TryGetValue(target, out var copyTarget))
+                part = Delegate.CreateDelegate(p.GetType(), copyTarget, p.Method);
+            result = Delegate.Combine(result, part);
+        }
+        return result;
+    }
+}
+
+/// <summary>A field that copies of the component do not take over (they start with the field's default).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute;

@@ -1,0 +1,456 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Collections.Concurrent;
+using Rivetor.Engine.Storage;
+
+namespace Rivetor.Engine;
+
+/// <summary>What a scene is made with: where it stores its files, how it seeds its random source, how it logs.</summary>
+public sealed class SceneOptions
+{
+    /// <summary>The app's private folder; null keeps settings in memory and writes no files.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Seed of the scene's shared random source; null seeds it from the system.</summary>
+    public int? RandomSeed { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public bool LogToStderr { get; init; }
+    /// <summary>Size of the screen the scene is drawn on (a virtual one when headless).</summary>
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One running world: its objects, its clock, input, settings, storage, log, templates, physics and routines.
+/// Everything a component needs is reached through its scene, so several scenes can run side by side.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private List<Component> _startQueue = new();
+    private readonly List<GameObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private int _deadUpdaters;
+
+    public Scene(SceneOptions? options = null)
+    {
+        Options = options ?? new SceneOptions();
+        Time = new SceneTime();
+        Input = new InputState();
+        Storage = new AppStorage(Options.DataDirectory);
+        Log = new DevLog(Options.LogLevel, Options.DataDirectory == null ? null : Path.Combine(Options.DataDirectory, "rivetor.log"), Options.LogToStderr);
+        Settings = new Settings(Storage, Log);
+        Random = Options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        Routines = new RoutineRunner(this);
+        MainThread = new MainThreadQueue();
+        Templates = new TemplateRegistry();
+        Layers = new LayerNames();
+        Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Physics = new PhysicsWorld(this);
+    }
+
+    public SceneOptions Options { get; }
+    public SceneTime Time { get; }
+    public InputState Input { get; }
+    public AppStorage Storage { get; }
+    public Settings Settings { get; }
+    public DevLog Log { get; }
+    /// <summary>The one random source of the scene (ids, effects). Main thread only.</summary>
+    public Random Random { get; }
+    public RoutineRunner Routines { get; }
+    public MainThreadQueue MainThread { get; }
+    public TemplateRegistry Templates { get; }
+    public LayerNames Layers { get; }
+    public ScreenInfo Screen { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Services that other layers hang on the scene (renderer state, UI system, audio), one per type.</summary>
+    private readonly Dictionary<Type, object> _services = new();
+    public T GetService<T>() where T : class => (T)_services[typeof(T)];
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Set by the game to end the run; hosts stop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Called by hosts between the frame's destruction and its end-of-frame routines.</summary>
+    public event Action? Draw;
+    /// <summary>Called after input is read and before anything else of a frame runs.</summary>
+    public event Action? FrameStarted;
+    /// <summary>Called once per physics step, after the components' step calls and before the solver runs.</summary>
+    public event Action? BeforePhysicsStep;
+
+    // ----- objects -----
+
+    public GameObject CreateObject(string name, GameObject? parent = null) => CreateObjectCore(name, parent?.transform, activeSelf: true);
+
+    public GameObject CreateObject(string name, Transform? parent) => CreateObjectCore(name, parent, activeSelf: true);
+
+    /// <summary>A blueprint object outside the live scene; register it with <see cref="Templates"/> and copy it with <see cref="Instantiate(GameObject, Transform?)"/>.</summary>
+    public GameObject CreateTemplate(string name) => new(this, name, isTemplate: true, activeSelf: true);
+
+    internal GameObject CreateObjectCore(string name, Transform? parent, bool activeSelf)
+    {
+        bool template = parent?.gameObject.IsTemplate ?? false;
+        var go = new GameObject(this, name, template, activeSelf);
+        if (parent != null) go.transform.SetParentInitial(parent);
+        else if (!template) _roots.Add(go);
+        go.InitActive();
+        return go;
+    }
+
+    /// <summary>Copies an object or template with its whole hierarchy under <paramref name="parent"/>, keeping the local pose.</summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null) => ObjectCopier.Copy(original, this, parent);
+
+    /// <summary>Copies an object or template and places the copy at a world pose.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        // Place before waking so that the copy's first calls see its final pose.
+        var go = ObjectCopier.Copy(original, this, parent, t => { t.position = position; t.rotation = rotation; });
+        return go;
+    }
+
+    /// <summary>Marks an object for destruction at the end of the frame; it and its children are removed then.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.IsMarkedForDestroy || go.IsDestroyed) return;
+        go.IsMarkedForDestroy = true;
+        _destroyObjects.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsMarkedForDestroy || c.IsDestroyed) return;
+        c.IsMarkedForDestroy = true;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>Every live component of the type, active ones only unless asked, in hierarchy order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots)
+            list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>First active object with the tag.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var found = FindTag(r, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.tag == tag) return go;
+        foreach (var c in go.transform.children)
+        {
+            var f = FindTag(c.gameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Object by path from the scene root ("Canvas/constructor").</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.name != first) continue;
+            if (slash < 0) return r;
+            var t = r.transform.Find(path[(slash + 1)..]);
+            if (t != null) return t.gameObject;
+        }
+        return null;
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!go.IsTemplate) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    // ----- components -----
+
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
+    private static bool Overrides_(Type t, string method) => Overrides.GetOrAdd((t, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
+
+    internal void RegisterComponent(Component c)
+    {
+        if (c.gameObject.IsTemplate) return;
+        var t = c.GetType();
+        if (Overrides_(t, "Update")) _updaters.Add(c);
+        if (Overrides_(t, "FixedUpdate")) _fixedUpdaters.Add(c);
+        if (Overrides_(t, "LateUpdate")) _lateUpdaters.Add(c);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds; hosts read input into <see cref="Input"/> first.</summary>
+    public void Frame(double dt)
+    {
+        Time.BeginFrame(dt);
+        Input.BeginFrame();
+        FrameStarted?.Invoke();
+        MainThread.Drain(this);
+        RunStarts();
+        RunPhysicsSteps();
+        RunUpdates(_updaters, static c => c.CallUpdate());
+        Routines.RunFramePhase();
+        RunUpdates(_lateUpdaters, static c => c.CallLateUpdate());
+        ProcessDestruction();
+        Draw?.Invoke();
+        Routines.RunEndOfFramePhase();
+        ProcessDestruction();
+    }
+
+    private void RunStarts()
+    {
+        // Components made by a start-up call start in the same pass.
+        var queue = _startQueue;
+        _startQueue = new List<Component>();
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var c = queue[i];
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.isActiveAndEnabled) continue; // queued again when it becomes active
+            Guard(c, "Start", static c => c.RunStart());
+            if (_startQueue.Count > 0)
+            {
+                queue.AddRange(_startQueue);
+                _startQueue.Clear();
+            }
+        }
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.fixedDeltaTime;
+        int steps = 0;
+        while (Time.Accumulator + 1e-9 >= step && steps < Time.maxStepsPerFrame)
+        {
+            Time.Accumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            Time.AdvanceFixed();
+            try
+            {
+                RunUpdates(_fixedUpdaters, static c => c.CallFixedUpdate());
+                BeforePhysicsStep?.Invoke();
+                Physics.Step(step);
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        if (Time.Accumulator > step) Time.Accumulator = step * 0.999;
+    }
+
+    private void RunUpdates(List<Component> list, Action<Component> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) { _deadUpdaters++; continue; }
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            Guard(c, "frame", call);
+        }
+    }
+
+    private void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{what} call of {c} failed: {e}"); }
+    }
+
+    /// <summary>Removes every marked object and component now; their destruction hooks run.</summary>
+    internal void ProcessDestruction()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var go in objs) DestroyTree(go);
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed) continue;
+                Guard(c, "OnDestroy", static c => c.RunDestroy());
+                c.gameObject.RemoveComponentNow(c);
+                _deadUpdaters++;
+            }
+        }
+        if (_deadUpdaters > 64) Compact();
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.components.ToArray())
+            if (!c.IsDestroyed) Guard(c, "OnDestroy", static c => c.RunDestroy());
+        foreach (var child in go.transform.children.ToArray())
+            DestroyTree(child.gameObject);
+        go.IsDestroyed = true;
+        go.IsMarkedForDestroy = true;
+        var parent = go.transform.parent;
+        if (parent != null) parent.RemoveChildOnDestroy(go.transform);
+        else _roots.Remove(go);
+        _deadUpdaters += go.components.Count;
+    }
+
+    private void Compact()
+    {
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _deadUpdaters = 0;
+    }
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        Settings.Flush();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Size of the screen in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; }
+    public int Height { get; set; }
+}
+
+/// <summary>Names of the 32 layers.</summary>
+public sealed class LayerNames
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int UI = 5;
+
+    private readonly string?[] _names = new string?[32];
+
+    public LayerNames()
+    {
+        _names[Default] = "Default";
+        _names[1] = "TransparentFX";
+        _names[IgnoreRaycast] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[UI] = "UI";
+    }
+
+    public void Set(int layer, string name) => _names[layer] = name;
+    public string? NameOf(int layer) => _names[layer];
+
+    /// <summary>Layer number of a name, or −1.</summary>
+    public int NameToLayer(string name) => Array.IndexOf(_names, name);
+
+    /// <summary>Mask of the named layers; unknown names add nothing.</summary>
+    public int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+}
+
+/// <summary>Object templates by resource path ("objs/cube"); a folder yields its templates in registration order.</summary>
+public sealed class TemplateRegistry
+{
+    private readonly List<(string path, GameObject template)> _entries = new();
+
+    public void Register(string path, GameObject template)
+    {
+        if (!template.IsTemplate) throw new ArgumentException("Only template objects can be registered.", nameof(template));
+        int i = _entries.FindIndex(e => e.path == path);
+        if (i >= 0) _entries[i] = (path, template);
+        else _entries.Add((path, template));
+    }
+
+    public GameObject? Load(string path)
+    {
+        foreach (var e in _entries) if (e.path == path) return e.template;
+        return null;
+    }
+
+    public IReadOnlyList<GameObject> LoadAll(string folder)
+    {
+        var prefix = folder.TrimEnd('/') + "/";
+        var list = new List<GameObject>();
+        foreach (var e in _entries) if (e.path.StartsWith(prefix, StringComparison.Ordinal)) list.Add(e.template);
+        return list;
+    }
+}
+
+/// <summary>A locked first-in-first-out queue that any thread may fill; the main thread drains it once per frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly Queue<object> _items = new();
+    private readonly object _lock = new();
+
+    public void Enqueue(Action action) { lock (_lock) _items.Enqueue(action); }
+    public void Enqueue(IEnumerator routine) { lock (_lock) _items.Enqueue(routine); }
+
+    public int Count { get { lock (_lock) return _items.Count; } }
+
+    internal void Drain(Scene scene)
+    {
+        object[] batch;
+        lock (_lock)
+        {
+            if (_items.Count == 0) return;
+            batch = _items.ToArray();
+            _items.Clear();
+        }
+        foreach (var item in batch)
+        {
+            try
+            {
+                if (item is Action a) a();
+                else scene.Routines.Start((IEnumerator)item, null);
+            }
+            catch (Exception e) { scene.Log.Error($"Queued main-thread work failed: {e}"); }
+        }
+    }
+}

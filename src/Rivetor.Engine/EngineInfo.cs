@@ -1,1 +1,0 @@
-namespace Rivetor.Engine; internal static class EngineInfo { }
