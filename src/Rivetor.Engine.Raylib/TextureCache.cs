@@ -1,0 +1,57 @@
+using Raylib_cs;
+using Rivetor.Engine.Imaging;
+
+namespace Rivetor.Engine.RaylibHost;
+
+/// <summary>GPU copies of images, uploaded on first use and again whenever the image's version changes.</summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<PixelImage, (Texture2D tex, int version, int w, int h)> _items = new(ReferenceEqualityComparer.Instance);
+
+    public unsafe Texture2D Get(PixelImage img)
+    {
+        if (_items.TryGetValue(img, out var e) && e.version == img.Version && e.w == img.Width && e.h == img.Height) return e.tex;
+        if (_items.ContainsKey(img)) Raylib.UnloadTexture(e.tex);
+        Texture2D tex;
+        fixed (byte* p = img.Pixels)
+        {
+            var rimg = new Image
+            {
+                Data = p,
+                Width = img.Width,
+                Height = img.Height,
+                Mipmaps = 1,
+                Format = img.Format == Imaging.PixelFormat.Rgba32 ? Raylib_cs.PixelFormat.UncompressedR8G8B8A8 : Raylib_cs.PixelFormat.UncompressedR8G8B8,
+            };
+            tex = Raylib.LoadTextureFromImage(rimg);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _items[img] = (tex, img.Version, img.Width, img.Height);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _items.Values) Raylib.UnloadTexture(e.tex);
+        _items.Clear();
+    }
+}
+
+/// <summary>Runs several renderers in order (the world first, then the interface over it).</summary>
+public sealed class CompositeRenderer(params IRenderer[] parts) : IRenderer
+{
+    public void Init(Scene scene)
+    {
+        foreach (var p in parts) p.Init(scene);
+    }
+
+    public void Render(Scene scene)
+    {
+        foreach (var p in parts) p.Render(scene);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in parts) p.Dispose();
+    }
+}
