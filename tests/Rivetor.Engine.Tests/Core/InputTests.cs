@@ -1,0 +1,99 @@
+using System.Numerics;
+using Rivetor.Engine;
+
+namespace Rivetor.Engine.Tests.Core;
+
+public class InputTests
+{
+    [Fact]
+    public void Keys_report_down_held_and_up_in_their_frames()
+    {
+        var input = new InputState();
+        input.PressKey(KeyCode.W);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(KeyCode.W) && input.GetKey(KeyCode.W) && !input.GetKeyUp(KeyCode.W));
+        input.BeginFrame();
+        Assert.True(!input.GetKeyDown(KeyCode.W) && input.GetKey(KeyCode.W));
+        input.ReleaseKey(KeyCode.W);
+        input.BeginFrame();
+        Assert.True(input.GetKeyUp(KeyCode.W) && !input.GetKey(KeyCode.W));
+        input.BeginFrame();
+        Assert.False(input.GetKeyUp(KeyCode.W));
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_still_seen()
+    {
+        var input = new InputState();
+        input.PressMouse(0);
+        input.ReleaseMouse(0);
+        input.BeginFrame();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.False(input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Touches_go_through_their_phases_with_movement()
+    {
+        var input = new InputState();
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Frame()
+        {
+            input.BeginFrame();
+            phases.Add((input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
+        }
+        input.SetTouch(3, new Vector2(100, 100)); Frame();
+        Frame();
+        input.SetTouch(3, new Vector2(110, 95)); Frame();
+        input.EndTouch(3); Frame();
+        input.BeginFrame();
+        Assert.Equal(0, input.touchCount);
+        Assert.Equal(new[]
+        {
+            (TouchPhase.Began, Vector2.Zero), (TouchPhase.Stationary, Vector2.Zero),
+            (TouchPhase.Moved, new Vector2(10, -5)), (TouchPhase.Ended, Vector2.Zero),
+        }, phases);
+    }
+
+    [Fact]
+    public void Two_fingers_are_listed_in_finger_order_and_cancel_is_reported()
+    {
+        var input = new InputState();
+        input.SetTouch(1, new Vector2(5, 5));
+        input.SetTouch(0, new Vector2(1, 1));
+        input.BeginFrame();
+        Assert.Equal(new[] { 0, 1 }, input.touches.Select(t => t.fingerId));
+        input.CancelTouch(1);
+        input.BeginFrame();
+        Assert.Equal(TouchPhase.Canceled, input.touches.Single(t => t.fingerId == 1).phase);
+    }
+
+    [Fact]
+    public void Mouse_axes_follow_movement_and_the_ui_test_is_asked()
+    {
+        var input = new InputState { PointerOverUiTest = p => p.X < 100 };
+        input.SetMousePosition(50, 50);
+        input.BeginFrame();
+        Assert.True(input.IsPointerOverUI());
+        input.SetMousePosition(250, 40);
+        input.AddScroll(2);
+        input.BeginFrame();
+        Assert.Equal(20f, input.GetAxis("Mouse X"), 3);
+        Assert.Equal(-1f, input.GetAxis("Mouse Y"), 3);
+        Assert.Equal(2f, input.mouseScroll);
+        Assert.False(input.IsPointerOverUI());
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, 27, "Esc")]
+    [InlineData(KeyCode.A, 97, "A")]
+    [InlineData(KeyCode.Alpha1, 49, "1")]
+    [InlineData(KeyCode.Space, 32, "Space")]
+    [InlineData(KeyCode.UpArrow, 273, "Up")]
+    public void Key_codes_are_stable_and_have_display_names(KeyCode k, int code, string display)
+    {
+        Assert.Equal(code, (int)k);
+        Assert.Equal(display, KeyNames.DisplayName(k));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Rivetor.Engine;
+using static Rivetor.Engine.Tests.Core.CopyTests;
+
+namespace Rivetor.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static Transform Make(Scene s, string n, Vector3 p, Vector3 euler, Vector3 scale, Transform? parent = null)
+    {
+        var t = s.CreateObject(n, parent).transform;
+        t.localPosition = p;
+        t.localEulerAngles = euler;
+        t.localScale = scale;
+        return t;
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_or_the_local_one()
+    {
+        using var s = new Scene();
+        var a = Make(s, "a", new(1, 2, 3), new(10, 20, 30), new(2, 2, 2));
+        var b = Make(s, "b", new(-4, 0, 5), new(0, 90, 0), Vector3.One);
+        var c = Make(s, "c", new(0.5f, 0, 0), new(0, 0, 45), Vector3.One, a);
+        var wp = c.position;
+        var wr = c.rotation;
+
+        c.SetParent(b, worldPositionStays: true);
+        AssertNear(wp, c.position);
+        Assert.True(MathUtil.Angle(wr, c.rotation) < 0.01f);
+        Assert.Same(b, c.parent);
+        Assert.DoesNotContain(c, a.children);
+
+        var local = c.localPosition;
+        c.SetParent(a, worldPositionStays: false);
+        AssertNear(local, c.localPosition);
+        AssertNear(a.TransformPoint(local), c.position);
+
+        c.SetParent(null);
+        Assert.Contains(c.gameObject, s.RootObjects);
+    }
+
+    [Fact]
+    public void World_and_local_conversions_round_trip_through_a_scaled_rotated_chain()
+    {
+        using var s = new Scene();
+        var a = Make(s, "a", new(3, -1, 2), new(15, 40, -20), new(1, 2, 0.5f));
+        var b = Make(s, "b", new(0, 2, 1), new(-30, 10, 70), new(1.5f, 1, 1), a);
+        var rnd = new Random(1);
+        for (int i = 0; i < 50; i++)
+        {
+            var p = new Vector3(rnd.NextSingle() * 10 - 5, rnd.NextSingle() * 10 - 5, rnd.NextSingle() * 10 - 5);
+            AssertNear(p, b.InverseTransformPoint(b.TransformPoint(p)), 1e-3f);
+            AssertNear(p, b.InverseTransformDirection(b.TransformDirection(p)), 1e-3f);
+            b.position = p;
+            AssertNear(p, b.position, 1e-3f);
+        }
+        var q = MathUtil.Euler(12, 34, 56);
+        b.rotation = q;
+        Assert.True(MathUtil.Angle(q, b.rotation) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(20, 70, 10)]
+    [InlineData(350, 200, 15)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var e = MathUtil.ToEuler(q);
+        Assert.True(MathUtil.Angle(q, MathUtil.Euler(e)) < 0.01f);
+    }
+
+    [Fact]
+    public void Euler_turns_z_then_x_then_y_about_the_fixed_axes()
+    {
+        // Pitch down 30 then yaw 90: the camera's forward ends up pointing along +X and below the horizon.
+        var f = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(30, 90, 0));
+        AssertNear(new Vector3(MathF.Cos(30 * MathUtil.Deg2Rad), -MathF.Sin(30 * MathUtil.Deg2Rad), 0), f);
+        var q = MathUtil.Euler(10, 20, 30);
+        var composed = MathUtil.Euler(0, 20, 0) * MathUtil.Euler(10, 0, 0) * MathUtil.Euler(0, 0, 30);
+        Assert.True(MathUtil.Angle(q, composed) < 0.001f);
+    }
+
+    [Fact]
+    public void Rotate_turns_about_the_objects_own_axes()
+    {
+        using var s = new Scene();
+        var t = Make(s, "t", Vector3.Zero, new(0, 90, 0), Vector3.One);
+        t.Rotate(30, 0, 0);
+        // Own X now points along world -Z; a turn about it tips the forward (+X in world) downwards.
+        AssertNear(new Vector3(MathF.Cos(30 * MathUtil.Deg2Rad), -MathF.Sin(30 * MathUtil.Deg2Rad), 0), t.forward);
+    }
+
+    [Fact]
+    public void Paths_find_children_and_cycles_are_refused()
+    {
+        using var s = new Scene();
+        var root = s.CreateObject("ui");
+        var list = s.CreateObject("objs_list", root);
+        var cubes = s.CreateObject("cubes", list);
+        Assert.Same(cubes.transform, root.transform.Find("objs_list/cubes"));
+        Assert.Null(root.transform.Find("objs_list/wheels"));
+        Assert.Same(cubes, s.Find("ui/objs_list/cubes"));
+        Assert.Throws<InvalidOperationException>(() => root.transform.SetParent(cubes.transform));
+    }
+
+    [Fact]
+    public void Moving_a_parent_moves_cached_world_poses_of_children()
+    {
+        using var s = new Scene();
+        var a = Make(s, "a", Vector3.Zero, Vector3.Zero, Vector3.One);
+        var b = Make(s, "b", new(1, 0, 0), Vector3.Zero, Vector3.One, a);
+        var c = Make(s, "c", new(0, 1, 0), Vector3.Zero, Vector3.One, b);
+        AssertNear(new(1, 1, 0), c.position);
+        a.position = new(5, 0, 0);
+        AssertNear(new(6, 1, 0), c.position);
+        a.rotation = MathUtil.Euler(0, 0, 90);
+        AssertNear(new(4, 1, 0), c.position);
+    }
+}
