@@ -79,10 +79,12 @@ public sealed class GameObject
         if (_activeInHierarchy == value || IsDestroyed) return;
         _activeInHierarchy = value;
         // Children first see their new state before any of this object's callbacks run.
-        foreach (var c in _components.ToArray())
-            c.OnActiveChanged(value);
-        foreach (var child in transform.children.ToArray())
-            child.gameObject.SetHierarchyActive(value && child.gameObject._activeSelf);
+        // By index: a callback may add components or children, which then get their own turn.
+        for (int i = 0; i < _components.Count; i++)
+            _components[i].OnActiveChanged(value);
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.SetHierarchyActive(value && children[i].gameObject._activeSelf);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -20,18 +21,29 @@ public sealed class CopiedByValueAttribute : Attribute;
 internal static class ObjectCopier
 {
     // Per-type plan of the fields that need more than the raw member-wise copy. A pure cache of reflection data.
-    private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool reset)[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Plans = new();
 
     public static GameObject Copy(GameObject source, Scene scene, Transform? parent, Action<Transform>? place = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        // Work lists are reused per scene; a copy made from inside a copy's hook takes its own.
+        var buffers = scene.CopyBuffers.Count > 0 ? scene.CopyBuffers.Pop() : new CopyBuffers();
+        try { return CopyWith(buffers.Map, buffers.Pairs, source, scene, parent, place); }
+        finally
+        {
+            buffers.Map.Clear();
+            buffers.Pairs.Clear();
+            scene.CopyBuffers.Push(buffers);
+        }
+    }
+
+    private static GameObject CopyWith(Dictionary<object, object> map, List<(Component src, Component dst)> pairs,
+        GameObject source, Scene scene, Transform? parent, Action<Transform>? place)
+    {
         var root = CopyHierarchy(source, scene, parent, map, pairs, isRoot: true);
         place?.Invoke(root.transform);
 
         foreach (var (src, dst) in pairs)
-            foreach (var (f, reset) in PlanFor(src.GetType()))
-                f.SetValue(dst, reset ? DefaultOf(f.FieldType) : Remap(f.GetValue(src), map));
+            PlanFor(src.GetType())(src, dst, map);
         foreach (var (_, dst) in pairs)
             dst.RunOnCopied();
 
@@ -67,19 +79,37 @@ internal static class ObjectCopier
         return dst;
     }
 
-    private static (FieldInfo, bool)[] PlanFor(Type t) => Plans.GetOrAdd(t, static type =>
+    /// <summary>
+    /// A compiled step per component type that fixes up, after the member-wise copy, every field that may hold a
+    /// reference (remapped) or is marked <see cref="NotCopiedAttribute"/> (reset).
+    /// </summary>
+    private static Action<object, object, Dictionary<object, object>> PlanFor(Type t) => Plans.GetOrAdd(t, static type =>
     {
-        var list = new List<(FieldInfo, bool)>();
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typedSrc = Expression.Variable(type, "s");
+        var typedDst = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedSrc, Expression.Convert(src, type)),
+            Expression.Assign(typedDst, Expression.Convert(dst, type)),
+        };
+        var remap = typeof(ObjectCopier).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
         for (var cur = type; cur != null && cur != typeof(Component); cur = cur.BaseType)
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.GetCustomAttribute<NotCopiedAttribute>() != null) list.Add((f, true));
-                else if (NeedsRemap(f.FieldType)) list.Add((f, false));
+                if (f.IsInitOnly) continue;
+                var target = Expression.Field(typedDst, f);
+                if (f.GetCustomAttribute<NotCopiedAttribute>() != null)
+                    body.Add(Expression.Assign(target, Expression.Default(f.FieldType)));
+                else if (NeedsRemap(f.FieldType))
+                    body.Add(Expression.Assign(target, Expression.Convert(
+                        Expression.Call(remap, Expression.Convert(Expression.Field(typedSrc, f), typeof(object)), map), f.FieldType)));
             }
-        return list.ToArray();
+        var block = Expression.Block(new[] { typedSrc, typedDst }, body);
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
     });
-
-    private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
 
     private static bool NeedsRemap(Type t)
     {
@@ -144,6 +174,12 @@ internal static class ObjectCopier
         }
         return result;
     }
+}
+
+internal sealed class CopyBuffers
+{
+    public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    public readonly List<(Component src, Component dst)> Pairs = new();
 }
 
 /// <summary>A field that copies of the component do not take over (they start with the field's default).</summary>

@@ -34,6 +34,7 @@ public sealed class Scene : IDisposable
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _deadUpdaters;
+    internal readonly Stack<CopyBuffers> CopyBuffers = new();
 
     public Scene(SceneOptions? options = null)
     {

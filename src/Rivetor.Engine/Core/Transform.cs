@@ -14,7 +14,11 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Most transforms are leaves: the list is made with the first child.
+    private List<Transform>? _childList;
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children => _childList ?? NoChildren;
+    private List<Transform> ChildrenForAdd => _childList ??= new List<Transform>(2);
 
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
@@ -157,7 +161,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
-        if (_parent != null) _parent._children.Add(this);
+        if (_parent != null) _parent.ChildrenForAdd.Add(this);
         else gameObject.scene.AddRoot(gameObject);
 
         if (worldPositionStays)
@@ -213,11 +217,11 @@ public sealed class Transform
     internal void SetParentInitial(Transform p)
     {
         _parent = p;
-        p._children.Add(this);
+        p.ChildrenForAdd.Add(this);
         MarkDirty();
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child) => _childList?.Remove(child);
 
     // A clean transform always has clean ancestors, so a dirty one has only dirty descendants
     // and marking can stop at the first transform that is already dirty.
