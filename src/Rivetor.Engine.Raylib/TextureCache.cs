@@ -8,6 +8,9 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<PixelImage, (Texture2D tex, int version, int w, int h)> _items = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Build mipmaps and sample them trilinearly (for pictures drawn smaller than their size, such as icons).</summary>
+    public bool Mipmaps { get; init; }
+
     public unsafe Texture2D Get(PixelImage img)
     {
         if (_items.TryGetValue(img, out var e) && e.version == img.Version && e.w == img.Width && e.h == img.Height) return e.tex;
@@ -25,7 +28,12 @@ public sealed class TextureCache : IDisposable
             };
             tex = Raylib.LoadTextureFromImage(rimg);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         _items[img] = (tex, img.Version, img.Width, img.Height);
         return tex;
     }

@@ -27,7 +27,9 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             });
-            SceneSetup.SceneBuilder.Build(scene);
+            int demo = options.Rest.IndexOf("--demo");
+            if (demo >= 0 && demo + 1 < options.Rest.Count && options.Rest[demo + 1] == "ui") SceneSetup.DemoUI.Build(scene);
+            else SceneSetup.SceneBuilder.Build(scene);
             return scene;
         }
 
@@ -37,6 +39,6 @@ public static class Program
             HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
             return 0;
         }
-        return new RaylibWindowHost(options).Run(MakeScene, () => new BasicRenderer());
+        return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new BasicRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
     }
 }

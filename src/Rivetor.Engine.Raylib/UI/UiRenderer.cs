@@ -1,0 +1,170 @@
+using System.Numerics;
+using Raylib_cs;
+using Rivetor.Engine.UI;
+using RColor = Raylib_cs.Color;
+using UColor = Rivetor.Engine.Color;
+using URect = Rivetor.Engine.UI.Rect;
+
+namespace Rivetor.Engine.RaylibHost.UI;
+
+/// <summary>
+/// Draws every active canvas of the scene over what is already on the screen: rounded boxes and soft shadows as
+/// nine-slice textures made at start, sprites, text lines and lines, each clipped as the interface says.
+/// </summary>
+public sealed class UiRenderer : IRenderer
+{
+    private const int BoxRadius = 64;
+    private const int ShadowRadius = 24;
+    private const int ShadowBlur = 40;
+
+    private readonly TextureCache _textures = new() { Mipmaps = true };
+    private FontLibrary? _fonts;
+    private Texture2D _box;
+    private Texture2D _shadow;
+    private bool _ready;
+
+    public void Init(Scene scene)
+    {
+        _fonts = new FontLibrary(scene);
+        UiSystem.Of(scene).textMeasurer = new RaylibTextMeasurer(_fonts);
+        _box = MakeRoundedTexture(BoxRadius, 1f, 0);
+        _shadow = MakeRoundedTexture(ShadowRadius, ShadowBlur, ShadowBlur);
+        _ready = true;
+    }
+
+    /// <summary>
+    /// A white square with rounded corners of <paramref name="radius"/> pixels, an edge that fades over
+    /// <paramref name="feather"/> pixels, and <paramref name="margin"/> pixels of room around it for the fade.
+    /// </summary>
+    private static unsafe Texture2D MakeRoundedTexture(int radius, float feather, int margin)
+    {
+        int size = 2 * (radius + margin) + 4;
+        var img = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = (RColor*)img.Data;
+        float half = size * 0.5f - margin;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f - size * 0.5f, y + 0.5f - size * 0.5f);
+                var q = Vector2.Abs(p) - new Vector2(half - radius);
+                float d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+                float a = margin == 0
+                    ? Math.Clamp(0.5f - d / feather, 0f, 1f)
+                    : 1f - SmoothStep(-feather * 0.5f, feather, d);
+                px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    public void Render(Scene scene)
+    {
+        if (!_ready) return;
+        var ui = scene.TryGetService<UiSystem>();
+        if (ui == null) return;
+        var list = ui.BuildDrawList();
+        int screenH = Raylib.GetScreenHeight();
+        URect? clip = null;
+        bool scissor = false;
+        foreach (var c in list.commands)
+        {
+            if (c.clip != clip)
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = false;
+                clip = c.clip;
+                if (clip is { } k)
+                {
+                    int x0 = (int)MathF.Floor(k.xMin), x1 = (int)MathF.Ceiling(k.xMax);
+                    int y0 = (int)MathF.Floor(screenH - k.yMax), y1 = (int)MathF.Ceiling(screenH - k.yMin);
+                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    scissor = true;
+                }
+            }
+            Draw(c, screenH);
+        }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    private static RColor ToRaylib(UColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>Our rectangle (origin bottom-left) as raylib's (origin top-left).</summary>
+    private static Rectangle Flip(URect r, int screenH) => new(r.x, screenH - r.yMax, r.width, r.height);
+
+    private void Draw(in UiDrawCommand c, int screenH)
+    {
+        var color = ToRaylib(c.color);
+        switch (c.kind)
+        {
+            case UiDrawKind.Box:
+                if (c.radius < 0.75f) Raylib.DrawRectangleRec(Flip(c.rect, screenH), color);
+                else NineSlice(_box, BoxRadius, Flip(c.rect, screenH), c.radius, color);
+                break;
+            case UiDrawKind.Shadow:
+            {
+                // The texture's corner holds the radius and the fade; scale it so the fade matches the asked blur.
+                float srcCorner = ShadowRadius + ShadowBlur;
+                float dstCorner = c.radius + c.size;
+                NineSlice(_shadow, srcCorner, Flip(c.rect.Expand(c.size), screenH), dstCorner, color);
+                break;
+            }
+            case UiDrawKind.Sprite:
+            {
+                var tex = _textures.Get(c.sprite!.image);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(c.rect, screenH), Vector2.Zero, 0, color);
+                break;
+            }
+            case UiDrawKind.Text:
+            {
+                var (font, spacing) = _fonts!.Get(c.font!, c.size);
+                float px = MathF.Round(c.size);
+                var box = Flip(c.rect, screenH);
+                var pos = new Vector2(MathF.Round(box.X), MathF.Round(box.Y + (box.Height - px) * 0.5f));
+                Raylib.DrawTextEx(font, c.text!, pos, px, spacing, color);
+                break;
+            }
+            case UiDrawKind.Line:
+                Raylib.DrawLineEx(new Vector2(c.a.X, screenH - c.a.Y), new Vector2(c.b.X, screenH - c.b.Y), c.size, color);
+                break;
+        }
+    }
+
+    /// <summary>Draws a texture whose corners are <paramref name="srcCorner"/> pixels square, with corners <paramref name="dstCorner"/> on screen.</summary>
+    private static void NineSlice(Texture2D tex, float srcCorner, Rectangle dst, float dstCorner, RColor color)
+    {
+        float t = tex.Width;
+        dstCorner = MathF.Min(dstCorner, MathF.Min(dst.Width, dst.Height) * 0.5f);
+        float[] sx = [0, srcCorner, t - srcCorner, t];
+        float[] dx = [dst.X, dst.X + dstCorner, dst.X + dst.Width - dstCorner, dst.X + dst.Width];
+        float[] dy = [dst.Y, dst.Y + dstCorner, dst.Y + dst.Height - dstCorner, dst.Y + dst.Height];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+                if (w <= 0.01f || h <= 0.01f) continue;
+                var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, color);
+            }
+    }
+
+    public void Dispose()
+    {
+        if (_ready)
+        {
+            Raylib.UnloadTexture(_box);
+            Raylib.UnloadTexture(_shadow);
+        }
+        _textures.Dispose();
+        _fonts?.Dispose();
+        _ready = false;
+    }
+}
