@@ -1,0 +1,298 @@
+namespace Rivetor.Persistence;
+
+/// <summary>
+/// Writes a record tree as one binary object-graph stream. The root record comes first; records and lists it
+/// refers to follow in the order they are met (breadth first), each written once and referred to by id.
+/// Strings are written where first met and referred to afterwards; equal strings share one record.
+/// The first record of a class carries its member names and types, later ones reuse them by id.
+/// </summary>
+internal sealed class RecordWriter
+{
+    private enum Pending : byte { Record, List, Items }
+
+    private readonly record struct Work(int Id, object Value, RecordLayout Layout, Pending Kind);
+
+    private readonly NrbfOutput _out;
+    private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
+    private readonly Queue<Work> _queue = new();
+    private int _nextId = 1;
+
+    private RecordWriter(int capacity)
+    {
+        _out = new NrbfOutput(capacity);
+    }
+
+    public static byte[] Write(object root, RecordLayout layout, int capacity = 1024)
+    {
+        var writer = new RecordWriter(capacity);
+        writer.WriteStream(root, layout);
+        return writer._out.ToArray();
+    }
+
+    private void WriteStream(object root, RecordLayout layout)
+    {
+        int rootId = _nextId++;
+        _objects.Add(root, rootId);
+        _out.Byte(Nrbf.SerializedStreamHeader);
+        _out.Int32(rootId);
+        _out.Int32(-1); // header id
+        _out.Int32(1); // major version
+        _out.Int32(0); // minor version
+        _queue.Enqueue(new Work(rootId, root, layout, Pending.Record));
+        while (_queue.TryDequeue(out Work work))
+        {
+            switch (work.Kind)
+            {
+                case Pending.Record: WriteRecord(work.Id, work.Value, work.Layout); break;
+                case Pending.List: WriteList(work.Id, work.Value, work.Layout); break;
+                default: WriteItems(work.Id, work.Value, work.Layout); break;
+            }
+        }
+        _out.Byte(Nrbf.MessageEnd);
+    }
+
+    // ---- member values, called by the layouts' members ----
+
+    public void WriteBoolean(bool value) => _out.Boolean(value);
+
+    public void WriteInt32(int value) => _out.Int32(value);
+
+    public void WriteSingle(float value) => _out.Single(value);
+
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            _out.Byte(Nrbf.ObjectNull);
+        }
+        else if (_strings.TryGetValue(value, out int id))
+        {
+            Reference(id);
+        }
+        else
+        {
+            id = _nextId++;
+            _strings.Add(value, id);
+            _out.Byte(Nrbf.BinaryObjectString);
+            _out.Int32(id);
+            _out.LengthPrefixed(value);
+        }
+    }
+
+    /// <summary>A key code is an enumeration value: a nested class record with the single member value__.</summary>
+    public void WriteKeyCode(int value)
+    {
+        int id = _nextId++;
+        if (!ReuseClass(id, RecordSchema.KeyCodeClass))
+        {
+            int library = Library(RecordSchema.EngineLibrary);
+            _out.Byte(Nrbf.ClassWithMembersAndTypes);
+            ClassInfo(id, RecordSchema.KeyCodeClass, RecordSchema.EnumValueMember);
+            _out.Byte(Nrbf.TypePrimitive);
+            _out.Byte(Nrbf.PrimitiveInt32);
+            _out.Int32(library);
+        }
+        _out.Int32(value);
+    }
+
+    /// <summary>A record or list member: null, a reference to one already met, or a reference to one written later.</summary>
+    public void WriteReference(object? value, RecordLayout layout, bool isList)
+    {
+        if (value is null)
+        {
+            _out.Byte(Nrbf.ObjectNull);
+            return;
+        }
+        if (!_objects.TryGetValue(value, out int id))
+        {
+            id = _nextId++;
+            _objects.Add(value, id);
+            _queue.Enqueue(new Work(id, value, layout, isList ? Pending.List : Pending.Record));
+        }
+        Reference(id);
+    }
+
+    // ---- records ----
+
+    private void WriteRecord(int id, object record, RecordLayout layout)
+    {
+        if (!ReuseClass(id, layout.ClassName))
+        {
+            int library = Library(RecordSchema.ScriptLibrary);
+            foreach (StoredMember member in layout.Members)
+            {
+                if (member.Kind == StoredKind.KeyCode)
+                    Library(RecordSchema.EngineLibrary);
+            }
+            _out.Byte(Nrbf.ClassWithMembersAndTypes);
+            ClassInfo(id, layout.ClassName, layout.Members);
+            foreach (StoredMember member in layout.Members)
+                _out.Byte(BinaryType(member.Kind));
+            foreach (StoredMember member in layout.Members)
+                AdditionalInfo(member);
+            _out.Int32(library);
+        }
+        foreach (StoredMember member in layout.Members)
+            member.Write(record, this);
+    }
+
+    private void WriteList(int id, object list, RecordLayout element)
+    {
+        string listClass = RecordSchema.ListClassName(element);
+        if (!ReuseClass(id, listClass))
+        {
+            int library = Library(RecordSchema.ScriptLibrary);
+            _out.Byte(Nrbf.SystemClassWithMembersAndTypes);
+            ClassInfo(id, listClass, RecordSchema.ListItemsMember, RecordSchema.ListSizeMember, RecordSchema.ListVersionMember);
+            _out.Byte(Nrbf.TypeClass);
+            _out.Byte(Nrbf.TypePrimitive);
+            _out.Byte(Nrbf.TypePrimitive);
+            _out.LengthPrefixed(RecordSchema.ArrayClassName(element));
+            _out.Int32(library);
+            _out.Byte(Nrbf.PrimitiveInt32);
+            _out.Byte(Nrbf.PrimitiveInt32);
+        }
+        int itemsId = _nextId++;
+        _queue.Enqueue(new Work(itemsId, list, element, Pending.Items));
+        Reference(itemsId);
+        int count = element.ListCount(list);
+        _out.Int32(count);
+        // The modification counter of a list built by adds; readers ignore it.
+        _out.Int32(count);
+    }
+
+    /// <summary>The list's backing array: as long as its capacity, the slots past its count null.</summary>
+    private void WriteItems(int id, object list, RecordLayout element)
+    {
+        int library = Library(RecordSchema.ScriptLibrary);
+        int count = element.ListCount(list);
+        int capacity = element.ListCapacity(list);
+        _out.Byte(Nrbf.BinaryArray);
+        _out.Int32(id);
+        _out.Byte(Nrbf.ArraySingle);
+        _out.Int32(1); // rank
+        _out.Int32(capacity);
+        _out.Byte(Nrbf.TypeClass);
+        _out.LengthPrefixed(element.ClassName);
+        _out.Int32(library);
+
+        int nulls = 0;
+        for (int i = 0; i < count; i++)
+        {
+            object? item = element.ListItem(list, i);
+            if (item is null)
+            {
+                nulls++;
+                continue;
+            }
+            Nulls(nulls);
+            nulls = 0;
+            WriteReference(item, element, isList: false);
+        }
+        Nulls(nulls + capacity - count);
+    }
+
+    // ---- pieces ----
+
+    private void Reference(int id)
+    {
+        _out.Byte(Nrbf.MemberReference);
+        _out.Int32(id);
+    }
+
+    private void Nulls(int count)
+    {
+        if (count == 1)
+        {
+            _out.Byte(Nrbf.ObjectNull);
+        }
+        else if (count > 1 && count < 256)
+        {
+            _out.Byte(Nrbf.ObjectNullMultiple256);
+            _out.Byte((byte)count);
+        }
+        else if (count >= 256)
+        {
+            _out.Byte(Nrbf.ObjectNullMultiple);
+            _out.Int32(count);
+        }
+    }
+
+    /// <summary>Writes a ClassWithId record when the class's layout was written before.</summary>
+    private bool ReuseClass(int id, string className)
+    {
+        if (_classes.TryGetValue(className, out int metadataId))
+        {
+            _out.Byte(Nrbf.ClassWithId);
+            _out.Int32(id);
+            _out.Int32(metadataId);
+            return true;
+        }
+        _classes.Add(className, id);
+        return false;
+    }
+
+    /// <summary>The id of a library, writing its library record when first needed.</summary>
+    private int Library(string name)
+    {
+        if (!_libraries.TryGetValue(name, out int id))
+        {
+            id = _nextId++;
+            _libraries.Add(name, id);
+            _out.Byte(Nrbf.BinaryLibrary);
+            _out.Int32(id);
+            _out.LengthPrefixed(name);
+        }
+        return id;
+    }
+
+    private void ClassInfo(int id, string className, params ReadOnlySpan<string> members)
+    {
+        _out.Int32(id);
+        _out.LengthPrefixed(className);
+        _out.Int32(members.Length);
+        foreach (string member in members)
+            _out.LengthPrefixed(member);
+    }
+
+    private void ClassInfo(int id, string className, StoredMember[] members)
+    {
+        _out.Int32(id);
+        _out.LengthPrefixed(className);
+        _out.Int32(members.Length);
+        foreach (StoredMember member in members)
+            _out.LengthPrefixed(member.Name);
+    }
+
+    private static byte BinaryType(StoredKind kind) => kind switch
+    {
+        StoredKind.Boolean or StoredKind.Int32 or StoredKind.Single => Nrbf.TypePrimitive,
+        StoredKind.String => Nrbf.TypeString,
+        StoredKind.List => Nrbf.TypeSystemClass,
+        _ => Nrbf.TypeClass,
+    };
+
+    private void AdditionalInfo(StoredMember member)
+    {
+        switch (member.Kind)
+        {
+            case StoredKind.Boolean: _out.Byte(Nrbf.PrimitiveBoolean); break;
+            case StoredKind.Int32: _out.Byte(Nrbf.PrimitiveInt32); break;
+            case StoredKind.Single: _out.Byte(Nrbf.PrimitiveSingle); break;
+            case StoredKind.KeyCode:
+                _out.LengthPrefixed(RecordSchema.KeyCodeClass);
+                _out.Int32(_libraries[RecordSchema.EngineLibrary]);
+                break;
+            case StoredKind.Record:
+                _out.LengthPrefixed(member.Target!.ClassName);
+                _out.Int32(_libraries[RecordSchema.ScriptLibrary]);
+                break;
+            case StoredKind.List:
+                _out.LengthPrefixed(RecordSchema.ListClassName(member.Target!));
+                break;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Rivetor.Persistence;
+
+/// <summary>A saved scene: its creations in scene order.</summary>
+[Serializable]
+public class World
+{
+    public List<WorldCreation>? w_creation;
+
+    public World()
+    {
+        w_creation = new List<WorldCreation>();
+    }
+}
