@@ -91,6 +91,8 @@ internal sealed class RecordReader
         var key = (source.Id, element, true);
         if (_mapped.TryGetValue(key, out object? done))
             return done;
+        if (!source.HasMember(RecordSchema.ListItemsMember) || !source.HasMember(RecordSchema.ListSizeMember))
+            throw new SaveFormatException($"The list of {element.ClassName} lacks {RecordSchema.ListItemsMember} or {RecordSchema.ListSizeMember}.");
         if (source.GetArrayRecord(RecordSchema.ListItemsMember) is not SZArrayRecord<SerializationRecord> items)
             throw new SaveFormatException($"The list of {element.ClassName} has no array of records in {RecordSchema.ListItemsMember}.");
         int capacity = items.Length;

@@ -1,0 +1,120 @@
+using System.Text.Json;
+
+namespace Rivetor.Persistence;
+
+/// <summary>
+/// Developer commands for record files.
+/// <c>dump FILE</c> prints a creation (".rv2"), world (".rvw2") or identity ("data.dat") file as indented JSON;
+/// the kind is read from the file itself.
+/// <c>pack JSON OUT</c> writes such JSON back in the stored form; the kind is chosen by OUT's extension:
+/// ".rv2" a creation, ".rvw2" a world, ".dat" an identity.
+/// Exit codes: 0 done, 1 unreadable or invalid input, 2 wrong usage.
+/// </summary>
+public static class RecordTool
+{
+    private const string Usage = "usage: rivetor dump FILE | rivetor pack JSON OUT (OUT ending in .rv2, .rvw2 or .dat)";
+
+    /// <summary>JSON larger than this is refused; it is several times the largest stored form.</summary>
+    private const long MaxJsonBytes = 4L * RecordCodec.MaxStoredBytes;
+
+    public static int Run(string[] args, TextWriter @out, TextWriter err)
+    {
+        switch (args)
+        {
+            case ["dump", string file]:
+                return Dump(file, @out, err);
+            case ["pack", string json, string output]:
+                return Pack(json, output, @out, err);
+            default:
+                err.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static int Dump(string file, TextWriter @out, TextWriter err)
+    {
+        object record;
+        try
+        {
+            record = RecordCodec.ReadAny(RecordCodec.ReadFileLimited(file));
+        }
+        catch (SaveFormatException e)
+        {
+            err.WriteLine($"rivetor dump: '{file}' is not a valid record file: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"rivetor dump: cannot read '{file}': {e.Message}");
+            return 1;
+        }
+        @out.WriteLine(JsonSerializer.Serialize(record, record.GetType(), RecordJson.Default));
+        return 0;
+    }
+
+    private static int Pack(string json, string output, TextWriter @out, TextWriter err)
+    {
+        Type? kind = KindOf(output);
+        if (kind is null)
+        {
+            err.WriteLine($"rivetor pack: cannot tell the record kind from '{output}'. {Usage}");
+            return 2;
+        }
+        byte[] stored;
+        try
+        {
+            using var source = new FileStream(json, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (source.Length > MaxJsonBytes)
+            {
+                err.WriteLine($"rivetor pack: '{json}' is larger than {MaxJsonBytes} bytes.");
+                return 1;
+            }
+            object? record = JsonSerializer.Deserialize(source, kind, RecordJson.Default);
+            if (record is null)
+            {
+                err.WriteLine($"rivetor pack: '{json}' holds null, not a {kind.Name}.");
+                return 1;
+            }
+            stored = record switch
+            {
+                ConstructionSave save => RecordCodec.Write(save),
+                World world => RecordCodec.Write(world),
+                _ => RecordCodec.Write((GameDataSave)record),
+            };
+        }
+        catch (JsonException e)
+        {
+            err.WriteLine($"rivetor pack: '{json}' is not a valid {kind.Name} in JSON: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"rivetor pack: cannot read '{json}': {e.Message}");
+            return 1;
+        }
+        if (stored.Length > RecordCodec.MaxStoredBytes)
+        {
+            err.WriteLine($"rivetor pack: the stored form would be {stored.Length} bytes, more than the {RecordCodec.MaxStoredBytes} the game reads.");
+            return 1;
+        }
+        try
+        {
+            AtomicWrite.WriteAllBytes(output, stored);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"rivetor pack: cannot write '{output}': {e.Message}");
+            return 1;
+        }
+        @out.WriteLine($"wrote {kind.Name} ({stored.Length} bytes) to {output}");
+        return 0;
+    }
+
+    private static Type? KindOf(string output) => Path.GetExtension(output).ToLowerInvariant() switch
+    {
+        ".rv2" => typeof(ConstructionSave),
+        ".rvw2" => typeof(World),
+        ".dat" => typeof(GameDataSave),
+        _ => null,
+    };
+}
