@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -33,20 +34,27 @@ internal static class Nrbf
     public const byte ArraySingle = 0;
 }
 
-/// <summary>A growing little-endian byte buffer with the format's primitive encodings.</summary>
-internal sealed class NrbfOutput
+/// <summary>A growing little-endian byte buffer, on pooled arrays, with the format's primitive encodings.</summary>
+internal sealed class NrbfOutput : IDisposable
 {
     private byte[] _buffer;
     private int _length;
 
     public NrbfOutput(int capacity = 1024)
     {
-        _buffer = new byte[Math.Max(capacity, 16)];
+        _buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 16));
     }
 
     public int Length => _length;
 
     public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
+
+    public void Dispose()
+    {
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
+        _length = 0;
+    }
 
     public void Byte(byte value)
     {
@@ -76,9 +84,17 @@ internal sealed class NrbfOutput
     private Span<byte> Reserve(int count)
     {
         if (_buffer.Length - _length < count)
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+            Grow(count);
         Span<byte> span = _buffer.AsSpan(_length, count);
         _length += count;
         return span;
+    }
+
+    private void Grow(int count)
+    {
+        byte[] larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = larger;
     }
 }

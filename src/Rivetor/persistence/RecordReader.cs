@@ -28,6 +28,7 @@ internal sealed class RecordReader
     };
 
     private readonly Dictionary<(SerializationRecordId Id, RecordLayout Layout, bool IsList), object> _mapped = new();
+    private readonly Dictionary<(object MemberNames, RecordLayout Layout), bool[]> _present = new();
     private long _slotsLeft = MaxTotalListSlots;
 
     private RecordReader()
@@ -69,10 +70,12 @@ internal sealed class RecordReader
             throw new SaveFormatException($"Expected a {layout.ClassName} record, found '{source.TypeName.FullName}'.");
         object record = layout.Create();
         _mapped.Add(key, record);
-        foreach (StoredMember member in layout.Members)
+        bool[] present = Present(source, layout);
+        for (int i = 0; i < present.Length; i++)
         {
-            if (!source.HasMember(member.Name))
+            if (!present[i])
                 continue;
+            StoredMember member = layout.Members[i];
             try
             {
                 member.Read(record, source, this);
@@ -83,6 +86,24 @@ internal sealed class RecordReader
             }
         }
         return record;
+    }
+
+    /// <summary>Which of the layout's members the record has.</summary>
+    /// <remarks>
+    /// Records that share one class layout in the stream (the ClassWithId records) share one member-name
+    /// collection, so this is worked out once per class rather than once per record.
+    /// </remarks>
+    private bool[] Present(ClassRecord source, RecordLayout layout)
+    {
+        var key = ((object)source.MemberNames, layout);
+        if (!_present.TryGetValue(key, out bool[]? present))
+        {
+            present = new bool[layout.Members.Length];
+            for (int i = 0; i < present.Length; i++)
+                present[i] = source.HasMember(layout.Members[i].Name);
+            _present.Add(key, present);
+        }
+        return present;
     }
 
     /// <summary>A generic list: its first _size slots of _items, each a record of the element class or null.</summary>

@@ -1,23 +1,23 @@
 namespace Rivetor.Persistence;
 
 /// <summary>
-/// Writes a record tree as one binary object-graph stream. The root record comes first; records and lists it
-/// refers to follow in the order they are met (breadth first), each written once and referred to by id.
-/// Strings are written where first met and referred to afterwards; equal strings share one record.
-/// The first record of a class carries its member names and types, later ones reuse them by id.
+/// Writes a record tree as one binary object-graph stream. A record, list or string is written where it is
+/// first met, nested in the member or array slot that holds it, and referred to by id wherever it is met again;
+/// equal strings share one record. Arrays cannot nest, so each list's backing array follows later as a record
+/// of its own (in the order the lists were met) and the list refers to it. The first record of a class carries
+/// its member names and types, later ones reuse them by id.
 /// </summary>
 internal sealed class RecordWriter
 {
-    private enum Pending : byte { Record, List, Items }
-
-    private readonly record struct Work(int Id, object Value, RecordLayout Layout, Pending Kind);
+    /// <summary>A list whose backing array is still to be written.</summary>
+    private readonly record struct PendingItems(int Id, object List, RecordLayout Element);
 
     private readonly NrbfOutput _out;
     private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _classes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
-    private readonly Queue<Work> _queue = new();
+    private readonly Queue<PendingItems> _items = new();
     private int _nextId = 1;
 
     private RecordWriter(int capacity)
@@ -28,8 +28,9 @@ internal sealed class RecordWriter
     public static byte[] Write(object root, RecordLayout layout, int capacity = 1024)
     {
         var writer = new RecordWriter(capacity);
+        using NrbfOutput output = writer._out;
         writer.WriteStream(root, layout);
-        return writer._out.ToArray();
+        return output.ToArray();
     }
 
     private void WriteStream(object root, RecordLayout layout)
@@ -41,16 +42,9 @@ internal sealed class RecordWriter
         _out.Int32(-1); // header id
         _out.Int32(1); // major version
         _out.Int32(0); // minor version
-        _queue.Enqueue(new Work(rootId, root, layout, Pending.Record));
-        while (_queue.TryDequeue(out Work work))
-        {
-            switch (work.Kind)
-            {
-                case Pending.Record: WriteRecord(work.Id, work.Value, work.Layout); break;
-                case Pending.List: WriteList(work.Id, work.Value, work.Layout); break;
-                default: WriteItems(work.Id, work.Value, work.Layout); break;
-            }
-        }
+        WriteRecord(rootId, root, layout);
+        while (_items.TryDequeue(out PendingItems items))
+            WriteItems(items.Id, items.List, items.Element);
         _out.Byte(Nrbf.MessageEnd);
     }
 
@@ -98,7 +92,7 @@ internal sealed class RecordWriter
         _out.Int32(value);
     }
 
-    /// <summary>A record or list member: null, a reference to one already met, or a reference to one written later.</summary>
+    /// <summary>A record or list member or array slot: null, a reference to one already met, or the record itself.</summary>
     public void WriteReference(object? value, RecordLayout layout, bool isList)
     {
         if (value is null)
@@ -106,13 +100,17 @@ internal sealed class RecordWriter
             _out.Byte(Nrbf.ObjectNull);
             return;
         }
-        if (!_objects.TryGetValue(value, out int id))
+        if (_objects.TryGetValue(value, out int id))
         {
-            id = _nextId++;
-            _objects.Add(value, id);
-            _queue.Enqueue(new Work(id, value, layout, isList ? Pending.List : Pending.Record));
+            Reference(id);
+            return;
         }
-        Reference(id);
+        id = _nextId++;
+        _objects.Add(value, id);
+        if (isList)
+            WriteList(id, value, layout);
+        else
+            WriteRecord(id, value, layout);
     }
 
     // ---- records ----
@@ -156,7 +154,7 @@ internal sealed class RecordWriter
             _out.Byte(Nrbf.PrimitiveInt32);
         }
         int itemsId = _nextId++;
-        _queue.Enqueue(new Work(itemsId, list, element, Pending.Items));
+        _items.Enqueue(new PendingItems(itemsId, list, element));
         Reference(itemsId);
         int count = element.ListCount(list);
         _out.Int32(count);

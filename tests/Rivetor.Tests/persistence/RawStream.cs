@@ -31,23 +31,20 @@ internal sealed class RawStream
     /// <summary>A class record with type information; members are (name, binary type, additional info bytes).</summary>
     public RawStream Class(int id, string name, int library, params (string Name, byte Type, byte[] Info)[] members)
     {
-        _out.Write((byte)5);
-        _out.Write(id);
-        _out.Write(name);
-        _out.Write(members.Length);
-        foreach (var m in members)
-            _out.Write(m.Name);
-        foreach (var m in members)
-            _out.Write(m.Type);
-        foreach (var m in members)
-            _out.Write(m.Info);
+        ClassHead(5, id, name, members);
         _out.Write(library);
         return this;
     }
 
     public RawStream SystemClass(int id, string name, params (string Name, byte Type, byte[] Info)[] members)
     {
-        _out.Write((byte)4);
+        ClassHead(4, id, name, members);
+        return this;
+    }
+
+    private void ClassHead(byte recordType, int id, string name, (string Name, byte Type, byte[] Info)[] members)
+    {
+        _out.Write(recordType);
         _out.Write(id);
         _out.Write(name);
         _out.Write(members.Length);
@@ -57,7 +54,6 @@ internal sealed class RawStream
             _out.Write(m.Type);
         foreach (var m in members)
             _out.Write(m.Info);
-        return this;
     }
 
     public RawStream ClassWithId(int id, int metadataId)

@@ -92,12 +92,14 @@ public class RecordCodecTests
         Assert.True(at > 5, "array record not found");
         Assert.Equal(7, data[at - 5]);
         int p = at + arrayHead.Length + 4; // library id
-        for (int i = 0; i < 5; i++)
-        {
-            Assert.Equal(9, data[p]); // MemberReference to the block
-            p += 5;
-        }
-        Assert.Equal([13, 3], data[p..(p + 2)]); // ObjectNullMultiple256 of 3
+        Assert.Equal(5, data[p]); // the first block, nested in its slot with its class layout
+        // The last slots: ObjectNullMultiple256 of 3, right before the (empty) array of the control list.
+        byte[] nextArray = [0, .. Int(1), .. Int(0), 4, .. Lps("CustomButtonData")];
+        int next = IndexOf(data, nextArray);
+        Assert.True(next > p);
+        Assert.Equal([13, 3, 7], data[(next - 7)..(next - 4)]);
+        NrbfDecoder.Decode(new MemoryStream(data), out var map);
+        Assert.Equal(5, map.Values.Count(r => r is ClassRecord c && c.TypeName.FullName == "ConstructionBlock"));
 
         ClassRecord list = NrbfDecoder.DecodeClassRecord(new MemoryStream(data)).GetClassRecord("blocks")!;
         Assert.Equal(5, list.GetInt32("_size"));
