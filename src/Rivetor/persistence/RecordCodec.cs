@@ -1,3 +1,5 @@
+using Rivetor.Engine.Storage;
+
 namespace Rivetor.Persistence;
 
 /// <summary>
@@ -43,11 +45,11 @@ public static class RecordCodec
     }
 
     /// <summary>Writes a record file so that it holds either the old or the new contents, whatever happens.</summary>
-    public static void WriteFile(string path, ConstructionSave record) => AtomicWrite.WriteAllBytes(path, Write(record));
+    public static void WriteFile(string path, ConstructionSave record) => AtomicFile.WriteAllBytes(path, Write(record));
 
-    public static void WriteFile(string path, World record) => AtomicWrite.WriteAllBytes(path, Write(record));
+    public static void WriteFile(string path, World record) => AtomicFile.WriteAllBytes(path, Write(record));
 
-    public static void WriteFile(string path, GameDataSave record) => AtomicWrite.WriteAllBytes(path, Write(record));
+    public static void WriteFile(string path, GameDataSave record) => AtomicFile.WriteAllBytes(path, Write(record));
 
     internal static byte[] ReadFileLimited(string path)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rivetor.Engine.Storage;
 
 namespace Rivetor.Persistence;
 
@@ -99,7 +100,7 @@ public static class RecordTool
         }
         try
         {
-            AtomicWrite.WriteAllBytes(output, stored);
+            AtomicFile.WriteAllBytes(output, stored);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
