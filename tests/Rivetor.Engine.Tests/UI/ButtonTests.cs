@@ -7,7 +7,8 @@ public class ButtonTests
 {
     private sealed class Recorder : Component
     {
-        public readonly List<string> log = new();
+        // Not read-only: copies of the component get their own list.
+        public List<string> log = new();
         public void Press() => log.Add("press");
         public void Release() => log.Add("release");
         public void Click() => log.Add("click");
@@ -101,14 +102,14 @@ public class ButtonTests
         using var _k = kit;
         b.interactable = false;
         kit.Click(Inside);
-        Assert.Empty(rec.log.Where(s => s != "update"));
+        Assert.DoesNotContain(rec.log, s => s != "update");
         kit.Frame(10);
         Assert.Equal(b.colors.disabledColor, b.GetComponent<Panel>()!.stateTint);
 
         b.interactable = true;
         b.gameObject.AddComponent<CanvasGroup>().interactable = false;
         kit.Click(Inside);
-        Assert.Empty(rec.log.Where(s => s != "update"));
+        Assert.DoesNotContain(rec.log, s => s != "update");
     }
 
     [Fact]
