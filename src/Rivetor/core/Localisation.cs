@@ -1,0 +1,165 @@
+namespace Rivetor.Core;
+
+/// <summary>Languages the game has tables for (the system language is mapped onto these).</summary>
+public enum SystemLanguage { English, Russian, Unknown }
+
+/// <summary>One language's texts: interface texts by text id, block names by name index, help pages by page index.</summary>
+public sealed class Localisation
+{
+    public SystemLanguage lang;
+    public string[] worlds = [];
+    public string[] blocks_names = [];
+    public string[] helps = [];
+}
+
+/// <summary>The pages of one help dialog, as indices into the help pages.</summary>
+public sealed class HelperDialoges
+{
+    public int[] dialoges = [];
+}
+
+/// <summary>Ids of the interface texts (the index into <see cref="Localisation.worlds"/>).</summary>
+public enum TextId
+{
+    NewCreation, SaveWorld, LoadWorld, Workshop, Music,
+    PlaceNewCreationHint, Static, Create, Cancel, Up, Down,
+    Edit, Drive, RemoveCreationQuestion, Yes, No,
+    Cubes, Mechanisms, Wheels, Flying, Water, Back,
+    Delete, Focus, Controls, Paint, Correct, Save, Load, Upload, Play, Exit,
+    Place, Rotate, DeleteHint, DeleteAll, Done, DeleteAllQuestion,
+    FocusHint, ResetFocus, CameraFollow, Next, Close,
+    RateQuestion, Rate, Later, NoThanks, ChooseBlock, BuildHint, Remove, Blocks,
+}
+
+/// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
+public enum BlockName
+{
+    CoreBlock, Cube, Plate, Wedge, Corner, Cylinder, Ball, Beam,
+    MotorHinge, FreeHinge, Piston, Spring, SoftBallJoint, StiffBallJoint, TorqueBlock, CameraBlock, Sensor,
+    SmallWheel, LargeWheel, FreeWheel,
+    Jet, Balloon, Wing, SmallWing,
+    Float, WaterScrew, WaterJet,
+}
+
+/// <summary>The language tables: English first (also the fallback), then Russian.</summary>
+public static class Localisations
+{
+    public static Localisation[] All() => [English(), Russian()];
+
+    /// <summary>Help dialogs 0 to 6 and their pages.</summary>
+    public static HelperDialoges[] Dialogs() =>
+    [
+        new() { dialoges = [0, 1, 2] },
+        new() { dialoges = [3, 4, 5] },
+        new() { dialoges = [6] },
+        new() { dialoges = [7, 8] },
+        new() { dialoges = [9] },
+        new() { dialoges = [10] },
+        new() { dialoges = [11] },
+    ];
+
+    private static string[] Texts(params (TextId id, string text)[] entries)
+    {
+        var arr = new string[Enum.GetValues<TextId>().Length];
+        foreach (var (id, text) in entries) arr[(int)id] = text;
+        for (int i = 0; i < arr.Length; i++)
+            if (arr[i] == null) throw new InvalidOperationException($"Text {(TextId)i} is missing.");
+        return arr;
+    }
+
+    public static Localisation English() => new()
+    {
+        lang = SystemLanguage.English,
+        worlds = Texts(
+            (TextId.NewCreation, "New creation"), (TextId.SaveWorld, "Save world"), (TextId.LoadWorld, "Load world"),
+            (TextId.Workshop, "Workshop"), (TextId.Music, "Music"),
+            (TextId.PlaceNewCreationHint, "Tap the ground where the new creation should stand"),
+            (TextId.Static, "Static"), (TextId.Create, "Create"), (TextId.Cancel, "Cancel"), (TextId.Up, "Up"), (TextId.Down, "Down"),
+            (TextId.Edit, "Edit"), (TextId.Drive, "Drive"), (TextId.RemoveCreationQuestion, "Remove this creation and all its blocks?"),
+            (TextId.Yes, "Yes"), (TextId.No, "No"),
+            (TextId.Cubes, "Cubes"), (TextId.Mechanisms, "Mechanisms"), (TextId.Wheels, "Wheels"), (TextId.Flying, "Flying"),
+            (TextId.Water, "Water"), (TextId.Back, "Back"),
+            (TextId.Delete, "Delete"), (TextId.Focus, "Focus"), (TextId.Controls, "Controls"), (TextId.Paint, "Paint"),
+            (TextId.Correct, "Move"), (TextId.Save, "Save"), (TextId.Load, "Load"), (TextId.Upload, "Upload"),
+            (TextId.Play, "Play"), (TextId.Exit, "Exit"),
+            (TextId.Place, "Place"), (TextId.Rotate, "Rotate"),
+            (TextId.DeleteHint, "Tap a block to delete it"), (TextId.DeleteAll, "Delete all"), (TextId.Done, "Done"),
+            (TextId.DeleteAllQuestion, "Delete every block and every control of this creation?"),
+            (TextId.FocusHint, "Tap a point to look at it"), (TextId.ResetFocus, "Reset"), (TextId.CameraFollow, "Follow"),
+            (TextId.Next, "Next"), (TextId.Close, "Got it"),
+            (TextId.RateQuestion, "Enjoying Rivetor? A rating helps a lot!"), (TextId.Rate, "Rate"), (TextId.Later, "Later"),
+            (TextId.NoThanks, "No thanks"), (TextId.ChooseBlock, "Blocks"),
+            (TextId.BuildHint, "Tap an anchor on your creation to attach a block"), (TextId.Remove, "Remove"), (TextId.Blocks, "blocks")),
+        blocks_names =
+        [
+            "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
+            "Motor hinge", "Free hinge", "Piston", "Spring", "Soft ball joint", "Stiff ball joint", "Torque block", "Camera", "Sensor",
+            "Small wheel", "Large wheel", "Free wheel",
+            "Jet", "Balloon", "Wing", "Small wing",
+            "Float", "Water screw", "Water jet",
+        ],
+        helps =
+        [
+            "Welcome to Rivetor! Here you build machines out of blocks and then drive, sail or fly them.",
+            "Tap \"New creation\", tap the ground to put down its core block, and confirm.",
+            "Each creation has a button that floats over it. Tap it to build, and use the cross to remove the creation.",
+            "Pick a category and a block on the left, then tap one of the small anchor points on your creation.",
+            "A green preview fits, a red one is blocked by another block. Turn it with the arrows and press the tick to place it.",
+            "Look around: hold the right mouse button and move, roll the wheel to zoom, hold the middle button to pan.",
+            "These creations were shared by other players. Vote for the ones you like and load them into your scene.",
+            "Controls make your machine move: each button, switch, slider or key drives the motors, pistons and thrusters you pick.",
+            "Add a control, choose the blocks it drives and flip their direction with the arrows, then pick an icon.",
+            "Pick a colour from the palette, the sliders or the colours you used before, then tap blocks to paint them.",
+            "Tap blocks to select them, then move, turn or copy them together and apply.",
+            "This creation has no controls yet. Go back to the editor and open Controls to add buttons or keys.",
+        ],
+    };
+
+    public static Localisation Russian() => new()
+    {
+        lang = SystemLanguage.Russian,
+        worlds = Texts(
+            (TextId.NewCreation, "Новая постройка"), (TextId.SaveWorld, "Сохранить мир"), (TextId.LoadWorld, "Загрузить мир"),
+            (TextId.Workshop, "Мастерская"), (TextId.Music, "Музыка"),
+            (TextId.PlaceNewCreationHint, "Коснитесь земли там, где встанет новая постройка"),
+            (TextId.Static, "Неподвижная"), (TextId.Create, "Создать"), (TextId.Cancel, "Отмена"), (TextId.Up, "Выше"), (TextId.Down, "Ниже"),
+            (TextId.Edit, "Строить"), (TextId.Drive, "Управлять"), (TextId.RemoveCreationQuestion, "Удалить эту постройку со всеми блоками?"),
+            (TextId.Yes, "Да"), (TextId.No, "Нет"),
+            (TextId.Cubes, "Кубы"), (TextId.Mechanisms, "Механизмы"), (TextId.Wheels, "Колёса"), (TextId.Flying, "Полёт"),
+            (TextId.Water, "Вода"), (TextId.Back, "Назад"),
+            (TextId.Delete, "Удалить"), (TextId.Focus, "Фокус"), (TextId.Controls, "Кнопки"), (TextId.Paint, "Краска"),
+            (TextId.Correct, "Двигать"), (TextId.Save, "Сохранить"), (TextId.Load, "Загрузить"), (TextId.Upload, "Выложить"),
+            (TextId.Play, "Играть"), (TextId.Exit, "Выход"),
+            (TextId.Place, "Поставить"), (TextId.Rotate, "Повернуть"),
+            (TextId.DeleteHint, "Коснитесь блока, чтобы удалить его"), (TextId.DeleteAll, "Удалить всё"), (TextId.Done, "Готово"),
+            (TextId.DeleteAllQuestion, "Удалить все блоки и все кнопки этой постройки?"),
+            (TextId.FocusHint, "Коснитесь точки, чтобы посмотреть на неё"), (TextId.ResetFocus, "Сброс"), (TextId.CameraFollow, "Следить"),
+            (TextId.Next, "Дальше"), (TextId.Close, "Понятно"),
+            (TextId.RateQuestion, "Нравится Rivetor? Оценка очень поможет!"), (TextId.Rate, "Оценить"), (TextId.Later, "Позже"),
+            (TextId.NoThanks, "Нет, спасибо"), (TextId.ChooseBlock, "Блоки"),
+            (TextId.BuildHint, "Коснитесь точки крепления, чтобы присоединить блок"), (TextId.Remove, "Убрать"), (TextId.Blocks, "блоков")),
+        blocks_names =
+        [
+            "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",
+            "Мотор-шарнир", "Свободный шарнир", "Поршень", "Пружина", "Мягкий шаровой шарнир", "Жёсткий шаровой шарнир", "Крутящий блок", "Камера", "Датчик",
+            "Малое колесо", "Большое колесо", "Свободное колесо",
+            "Двигатель", "Воздушный шар", "Крыло", "Малое крыло",
+            "Поплавок", "Гребной винт", "Водомёт",
+        ],
+        helps =
+        [
+            "Добро пожаловать в Rivetor! Здесь вы строите машины из блоков, а потом ездите, плаваете и летаете на них.",
+            "Нажмите «Новая постройка», коснитесь земли, чтобы поставить ядро, и подтвердите.",
+            "Над каждой постройкой висит кнопка. Нажмите её, чтобы строить, а крестик — чтобы удалить постройку.",
+            "Выберите слева раздел и блок, затем коснитесь одной из точек крепления на постройке.",
+            "Зелёный блок встаёт, красный мешает другому блоку. Поверните его стрелками и нажмите галочку.",
+            "Осмотр: правая кнопка мыши — поворот, колесо — приближение, средняя кнопка — сдвиг.",
+            "Это постройки других игроков. Голосуйте за понравившиеся и загружайте их в свою сцену.",
+            "Кнопки приводят машину в движение: каждая кнопка, переключатель, ползунок или клавиша управляет выбранными моторами, поршнями и двигателями.",
+            "Добавьте кнопку, выберите блоки, которыми она управляет, стрелками задайте направление и выберите значок.",
+            "Выберите цвет на палитре, ползунками или из использованных цветов и касайтесь блоков, чтобы покрасить их.",
+            "Выберите блоки касанием, затем вместе сдвиньте, поверните или скопируйте их и примените.",
+            "У этой постройки ещё нет кнопок. Вернитесь в редактор и откройте «Кнопки», чтобы добавить кнопки или клавиши.",
+        ],
+    };
+}

@@ -1,0 +1,21 @@
+using Rivetor.Engine;
+using Rivetor.Engine.Imaging;
+
+namespace Rivetor.Core;
+
+/// <summary>Catalogue description of a block: on every template and so on every placed block.</summary>
+public sealed class obj_info : Component
+{
+    public Sprite? ico;
+    public int name_index;
+    public int category_index;
+    public string user_id = "";
+    public Color obj_color = Color.White;
+    public bool deletable = true;
+    public bool colorable = true;
+    public bool corectable = true;
+    public int material_index;
+}
+
+/// <summary>Marks an anchor: an attachment point of a block, whose pose a block placed there takes.</summary>
+public sealed class anhor : Component;

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Rivetor.Engine;
+
+namespace Rivetor.Core;
+
+/// <summary>
+/// The orbit camera: a pivot that turns and glides, with the real camera as its child "Camera" behind it.
+/// Right mouse button or one finger turns, the wheel or a pinch zooms, the middle button or two fingers pan.
+/// </summary>
+public sealed class orbit_cam : Component
+{
+    public float max_x = 80;
+    public float speed_rotation = 6;
+    public Vector3 angle_vector;
+    public Vector3 mouse_delta, mouse_prev_pos;
+    public Transform? cam;
+    public Vector3 cam_local_pos;
+    public float cam_zoom_speed = 1;
+    public Vector3 input_vector;
+    public Vector3 cam_pos;
+    public float cam_move_speed = 4;
+    public float input_sensetivity = 1;
+    public float touch_sensetivity = 1;
+    public float touch_zoom_value;
+    public float start_touch_dist;
+    public float old_touch_dist;
+    public GameObject? target;
+    public bool folow;
+    public bool can_root;
+
+    protected override void Start()
+    {
+        mouse_prev_pos = new Vector3(input.mousePosition, 0);
+        angle_vector = SignedEuler(transform.eulerAngles) / speed_rotation;
+        cam = transform.Find("Camera");
+        if (cam != null) cam_local_pos = cam.localPosition;
+        cam_pos = transform.position;
+    }
+
+    private static Vector3 SignedEuler(Vector3 e) => new(MathUtil.WrapSigned(e.X), MathUtil.WrapSigned(e.Y), MathUtil.WrapSigned(e.Z));
+
+    protected override void Update()
+    {
+        Rot();
+        Zoom();
+        Move();
+    }
+
+    public void SetFolow(GameObject? t, bool f)
+    {
+        folow = f;
+        target = t;
+    }
+
+    public void SetNewCamPos(Vector3 pos) => cam_pos = pos;
+
+    private void Rot()
+    {
+        if (input.GetMouseButton(1))
+        {
+            var mouse = new Vector3(input.mousePosition, 0);
+            mouse_delta = mouse - mouse_prev_pos;
+            mouse_prev_pos = mouse;
+            angle_vector.X -= input.GetAxis("Mouse Y");
+            angle_vector.Y += input.GetAxis("Mouse X");
+        }
+        if (input.touchCount == 1)
+        {
+            var t = input.GetTouch(0);
+            if (input.IsPointerOverUI(t.fingerId)) can_root = false;
+            else if (can_root)
+            {
+                var d = t.deltaPosition * time.deltaTime;
+                angle_vector.X -= d.Y;
+                angle_vector.Y += d.X;
+            }
+        }
+        if (input.touchCount == 0) can_root = true;
+        angle_vector.X = Math.Clamp(angle_vector.X, -max_x, max_x);
+        transform.eulerAngles = angle_vector * speed_rotation;
+    }
+
+    private void Zoom()
+    {
+        cam_local_pos.Z += input.mouseScroll;
+        if (input.touchCount == 2)
+        {
+            var t0 = input.GetTouch(0);
+            var t1 = input.GetTouch(1);
+            if (t1.phase == TouchPhase.Began) old_touch_dist = Vector2.Distance(t0.position, t1.position);
+            if (Vector2.Dot(t0.deltaPosition, t1.deltaPosition) < 0)
+            {
+                float d = Vector2.Distance(t0.position, t1.position);
+                touch_zoom_value = d;
+                if (d > 0) cam_local_pos.Z = cam_local_pos.Z * old_touch_dist / d;
+                old_touch_dist = d;
+            }
+        }
+        if (cam_local_pos.Z > 0) cam_local_pos.Z = 0;
+        if (cam != null) cam.localPosition = cam_local_pos;
+    }
+
+    private void Move()
+    {
+        if (input.GetMouseButton(2))
+        {
+            input_vector = new Vector3(-input.GetAxis("Mouse X"), -input.GetAxis("Mouse Y"), 0) * input_sensetivity;
+            cam_pos += Vector3.Transform(input_vector, transform.rotation) * cam_move_speed * time.deltaTime;
+        }
+        if (input.touchCount == 2)
+        {
+            var t0 = input.GetTouch(0);
+            var t1 = input.GetTouch(1);
+            if (Vector2.Dot(t0.deltaPosition, t1.deltaPosition) > 0.8f)
+            {
+                input_vector = new Vector3(-t0.deltaPosition.X, -t0.deltaPosition.Y, 0) * touch_sensetivity;
+                cam_pos += Vector3.Transform(input_vector, transform.rotation) * cam_move_speed * time.deltaTime;
+            }
+        }
+        if (folow && target is { IsDestroyed: false }) cam_pos = target.transform.position;
+        transform.position = Vector3.Lerp(transform.position, cam_pos, Math.Clamp(cam_move_speed * time.deltaTime, 0f, 1f));
+    }
+}

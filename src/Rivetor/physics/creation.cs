@@ -1,0 +1,104 @@
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Persistence;
+
+namespace Rivetor.Physics;
+
+/// <summary>
+/// A creation: the container of its blocks (its children) and of its record, which it keeps in step with every
+/// block placed or removed in edit mode.
+/// </summary>
+public sealed partial class creation : Component
+{
+    public ConstructionSave creation_data = NewRecord();
+    public List<GameObject> creation_objects = new();
+    /// <summary>Template of the root cube (scene setting).</summary>
+    public GameObject? root_cube;
+    /// <summary>The current root cube, always the creation's first child.</summary>
+    public GameObject? root_cube_inst;
+    /// <summary>True while the creation is in its played form.</summary>
+    public bool inited;
+
+    private static ConstructionSave NewRecord() => new() { blocks = new List<ConstructionBlock>() };
+
+    protected override void OnCopied()
+    {
+        // A copied creation starts with a record of its own (the template's root cube is its first child).
+        creation_data = NewRecord();
+        creation_objects = new List<GameObject>();
+        if (transform.childCount > 0)
+        {
+            root_cube_inst = transform.GetChild(0).gameObject;
+            creation_objects.Add(root_cube_inst);
+        }
+    }
+
+    /// <summary>Appends the record of the block that carries <paramref name="info"/>.</summary>
+    public ConstructionBlock AddCreationBlock(obj_info info)
+    {
+        var block = info.gameObject;
+        var record = new ConstructionBlock
+        {
+            name = block.name,
+            color = new ObjectColor { r = info.obj_color.r, g = info.obj_color.g, b = info.obj_color.b },
+            id = block.GetComponent<obj_id>()?.id,
+            user_id = info.user_id,
+            trs = TRS.FromTransform(block.transform),
+        };
+        (creation_data.blocks ??= new List<ConstructionBlock>()).Add(record);
+        return record;
+    }
+
+    /// <summary>Forgets a block: its records, its control targets, its neighbour entries and its place in the list.</summary>
+    public void RemoveCreationBlock(GameObject g)
+    {
+        var id = g.GetComponent<obj_id>()?.id;
+        if (id != null)
+        {
+            creation_data.blocks?.RemoveAll(b => string.Equals(b.id, id, StringComparison.Ordinal));
+            foreach (var button in creation_data.custom_buttons)
+                button.targets.RemoveAll(t => string.Equals(t.obj_id, id, StringComparison.Ordinal));
+        }
+        RemoveJointNebrhood(g);
+        creation_objects.Remove(g);
+    }
+
+    /// <summary>Removes <paramref name="g"/> from every neighbour list of the creation.</summary>
+    public void RemoveJointNebrhood(GameObject g)
+    {
+        foreach (var o in creation_objects)
+            if (o.IsAlive || o.IsMarkedForDestroy) o.GetComponent<object_nebrhods>()?.RemoveNebrhood(g);
+    }
+
+    /// <summary>Deletes all control buttons and every deletable block (the root cube stays).</summary>
+    public void ClearBlocksAndButtons()
+    {
+        creation_data.custom_buttons.Clear();
+        creation_data.blocks?.Clear();
+        for (int i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.GetComponent<obj_info>() is { deletable: true }) scene.Destroy(child);
+        }
+    }
+
+    /// <summary>
+    /// Empties the creation: every child goes at the end of the frame, the record is replaced at once,
+    /// and with <paramref name="cr"/> a fresh root cube is made at the creation's pose.
+    /// </summary>
+    public void ClearCreation(bool cr)
+    {
+        inited = false;
+        for (int i = transform.childCount - 1; i >= 0; i--) scene.Destroy(transform.GetChild(i).gameObject);
+        creation_objects.Clear();
+        creation_data = NewRecord();
+        root_cube_inst = null;
+        if (cr && root_cube != null)
+        {
+            var cube = scene.Instantiate(root_cube, transform.position, transform.rotation, transform);
+            cube.name = root_cube.name;
+            creation_objects.Add(cube);
+            root_cube_inst = cube;
+        }
+    }
+}
