@@ -227,6 +227,7 @@ public sealed class Transform
     // and marking can stop at the first transform that is already dirty.
     private void MarkDirty()
     {
+        gameObject.scene.TransformVersion++;
         if (_worldDirty) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();

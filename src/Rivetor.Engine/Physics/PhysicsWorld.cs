@@ -1,13 +1,598 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace Rivetor.Engine;
 
-/// <summary>The scene's rigid-body world. Steps at the fixed rate from the frame loop.</summary>
+/// <summary>
+/// The scene's rigid-body world on Jitter2. It steps at the scene's fixed rate from the frame loop. Before each
+/// step it takes over what changed in the scene (moved or re-parented objects, new or removed bodies and colliders);
+/// after each step it writes the bodies' poses back to their objects and reports trigger overlaps.
+/// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << LayerNames.IgnoreRaycast);
+    public const int AllLayers = ~0;
+
     private readonly Scene _scene;
+    internal readonly World World;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _forced = new();
+    private readonly uint[] _collides = new uint[32];
+    private readonly List<RigidBodyShape> _solid = new();
+    private readonly List<RigidBodyShape> _massless = new();
+    private bool _dirty = true;
+    private long _seenVersion = -1;
+    private long _order;
+    private float _stepLength = 0.02f;
+    private bool _disposed;
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        World = new World
+        {
+            SubstepCount = 4,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        Array.Fill(_collides, uint.MaxValue);
+        InitQueries();
+    }
 
-    internal void Step(float dt) { }
+    // ----- settings -----
 
-    public void Dispose() { }
+    /// <summary>Gravity of the world, (0, −9.81, 0) unless changed.</summary>
+    public Vector3 gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>Solver substeps per physics step (4 by default: stiff joint drives stay stable at 50 steps per second).</summary>
+    public int substeps
+    {
+        get => World.SubstepCount;
+        set
+        {
+            World.SubstepCount = Math.Max(1, value);
+            foreach (var rb in _bodies) ApplyDamping(rb);
+        }
+    }
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int solver, int relaxation) solverIterations
+    {
+        get => World.SolverIterations;
+        set => World.SolverIterations = value;
+    }
+
+    /// <summary>Steps on Jitter's worker threads. Off by default, which keeps every run of a scene identical.</summary>
+    public bool multiThreaded { get; set; }
+
+    /// <summary>Whether queries report trigger colliders when they ask for the default treatment. True by default.</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Whether every query first takes over the scene's changes (as <see cref="SyncTransforms"/> does). True by default,
+    /// so a query right after moving or creating objects sees them where they are. Steps always take them over.
+    /// </summary>
+    public bool autoSyncTransforms { get; set; } = true;
+
+    /// <summary>Whether bodies at rest fall asleep until something wakes them.</summary>
+    public bool allowSleeping
+    {
+        get => World.AllowDeactivation;
+        set => World.AllowDeactivation = value;
+    }
+
+    /// <summary>Share of a step by which drawn poses of interpolated bodies lag behind, from the frame loop's accumulator.</summary>
+    public float InterpolationAlpha
+    {
+        get
+        {
+            float step = _scene.Time.fixedDeltaTime;
+            return step > 0 ? (float)Math.Clamp(_scene.Time.Accumulator / step, 0, 1) : 1f;
+        }
+    }
+
+    /// <summary>Number of bodies and static colliders in the Jitter world (diagnostics).</summary>
+    public int JitterBodyCount => World.RigidBodies.Count;
+
+    // ----- layers -----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            _collides[layer1] &= ~(1u << layer2);
+            _collides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _collides[layer1] |= 1u << layer2;
+            _collides[layer2] |= 1u << layer1;
+        }
+        if (ignore) DropContactsBetweenIgnoredLayers();
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (_collides[layer1] & (1u << layer2)) == 0;
+    }
+
+    /// <summary>Mask of the layers that collide with <paramref name="layer"/>.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return unchecked((int)_collides[layer]);
+    }
+
+    internal bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers run from 0 to 31.");
+    }
+
+    private void DropContactsBetweenIgnoredLayers()
+    {
+        var drop = new List<Arbiter>();
+        foreach (var jb in World.RigidBodies)
+            foreach (var arb in jb.Contacts)
+            {
+                var a = ColliderOfArbiter(arb, first: true);
+                var b = ColliderOfArbiter(arb, first: false);
+                if (a != null && b != null && !LayersCollide(a.layer, b.layer)) drop.Add(arb);
+            }
+        foreach (var arb in drop.Distinct()) World.Remove(arb);
+    }
+
+    private static Collider? ColliderOfArbiter(Arbiter arb, bool first)
+    {
+        // An arbiter links two bodies; a body made of one collider names it.
+        var body = first ? arb.Body1 : arb.Body2;
+        return body.Tag switch
+        {
+            Collider c => c,
+            Rigidbody rb when rb.Colliders.Count == 1 => rb.Colliders[0],
+            _ => null,
+        };
+    }
+
+    // ----- the step -----
+
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0) return;
+        if (dt != _stepLength)
+        {
+            _stepLength = dt;
+            foreach (var rb in _bodies) ApplyDamping(rb);
+        }
+        SyncIfNeeded();
+        FlushTriggerExits();
+        ApplyPendingForces(dt);
+        PreStepJoints(dt);
+        World.Step(dt, multiThreaded);
+        AfterStep();
+        _seenVersion = _scene.TransformVersion;
+        RunTriggers();
+    }
+
+    private void ApplyPendingForces(float dt)
+    {
+        foreach (var rb in _forced)
+        {
+            var jb = rb.Body;
+            if (jb != null && rb.GravityKick)
+            {
+                // Jitter prepares gravity at the end of a step for the next one, so a body that has just become
+                // dynamic would hang for its first step; it gets that step's gravity here.
+                rb.GravityKick = false;
+                if (!rb.isKinematic && rb.useGravity) jb.Velocity += World.Gravity * dt;
+            }
+            if (jb != null && rb.HasPending && !rb.isKinematic)
+            {
+                // Applied as the impulse of the whole step before it runs, so a force acts in the step it was added for.
+                if (rb.PendingForce != Vector3.Zero) jb.ApplyImpulse(rb.PendingForce * dt);
+                if (rb.PendingTorque != Vector3.Zero) rb.ApplyAngularImpulse(rb.PendingTorque * dt);
+            }
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            rb.HasPending = false;
+        }
+        _forced.Clear();
+    }
+
+    internal void QueueForces(Rigidbody rb) => _forced.Add(rb);
+
+    private void KickGravity(Rigidbody rb)
+    {
+        rb.GravityKick = true;
+        if (!rb.HasPending && !_forced.Contains(rb)) _forced.Add(rb);
+    }
+
+    private void AfterStep()
+    {
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (jb.Tag is not Rigidbody rb || rb.isKinematic || rb.Body != jb) continue;
+            float max = rb.maxAngularVelocity;
+            var w = (Vector3)jb.AngularVelocity;
+            float len2 = w.LengthSquared();
+            if (len2 > max * max) jb.AngularVelocity = w * (max / MathF.Sqrt(len2));
+            WriteBack(rb, jb);
+        }
+    }
+
+    private static void WriteBack(Rigidbody rb, JRigidBody jb)
+    {
+        Quaternion q = jb.Orientation;
+        Vector3 com = jb.Position;
+        var pos = com - Vector3.Transform(rb.ComOffset, q);
+        var t = rb.transform;
+        t.SetPositionAndRotation(pos, q);
+        rb.SyncedPos = t.position;
+        rb.SyncedRot = t.rotation;
+        rb.PrevPos = rb.CurPos;
+        rb.PrevRot = rb.CurRot;
+        rb.CurPos = rb.SyncedPos;
+        rb.CurRot = rb.SyncedRot;
+    }
+
+    // ----- taking over scene changes -----
+
+    /// <summary>Takes over at once every change of the scene since the last step: poses, hierarchy, bodies and colliders.</summary>
+    public void SyncTransforms()
+    {
+        if (_disposed) return;
+        Sync();
+    }
+
+    internal void SyncIfNeeded()
+    {
+        if (_dirty || _seenVersion != _scene.TransformVersion) Sync();
+    }
+
+    private void Sync()
+    {
+        foreach (var rb in _bodies) SyncBodyPose(rb);
+        foreach (var c in _colliders) ResolveCollider(c);
+        foreach (var rb in _bodies)
+            if (rb.ShapesDirty) RebuildBody(rb);
+        foreach (var c in _colliders)
+            if (c.Owner == null && c.GeometryDirty) RebuildStatic(c);
+        SyncJoints();
+        _dirty = false;
+        _seenVersion = _scene.TransformVersion;
+    }
+
+    private void SyncBodyPose(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var p = t.position;
+        var r = t.rotation;
+        if (p == rb.SyncedPos && r == rb.SyncedRot) return;
+        Teleport(rb, p, r);
+    }
+
+    private static void Teleport(Rigidbody rb, Vector3 p, Quaternion r)
+    {
+        var jb = rb.Body!;
+        jb.Position = p + Vector3.Transform(rb.ComOffset, r);
+        jb.Orientation = r;
+        if (jb.MotionType != MotionType.Static) jb.SetActivationState(true);
+        rb.SyncedPos = rb.PrevPos = rb.CurPos = p;
+        rb.SyncedRot = rb.PrevRot = rb.CurRot = r;
+    }
+
+    /// <summary>Nearest body at or above the collider's object that takes part in the world.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Registered: true } rb) return rb;
+        }
+        return null;
+    }
+
+    private void ResolveCollider(Collider c)
+    {
+        var owner = FindOwner(c);
+        var t = c.transform;
+        var worldPos = t.position;
+        var worldRot = t.rotation;
+        var scale = Collider.Abs(t.lossyScale);
+        Vector3 relPos;
+        Quaternion relRot;
+        if (owner != null)
+        {
+            var inv = Quaternion.Inverse(owner.SyncedRot);
+            relPos = Vector3.Transform(worldPos - owner.SyncedPos, inv);
+            relRot = Quaternion.Normalize(inv * worldRot);
+        }
+        else
+        {
+            relPos = worldPos;
+            relRot = worldRot;
+        }
+        float tol = 1e-5f + 1e-6f * worldPos.Length();
+        bool moved = Vector3.DistanceSquared(relPos, c.RelPos) > tol * tol || 1f - MathF.Abs(Quaternion.Dot(relRot, c.RelRot)) > 1e-9f;
+        bool reshaped = c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f;
+
+        if (owner != c.Owner)
+        {
+            Detach(c);
+            c.Owner = owner;
+            if (owner != null)
+            {
+                InsertOrdered(owner.Colliders, c);
+                owner.ShapesDirty = true;
+            }
+            c.GeometryDirty = true;
+        }
+        else if (owner != null)
+        {
+            if (moved || reshaped) owner.ShapesDirty = true;
+        }
+        else if (!reshaped && moved && c.StaticBody != null)
+        {
+            c.StaticBody.Position = relPos;
+            c.StaticBody.Orientation = relRot;
+        }
+        else if (reshaped || moved) c.GeometryDirty = true;
+
+        c.RelPos = relPos;
+        c.RelRot = relRot;
+        c.BuiltScale = scale;
+        SetTriggerMembership(c);
+    }
+
+    private static void InsertOrdered(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Order > c.Order) i--;
+        list.Insert(i, c);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            c.Owner.ShapesDirty = true;
+            c.Owner = null;
+        }
+        if (c.StaticBody != null)
+        {
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        c.Shapes = null;
+    }
+
+    private void RebuildStatic(Collider c)
+    {
+        c.GeometryDirty = false;
+        c.BuiltTrigger = c.isTrigger;
+        if (c.StaticBody != null)
+        {
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        _massless.Clear();
+        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
+        c.Shapes = _massless.Count > 0 ? new List<RigidBodyShape>(_massless) : null;
+        if (c.Shapes == null) return;
+        var jb = World.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Friction = 0.6f;
+        jb.Position = c.RelPos;
+        jb.Orientation = c.RelRot;
+        jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        c.StaticBody = jb;
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        var jb = rb.Body!;
+        if (jb.Shapes.Count > 0) jb.RemoveShapes(jb.Shapes.ToArray(), MassInertiaUpdateMode.Preserve);
+
+        // Centre of mass: volume-weighted centre of the solid colliders, in the object's axes.
+        float total = 0;
+        var sum = Vector3.Zero;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.isTrigger || !c.GetMass(c.BuiltScale, out float m, out var center)) continue;
+            total += m;
+            sum += m * (c.RelPos + Vector3.Transform(center, c.RelRot));
+        }
+        var com = total > 0 ? sum / total : Vector3.Zero;
+
+        _solid.Clear();
+        _massless.Clear();
+        foreach (var c in rb.Colliders)
+        {
+            c.GeometryDirty = false;
+            c.BuiltTrigger = c.isTrigger;
+            var target = c.isTrigger || c.IsTriangleMesh ? _massless : _solid;
+            int first = target.Count;
+            c.BuildShapes(c.RelPos - com, c.RelRot, c.BuiltScale, target);
+            c.Shapes = target.Count > first ? target.GetRange(first, target.Count - first) : null;
+        }
+        if (_solid.Count > 0) jb.AddShapes(_solid, MassInertiaUpdateMode.Preserve);
+        jb.SetMassInertia(rb.mass);
+        if (_massless.Count > 0) jb.AddShapes(_massless, MassInertiaUpdateMode.Preserve);
+
+        // Keep the object where it is and its points moving as they did.
+        var oldCom = (Vector3)jb.Position;
+        var newCom = rb.SyncedPos + Vector3.Transform(com, rb.SyncedRot);
+        if (newCom != oldCom)
+        {
+            var w = (Vector3)jb.AngularVelocity;
+            jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(w, newCom - oldCom);
+            jb.Position = newCom;
+        }
+        rb.ComOffset = com;
+        RefreshJointsOf(rb);
+    }
+
+    // ----- bodies -----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Registered) return;
+        var jb = World.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Friction = 0.6f;
+        jb.AffectedByGravity = rb.useGravity;
+        rb.Body = jb;
+        rb.Registered = true;
+        rb.ComOffset = Vector3.Zero;
+        rb.ShapesDirty = true;
+        var t = rb.transform;
+        Teleport(rb, t.position, t.rotation);
+        jb.SetMassInertia(rb.mass);
+        ApplyMotionType(rb);
+        if (!rb.isKinematic)
+        {
+            jb.Velocity = rb.InitialVelocity;
+            jb.AngularVelocity = rb.InitialAngularVelocity;
+        }
+        ApplyDamping(rb);
+        if (!rb.isKinematic) KickGravity(rb);
+        _bodies.Add(rb);
+        _dirty = true;
+        BodyAdded(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        rb.StoreVelocities();
+        BodyRemoving(rb);
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            c.Owner = null;
+            c.Shapes = null;
+            c.GeometryDirty = true;
+        }
+        rb.Colliders.Clear();
+        if (rb.Body != null && !_disposed) World.Remove(rb.Body);
+        rb.Body = null;
+        rb.Registered = false;
+        rb.HasPending = false;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        _bodies.Remove(rb);
+        _forced.Remove(rb);
+        _dirty = true;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        rb.ShapesDirty = true;
+        _dirty = true;
+        RebuildBody(rb);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var jb = rb.Body!;
+        var want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != want)
+        {
+            jb.MotionType = want;
+            // Neither kind carries a velocity over: a kinematic body is moved by its transform, and a body let go starts at rest.
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.SetActivationState(true);
+            if (want == MotionType.Dynamic) KickGravity(rb);
+        }
+        // A triangle mesh becomes its hull on a body that moves by physics, and back.
+        foreach (var c in rb.Colliders)
+            if (c is MeshCollider { convex: false })
+            {
+                rb.ShapesDirty = true;
+                _dirty = true;
+            }
+        WakeJointsOf(rb);
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        // Jitter multiplies the velocities by (1 − d) once per step; the drag model divides them by (1 + drag × step).
+        float Factor(float drag) => drag <= 0 ? 0 : 1f - 1f / (1f + drag * _stepLength);
+        rb.Body.Damping = (Factor(rb.drag), Factor(rb.angularDrag));
+    }
+
+    // ----- colliders -----
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Registered) return;
+        c.Registered = true;
+        c.Order = ++_order;
+        c.Owner = null;
+        c.GeometryDirty = true;
+        c.RelRot = Quaternion.Identity;
+        _colliders.Add(c);
+        _dirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        DropTriggerPairs(c);
+        Detach(c);
+        _colliders.Remove(c);
+        _dirty = true;
+    }
+
+    internal void MarkColliderChanged(Collider c)
+    {
+        c.GeometryDirty = true;
+        _dirty = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+    }
+
+    /// <summary>Refuses contacts between triggers, between layers that do not collide, and between jointed bodies.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (a.BuiltTrigger || b.BuiltTrigger) return false;
+            if (!world.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+            var ra = a.Owner;
+            var rb = b.Owner;
+            if (ra != null && rb != null && world.AreJointed(ra, rb)) return false;
+            return true;
+        }
+    }
 }
