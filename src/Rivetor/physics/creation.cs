@@ -56,8 +56,8 @@ public sealed partial class creation : Component
         if (id != null)
         {
             creation_data.blocks?.RemoveAll(b => string.Equals(b.id, id, StringComparison.Ordinal));
-            foreach (var button in creation_data.custom_buttons)
-                button.targets.RemoveAll(t => string.Equals(t.obj_id, id, StringComparison.Ordinal));
+            foreach (var button in creation_data.custom_buttons ?? [])
+                button.targets?.RemoveAll(t => string.Equals(t.obj_id, id, StringComparison.Ordinal));
         }
         RemoveJointNebrhood(g);
         creation_objects.Remove(g);
@@ -73,7 +73,7 @@ public sealed partial class creation : Component
     /// <summary>Deletes all control buttons and every deletable block (the root cube stays).</summary>
     public void ClearBlocksAndButtons()
     {
-        creation_data.custom_buttons.Clear();
+        creation_data.custom_buttons?.Clear();
         creation_data.blocks?.Clear();
         for (int i = transform.childCount - 1; i >= 0; i--)
         {

@@ -42,16 +42,16 @@ public class CreationContainerTests
         a.GetComponent<object_nebrhods>()!.nebrhoods.Add(b);
         b.GetComponent<object_nebrhods>()!.nebrhoods.Add(a);
         var button = new CustomButtonData();
-        button.targets.Add(new CustomButtonTarget { obj_id = a.GetComponent<obj_id>()!.id, direction = 1 });
-        button.targets.Add(new CustomButtonTarget { obj_id = b.GetComponent<obj_id>()!.id, direction = -1 });
-        cr.creation_data.custom_buttons.Add(button);
+        button.targets!.Add(new CustomButtonTarget { obj_id = a.GetComponent<obj_id>()!.id, direction = 1 });
+        button.targets!.Add(new CustomButtonTarget { obj_id = b.GetComponent<obj_id>()!.id, direction = -1 });
+        cr.creation_data.custom_buttons!.Add(button);
 
         scene.Destroy(b);
         scene.Frame(1 / 60.0);
 
         Assert.Equal(new[] { a.GetComponent<obj_id>()!.id }, cr.creation_data.blocks!.Select(x => x.id));
-        Assert.Equal(new[] { a.GetComponent<obj_id>()!.id }, button.targets.Select(t => t.obj_id));
-        Assert.Single(cr.creation_data.custom_buttons);
+        Assert.Equal(new[] { a.GetComponent<obj_id>()!.id }, button.targets!.Select(t => t.obj_id));
+        Assert.Single(cr.creation_data.custom_buttons!);
         Assert.Empty(a.GetComponent<object_nebrhods>()!.nebrhoods);
         Assert.DoesNotContain(b, cr.creation_objects);
     }
@@ -64,11 +64,11 @@ public class CreationContainerTests
         Place(cr, "cube");
         var keep = Place(cr, "anchor plate", deletable: false);
         Place(cr, "wheel");
-        cr.creation_data.custom_buttons.Add(new CustomButtonData());
+        cr.creation_data.custom_buttons!.Add(new CustomButtonData());
         cr.ClearBlocksAndButtons();
         scene.Frame(1 / 60.0);
         Assert.Empty(cr.creation_data.blocks!);
-        Assert.Empty(cr.creation_data.custom_buttons);
+        Assert.Empty(cr.creation_data.custom_buttons!);
         Assert.Equal(new[] { "root_cube", "anchor plate" }, cr.transform.children.Select(c => c.name));
         Assert.True(keep.IsAlive);
     }
