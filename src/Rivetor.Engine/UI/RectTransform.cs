@@ -24,6 +24,9 @@ public sealed class RectTransform : Component
     /// <summary>Extra displacement of the element and its children, in the parent's units (written by animations).</summary>
     public Vector2 animatedOffset { get; set; }
 
+    /// <summary>Extra scale about the pivot (written by animations); it scales children and hit areas too.</summary>
+    public float animatedScale { get; set; } = 1f;
+
     /// <summary>Extra scale about the pivot used for press feedback; it moves children and hit areas too.</summary>
     public float visualScale { get; internal set; } = 1f;
 
@@ -50,6 +53,9 @@ public sealed class RectTransform : Component
             anchoredPosition += d * pivot;
         }
     }
+
+    public int childCount => transform.childCount;
+    public Transform GetChild(int i) => transform.GetChild(i);
 
     /// <summary>The parent element's rectangle, if the parent object has one.</summary>
     public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
@@ -181,7 +187,7 @@ public sealed class RectTransform : Component
         var reference = aMin + (aMax - aMin) * pivot;
         var pivotPos = reference + anchoredPosition + animatedOffset;
         var ls = transform.localScale;
-        var own = new Vector2(ls.X, ls.Y) * visualScale;
+        var own = new Vector2(ls.X, ls.Y) * (visualScale * animatedScale);
         return new Layout(po + ps * pivotPos, ps * own, size);
     }
 }

@@ -122,4 +122,113 @@ public static class Ui
         i.rectTransform.Stretch();
         return i;
     }
+
+    /// <summary>An invisible raycast target filling the element: a hit area for widgets that draw elsewhere.</summary>
+    public static Image HitArea(GameObject go)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = Color.Clear;
+        return img;
+    }
+
+    /// <summary>
+    /// A labelled toggle: the label (child "Label") on the left and a switch on the right, or a check box (child
+    /// "switch" either way) on the left of the label.
+    /// </summary>
+    public static Toggle Toggle(GameObject parent, string name, string label, bool isOn = false, ToggleStyle style = ToggleStyle.Switch)
+    {
+        var go = Element(parent, name);
+        HitArea(go);
+        var t = go.AddComponent<Toggle>();
+        t.SetIsOnWithoutNotify(isOn);
+        t.pressScale = 1f;
+        var sw = Element(go, "switch");
+        var g = sw.AddComponent<ToggleGraphic>();
+        g.toggle = t;
+        g.style = style;
+        g.raycastTarget = false;
+        t.targetGraphic = g;
+        var srt = sw.RectTransform();
+        var text = Text(go, "Label", label, 24, TextAnchor.MiddleLeft);
+        var lrt = text.rectTransform;
+        if (style == ToggleStyle.Switch)
+        {
+            srt.anchorMin = new Vector2(1, 0.5f);
+            srt.anchorMax = new Vector2(1, 0.5f);
+            srt.pivot = new Vector2(1, 0.5f);
+            srt.anchoredPosition = Vector2.Zero;
+            srt.sizeDelta = new Vector2(64, 36);
+            lrt.offsetMax = new Vector2(-76, 0);
+        }
+        else
+        {
+            srt.anchorMin = new Vector2(0, 0.5f);
+            srt.anchorMax = new Vector2(0, 0.5f);
+            srt.pivot = new Vector2(0, 0.5f);
+            srt.anchoredPosition = Vector2.Zero;
+            srt.sizeDelta = new Vector2(34, 34);
+            lrt.offsetMin = new Vector2(46, 0);
+        }
+        return t;
+    }
+
+    /// <summary>A slider (horizontal, or vertical with its minimum at the top).</summary>
+    public static Slider Slider(GameObject parent, string name, float min, float max, float value, bool verticalTopToBottom = false)
+    {
+        var go = Element(parent, name);
+        go.AddComponent<SliderGraphic>();
+        var s = go.AddComponent<Slider>();
+        s.minValue = min;
+        s.maxValue = max;
+        s.SetValueWithoutNotify(value);
+        if (verticalTopToBottom) s.direction = SliderDirection.TopToBottom;
+        return s;
+    }
+
+    /// <summary>A one-line text field on a light rounded panel; its text is drawn by the child "Text".</summary>
+    public static InputField InputField(GameObject parent, string name, string placeholder = "", float fontSize = 24)
+    {
+        var bg = Panel(parent, name, UiTheme.SurfaceAlt, 12);
+        bg.borderWidth = 2;
+        bg.borderColor = UiTheme.Track;
+        var go = bg.gameObject;
+        var f = go.AddComponent<InputField>();
+        f.placeholder = placeholder;
+        var t = Element(go, "Text");
+        var g = t.AddComponent<InputFieldGraphic>();
+        g.field = f;
+        g.fontSize = fontSize;
+        var rt = t.RectTransform();
+        rt.offsetMin = new Vector2(14, 4);
+        rt.offsetMax = new Vector2(-14, -4);
+        return f;
+    }
+
+    /// <summary>
+    /// A scrolled list: the view (a light panel that clips) and its content, the child "list", anchored along the view's
+    /// top and arranged by a <see cref="LayoutGroup"/> of the given kind. Entries are children of the content.
+    /// </summary>
+    public static ScrollList ScrollList(GameObject parent, string name, LayoutKind kind = LayoutKind.Vertical)
+    {
+        var view = Panel(parent, name, UiTheme.SurfaceAlt, 14);
+        var go = view.gameObject;
+        go.AddComponent<RectMask>();
+        var list = go.AddComponent<ScrollList>();
+        var content = Element(go, "list").RectTransform();
+        bool rows = kind == LayoutKind.Horizontal;
+        content.anchorMin = rows ? new Vector2(0, 0) : new Vector2(0, 1);
+        content.anchorMax = rows ? new Vector2(0, 1) : new Vector2(1, 1);
+        content.pivot = new Vector2(0, 1);
+        content.anchoredPosition = Vector2.Zero;
+        content.sizeDelta = Vector2.Zero;
+        var layout = content.gameObject.AddComponent<LayoutGroup>();
+        layout.kind = kind;
+        layout.padding = Padding.All(10);
+        layout.spacing = new Vector2(10, 10);
+        layout.centerGrid = true;
+        list.content = content;
+        list.vertical = !rows;
+        list.horizontal = rows;
+        return list;
+    }
 }

@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Text;
+
+namespace Rivetor.Engine.UI;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }
+
+/// <summary>
+/// A one-line text field. A press gives it the keyboard focus; while focused it takes the frame's typed text:
+/// characters go in at the caret (up to <see cref="characterLimit"/>), '\b' removes the one before the caret,
+/// '\n' ends the edit. Arrow keys, Home, End and Delete move and delete; Escape restores the text it had when the
+/// edit began and ends the edit. Each change raises <see cref="onValueChanged"/>; losing the focus raises
+/// <see cref="onEndEdit"/> with the final text.
+/// </summary>
+public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IPointerClickHandler
+{
+    private string _text = "";
+    [NotCopied] private int _caret;
+    [NotCopied] private bool _focused;
+    [NotCopied] private string _original = "";
+    [NotCopied] private double _focusTime;
+
+    public UiEvent<string> onValueChanged = new();
+    public UiEvent<string> onEndEdit = new();
+    /// <summary>Most characters the field holds; 0 means no limit.</summary>
+    public int characterLimit;
+    public InputContentType contentType = InputContentType.Standard;
+    /// <summary>Shown greyed while the field is empty.</summary>
+    public string placeholder = "";
+    /// <summary>Seconds of one caret blink (on and off).</summary>
+    public float caretBlinkRate = 1.0f;
+
+    public InputField() => pressScale = 1f;
+
+    public string text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public bool isFocused => _focused;
+    /// <summary>Characters before the caret.</summary>
+    public int caretPosition
+    {
+        get => Math.Clamp(_caret, 0, _text.Length);
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>Whether the caret is in the "on" half of its blink.</summary>
+    public bool caretVisible => _focused && (caretBlinkRate <= 0 || ((time.unscaledTime - _focusTime) % caretBlinkRate) < caretBlinkRate * 0.5);
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        var clean = new StringBuilder();
+        foreach (var ch in value)
+            if (Accepts(ch, clean.ToString(), clean.Length) && (characterLimit <= 0 || clean.Length < characterLimit)) clean.Append(ch);
+        var v = clean.ToString();
+        bool changed = v != _text;
+        _text = v;
+        _caret = v.Length;
+        if (changed && notify) onValueChanged.Invoke(v);
+    }
+
+    /// <summary>Whether the character may go in at <paramref name="pos"/> of <paramref name="current"/>.</summary>
+    protected virtual bool Accepts(char ch, string current, int pos)
+    {
+        if (char.IsControl(ch)) return false;
+        switch (contentType)
+        {
+            case InputContentType.IntegerNumber:
+                return char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-'));
+            case InputContentType.DecimalNumber:
+                return char.IsAsciiDigit(ch) || (ch == '-' && pos == 0 && !current.Contains('-')) || (ch is '.' or ',' && !current.Contains('.') && !current.Contains(','));
+            case InputContentType.Alphanumeric:
+                return char.IsLetterOrDigit(ch);
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Takes the keyboard focus (as a press on the field does).</summary>
+    public void ActivateInputField() => UiSystem.Of(scene).SetSelected(gameObject);
+
+    /// <summary>Ends the edit (as '\n' does).</summary>
+    public void DeactivateInputField()
+    {
+        var ui = UiSystem.Of(scene);
+        if (ui.selected == gameObject) ui.SetSelected(null);
+        else if (_focused) OnDeselect();
+    }
+
+    public void OnSelect()
+    {
+        if (!IsInteractable() || _focused) return;
+        _focused = true;
+        _original = _text;
+        _caret = _text.Length;
+        _focusTime = time.unscaledTime;
+    }
+
+    public void OnDeselect()
+    {
+        if (!_focused) return;
+        _focused = false;
+        onEndEdit.Invoke(_text);
+    }
+
+    public void OnPointerClick(PointerEventData e) { }
+
+    protected override void OnDisable()
+    {
+        if (_focused)
+        {
+            _focused = false;
+            onEndEdit.Invoke(_text);
+        }
+        base.OnDisable();
+    }
+
+    public void OnUpdateSelected()
+    {
+        if (!_focused) return;
+        var input = this.input;
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            SetText(_original, notify: true);
+            DeactivateInputField();
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(caretPosition - 1);
+        if (input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(caretPosition + 1);
+        if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0);
+        if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length);
+        if (input.GetKeyDown(KeyCode.Delete) && caretPosition < _text.Length) Edit(_text.Remove(caretPosition, 1), caretPosition);
+
+        foreach (var ch in input.inputString)
+        {
+            if (ch is '\n' or '\r')
+            {
+                DeactivateInputField();
+                return;
+            }
+            if (ch == '\b')
+            {
+                int c = caretPosition;
+                if (c > 0) Edit(_text.Remove(c - 1, 1), c - 1);
+                continue;
+            }
+            if (characterLimit > 0 && _text.Length >= characterLimit) continue;
+            int at = caretPosition;
+            if (!Accepts(ch, _text, at)) continue;
+            Edit(_text.Insert(at, ch.ToString()), at + 1);
+        }
+    }
+
+    private void MoveCaret(int to)
+    {
+        caretPosition = to;
+        _focusTime = time.unscaledTime; // the caret shows at once after a move
+    }
+
+    private void Edit(string newText, int caret)
+    {
+        _text = newText;
+        _caret = caret;
+        _focusTime = time.unscaledTime;
+        onValueChanged.Invoke(newText);
+    }
+}
+
+/// <summary>Draws an input field's text (or its placeholder) and the caret, scrolled so the caret stays in view.</summary>
+public sealed class InputFieldGraphic : Graphic
+{
+    public InputField? field;
+    public Font? font;
+    public float fontSize = 24f;
+    public Color textColor = UiTheme.TextDark;
+    public Color placeholderColor = UiTheme.TextMuted;
+    public Color caretColor = UiTheme.Primary;
+
+    public InputFieldGraphic() => raycastTarget = false;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        field ??= GetComponentInParent<InputField>();
+    }
+
+    protected internal override void Populate(UiDrawList list, Rect r)
+    {
+        var f = field;
+        if (f == null) return;
+        var fnt = font ?? UiSystem.Of(scene).defaultFont;
+        float px = fontSize * list.scale;
+        var m = list.measurer;
+        float lh = m.LineHeight(fnt, px);
+        var saved = list.clip;
+        list.clip = saved is { } k ? k.Intersect(r) : r;
+        if (f.text.Length == 0)
+        {
+            if (!f.isFocused && f.placeholder.Length > 0)
+                list.AddTextLine(new Rect(r.x, r.center.Y - lh * 0.5f, m.MeasureWidth(fnt, f.placeholder, px), lh), f.placeholder, fnt, px, placeholderColor * stateTint);
+        }
+        float caretX = m.MeasureWidth(fnt, f.text[..f.caretPosition], px);
+        // Scroll left when the caret would leave the field.
+        float shift = MathF.Max(0, caretX - (r.width - 4));
+        if (f.text.Length > 0)
+            list.AddTextLine(new Rect(r.x - shift, r.center.Y - lh * 0.5f, m.MeasureWidth(fnt, f.text, px), lh), f.text, fnt, px, textColor * stateTint);
+        if (f.caretVisible)
+        {
+            float x = r.x + caretX - shift;
+            list.AddBox(new Rect(x, r.center.Y - px * 0.6f, MathF.Max(2, 2 * list.scale), px * 1.2f), caretColor, 1);
+        }
+        list.clip = saved;
+    }
+}
