@@ -30,7 +30,9 @@ public static class Program
                 ScreenHeight = options.Height,
             });
             int demo = options.Rest.IndexOf("--demo");
-            if (demo >= 0 && demo + 1 < options.Rest.Count && options.Rest[demo + 1] == "ui") SceneSetup.DemoUI.Build(scene);
+            string? demoName = demo >= 0 && demo + 1 < options.Rest.Count ? options.Rest[demo + 1] : null;
+            if (demoName == "ui") SceneSetup.DemoUI.Build(scene);
+            else if (demoName == "3d") SceneSetup.Demo3D.Build(scene);
             else SceneSetup.SceneBuilder.Build(scene);
             return scene;
         }
@@ -41,6 +43,6 @@ public static class Program
             HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
             return 0;
         }
-        return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new BasicRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
+        return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.RaylibHost.Rendering.SceneRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
     }
 }

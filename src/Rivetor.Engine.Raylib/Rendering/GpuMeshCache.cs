@@ -1,0 +1,172 @@
+using System.Numerics;
+using RMesh = Raylib_cs.Mesh;
+using Raylib_cs;
+
+namespace Rivetor.Engine.RaylibHost.Rendering;
+
+/// <summary>
+/// GPU copies of meshes. A mesh is uploaded on first use (split into parts of at most 65,535 vertices, raylib's
+/// index limit), updated in place when a dynamic mesh changes its vertices, re-uploaded when its size changes,
+/// and unloaded when it has not been drawn for a while.
+/// </summary>
+internal sealed class GpuMeshCache : IDisposable
+{
+    private const int MaxPartVertices = 65535;
+    private const int EvictAfterFrames = 900;
+
+    private sealed class Entry
+    {
+        public RMesh[] Parts = [];
+        // For each part, the source vertex of each of its vertices (null when the mesh went up in one piece).
+        public int[][]? Sources;
+        public int Version;
+        public int VertexCount, IndexCount;
+        public bool Dynamic;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        List<Mesh>? stale = null;
+        foreach (var (m, e) in _entries)
+            if (_frame - e.LastUsed > EvictAfterFrames) (stale ??= new()).Add(m);
+        if (stale == null) return;
+        foreach (var m in stale)
+        {
+            Unload(_entries[m]);
+            _entries.Remove(m);
+        }
+    }
+
+    /// <summary>The uploaded parts of a mesh, ready to draw; empty for a mesh without triangles.</summary>
+    public RMesh[] Get(Mesh mesh)
+    {
+        if (_entries.TryGetValue(mesh, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == mesh.Version) return e.Parts;
+            if (e.Dynamic && e.VertexCount == mesh.vertices.Length && e.IndexCount == mesh.triangles.Length && e.Sources == null)
+            {
+                UpdateVertices(e.Parts[0], mesh);
+                e.Version = mesh.Version;
+                return e.Parts;
+            }
+            Unload(e);
+            _entries.Remove(mesh);
+        }
+        e = Upload(mesh);
+        e.LastUsed = _frame;
+        _entries[mesh] = e;
+        return e.Parts;
+    }
+
+    private static unsafe void UpdateVertices(RMesh part, Mesh mesh)
+    {
+        fixed (Vector3* v = mesh.vertices)
+            Raylib.UpdateMeshBuffer(part, 0, v, mesh.vertices.Length * sizeof(Vector3), 0);
+        if (mesh.normals.Length == mesh.vertices.Length)
+            fixed (Vector3* n = mesh.normals)
+                Raylib.UpdateMeshBuffer(part, 2, n, mesh.normals.Length * sizeof(Vector3), 0);
+    }
+
+    private static Entry Upload(Mesh mesh)
+    {
+        var e = new Entry
+        {
+            Version = mesh.Version,
+            VertexCount = mesh.vertices.Length,
+            IndexCount = mesh.triangles.Length,
+            Dynamic = mesh.isDynamic,
+        };
+        if (mesh.Validate() != null || mesh.triangles.Length == 0) return e;
+        if (mesh.vertices.Length <= MaxPartVertices)
+        {
+            var all = new int[mesh.vertices.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = i;
+            e.Parts = [UploadPart(mesh, all, mesh.triangles, mesh.isDynamic)];
+            return e;
+        }
+        // Split by triangles: each part renumbers the vertices it uses.
+        var parts = new List<RMesh>();
+        var sources = new List<int[]>();
+        var map = new Dictionary<int, int>();
+        var verts = new List<int>();
+        var tris = new List<int>();
+        void Flush()
+        {
+            if (tris.Count == 0) return;
+            var src = verts.ToArray();
+            parts.Add(UploadPart(mesh, src, tris.ToArray(), false));
+            sources.Add(src);
+            map.Clear();
+            verts.Clear();
+            tris.Clear();
+        }
+        for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
+        {
+            if (verts.Count + 3 > MaxPartVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.triangles[i + k];
+                if (!map.TryGetValue(v, out int local))
+                {
+                    local = verts.Count;
+                    map[v] = local;
+                    verts.Add(v);
+                }
+                tris.Add(local);
+            }
+        }
+        Flush();
+        e.Parts = parts.ToArray();
+        e.Sources = sources.ToArray();
+        return e;
+    }
+
+    // Uploads the vertices `src` of the mesh with triangles in local numbering.
+    private static RMesh UploadPart(Mesh mesh, int[] src, int[] localTris, bool dynamic)
+    {
+        var rm = new RMesh(src.Length, localTris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocTexCoords2();
+        rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>();
+        var n = rm.NormalsAs<Vector3>();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var uv2 = rm.TexCoords2As<Vector2>();
+        var ind = rm.IndicesAs<ushort>();
+        bool hasN = mesh.normals.Length == mesh.vertices.Length;
+        bool hasUv = mesh.uv.Length == mesh.vertices.Length;
+        bool hasUv2 = mesh.uv2.Length == mesh.vertices.Length;
+        for (int i = 0; i < src.Length; i++)
+        {
+            int s = src[i];
+            v[i] = mesh.vertices[s];
+            n[i] = hasN ? mesh.normals[s] : Vector3.UnitY;
+            uv[i] = hasUv ? mesh.uv[s] : Vector2.Zero;
+            uv2[i] = hasUv2 ? mesh.uv2[s] : new Vector2(0.5f);
+        }
+        for (int i = 0; i < localTris.Length; i++) ind[i] = (ushort)localTris[i];
+        Raylib.UploadMesh(ref rm, dynamic);
+        return rm;
+    }
+
+    private static void Unload(Entry e)
+    {
+        foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        e.Parts = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Unload(e);
+        _entries.Clear();
+    }
+}

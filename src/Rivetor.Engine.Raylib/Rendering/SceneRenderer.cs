@@ -1,0 +1,473 @@
+using System.Numerics;
+using Raylib_cs;
+using Rivetor.Engine.Imaging;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Rivetor.Engine.RaylibHost.Rendering;
+
+/// <summary>
+/// Draws the 3D world: for every active camera in depth order (cameras with a target texture first, into their
+/// targets) it clears as the camera asks, draws the sky, the opaque mesh renderers of its layers batched by mesh
+/// and material, lines, see-through surfaces back to front, and particles. It also answers snapshots.
+/// </summary>
+public sealed class SceneRenderer : IRenderer, ISnapshotSource
+{
+    private ShaderProgram? _lit, _water, _sky;
+    private RMaterial _litMaterial, _waterMaterial;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private Texture2D _white, _particle;
+    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D _snapshotTarget;
+    private Scene? _scene;
+    private bool _ready;
+    private long _frame;
+    private float _time;
+
+    private sealed class Batch
+    {
+        public required Mesh Mesh;
+        public required Material Material;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
+        public long LastFrame;
+    }
+
+    public void Init(Scene scene)
+    {
+        _scene = scene;
+        _lit = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment);
+        _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
+        _sky = new ShaderProgram(null, Shaders.SkyFragment);
+        if (!_lit.Valid || !_water.Valid || !_sky.Valid)
+            scene.Log.Error("The world shaders did not compile; the world is drawn without them.");
+        _litMaterial = MakeMaterial(_lit);
+        _waterMaterial = MakeMaterial(_water);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        var soft = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _particle = Raylib.LoadTextureFromImage(soft);
+        Raylib.UnloadImage(soft);
+        Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
+        scene.SetService<ISnapshotSource>(this);
+        _ready = true;
+    }
+
+    private static unsafe RMaterial MakeMaterial(ShaderProgram program)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        var sh = program.Shader;
+        if (program.Valid)
+        {
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
+            sh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(sh, "texture1");
+            sh.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(sh, "texture2");
+            m.Shader = sh;
+        }
+        return m;
+    }
+
+    public void Render(Scene scene)
+    {
+        if (!_ready) return;
+        _frame++;
+        _time = scene.Time.time;
+        _meshes.BeginFrame();
+        var world = RenderWorld.Of(scene);
+        _cameras.Clear();
+        _cameras.AddRange(world.Cameras.Items);
+        Camera.SortByDepth(_cameras);
+
+        // Off-screen cameras first, so that their pictures are ready for anything drawn on the screen.
+        foreach (var cam in _cameras)
+        {
+            if (cam.targetTexture is not { } rt) continue;
+            var target = TargetFor(rt);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
+            DrawCamera(scene, cam, rt.width, rt.height);
+            Raylib.EndTextureMode();
+        }
+
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool any = false;
+        foreach (var cam in _cameras)
+        {
+            if (cam.targetTexture != null) continue;
+            if (!any && cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+                Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
+            any = true;
+            DrawCamera(scene, cam, w, h);
+        }
+        if (!any) Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
+        EvictBatches();
+    }
+
+    /// <summary>The GPU picture of a render texture (for drawing it in the interface); created on first use.</summary>
+    public Texture2D TextureOf(RenderTexture rt) => TargetFor(rt).Texture;
+
+    private RenderTexture2D TargetFor(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t))
+        {
+            t = Raylib.LoadRenderTexture(rt.width, rt.height);
+            _targets[rt] = t;
+        }
+        return t;
+    }
+
+    // ----- one camera -----
+
+    private void DrawCamera(Scene scene, Camera cam, int width, int height)
+    {
+        var settings = RenderSettings.Of(scene);
+        var t = cam.transform;
+        var camPos = t.position;
+        var view = Camera.ViewMatrix(camPos, t.rotation);
+        var proj = Camera.Perspective(cam.fieldOfView, (float)width / Math.Max(1, height), cam.nearClipPlane, cam.farClipPlane);
+        var viewProj = view * proj;
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRaylib(settings.skyHorizon));
+                DrawSky(settings, viewProj, camPos, width, height);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+
+        SetFrameUniforms(_lit!, settings, camPos);
+        SetFrameUniforms(_water!, settings, camPos);
+        _water!.Set("time", _time);
+
+        Begin3D(view, proj);
+        var planes = Frustum.Planes(viewProj);
+        CollectRenderers(scene, cam.cullingMask, planes, camPos);
+        foreach (var b in _activeBatches) DrawBatch(b);
+        DrawLines(scene, cam.cullingMask, camPos, settings);
+        DrawTransparent();
+        DrawParticles(scene, cam.cullingMask, t, settings);
+        End3D();
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawSky(RenderSettings s, Matrix4x4 viewProj, Vector3 camPos, int width, int height)
+    {
+        if (_sky is not { Valid: true } sky) return;
+        Matrix4x4.Invert(viewProj, out var inv);
+        SetFrameUniforms(sky, s, camPos);
+        sky.SetMatrix("invViewProj", inv);
+        sky.Set("screenSize", new Vector2(width, height));
+        Raylib.BeginShaderMode(sky.Shader);
+        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 camPos)
+    {
+        if (!p.Valid) return;
+        p.Set("viewPos", camPos);
+        var sun = s.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(s.sunDirection) : Vector3.UnitY;
+        p.Set("sunDir", sun);
+        p.Set("sunColor", new Vector3(s.sunColor.r, s.sunColor.g, s.sunColor.b) * s.sunIntensity);
+        p.Set("ambSky", s.ambientSky);
+        p.Set("ambGround", s.ambientGround);
+        float mode = !s.fog ? 0 : s.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        p.Set("fogParams", new Vector4(mode, s.fogDensity, s.fogStartDistance, s.fogEndDistance));
+        p.Set("fogColor", s.fogColor);
+        p.Set("skyTop", s.skyTop);
+        p.Set("skyHorizon", s.skyHorizon);
+        p.Set("skyBelow", s.skyBelow);
+    }
+
+    private static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Row-vector matrices laid out row by row are exactly the column-major arrays OpenGL expects.
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // The view flips handedness (our +X is to the right of +Z), so outward faces arrive clockwise.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // ----- meshes -----
+
+    private void CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
+    {
+        foreach (var b in _activeBatches) b.Count = 0;
+        _activeBatches.Clear();
+        _transparent.Clear();
+        var renderers = RenderWorld.Of(scene).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            var mat = r.sharedMaterial;
+            if (mesh == null || mat == null) continue;
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            var m = r.transform.localToWorldMatrix;
+            var wb = mesh.bounds.Transformed(m);
+            if (!Frustum.Intersects(planes, wb)) continue;
+            if (mat.transparent || mat.shader == ShaderKind.Water)
+            {
+                _transparent.Add((Vector3.DistanceSquared(wb.center, camPos), r, m));
+                continue;
+            }
+            if (!_batches.TryGetValue((mesh, mat), out var batch))
+            {
+                batch = new Batch { Mesh = mesh, Material = mat };
+                _batches[(mesh, mat)] = batch;
+            }
+            if (batch.Count == 0) _activeBatches.Add(batch);
+            if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Count * 2);
+            batch.Matrices[batch.Count++] = Matrix4x4.Transpose(m);
+            batch.LastFrame = _frame;
+        }
+    }
+
+    private void EvictBatches()
+    {
+        if (_frame % 600 != 0) return;
+        var stale = _batches.Where(p => _frame - p.Value.LastFrame > 600).Select(p => p.Key).ToList();
+        foreach (var k in stale) _batches.Remove(k);
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        var parts = _meshes.Get(b.Mesh);
+        if (parts.Length == 0) return;
+        var mat = BindMaterial(b.Material);
+        foreach (var part in parts)
+            Raylib.DrawMeshInstanced(part, mat, b.Matrices, b.Count);
+    }
+
+    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r, m) in _transparent)
+        {
+            var parts = _meshes.Get(r.mesh!);
+            var mat = BindMaterial(r.sharedMaterial!);
+            _one[0] = Matrix4x4.Transpose(m);
+            foreach (var part in parts) Raylib.DrawMeshInstanced(part, mat, _one, 1);
+        }
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    private unsafe RMaterial BindMaterial(Material m)
+    {
+        bool water = m.shader == ShaderKind.Water;
+        var p = water ? _water! : _lit!;
+        var rm = water ? _waterMaterial : _litMaterial;
+        var c = m.color;
+        p.Set("matColor", new Vector4(c.r, c.g, c.b, c.a));
+        p.Set("uvTransform", new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
+        if (!water)
+        {
+            p.Set("matSurface", new Vector4(m.metallic, m.glossiness, m.normalScale, m.edgeStrength));
+            p.Set("matFlags", new Vector4(m.mainTexture != null ? 1 : 0, m.metallicGlossMap != null ? 1 : 0, m.normalMap != null ? 1 : 0, m.shader == ShaderKind.Unlit ? 1 : 0));
+            p.Set("matEmission", new Vector3(m.emission.r, m.emission.g, m.emission.b));
+            p.Set("gridParams", new Vector4(m.gridSpacing, m.gridColor.a, 0, 0));
+            p.Set("gridColor", m.gridColor);
+        }
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture) : _white;
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        rm.Maps[(int)MaterialMapIndex.Metalness].Texture = m.metallicGlossMap != null ? _textures.Get(m.metallicGlossMap) : _white;
+        rm.Maps[(int)MaterialMapIndex.Normal].Texture = m.normalMap != null ? _textures.Get(m.normalMap) : _white;
+        return rm;
+    }
+
+    // ----- lines and particles -----
+
+    private void DrawLines(Scene scene, int mask, Vector3 camPos, RenderSettings s)
+    {
+        var lines = RenderWorld.Of(scene).Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            if ((mask & (1 << line.gameObject.layer)) == 0) continue;
+            var pts = line.WorldPositions();
+            if (line.loop && pts.Length > 2) pts = [.. pts, pts[0]];
+            if (pts.Length < 2) continue;
+            // Half-widths and sideways vectors at every point, facing the camera.
+            var side = new Vector3[pts.Length];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var tangent = pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)];
+                var toCam = camPos - pts[i];
+                var sv = Vector3.Cross(tangent, toCam);
+                float k = pts.Length == 1 ? 0 : (float)i / (pts.Length - 1);
+                float half = 0.5f * (line.startWidth + (line.endWidth - line.startWidth) * k);
+                side[i] = sv.LengthSquared() > 1e-12f ? Vector3.Normalize(sv) * half : Vector3.Zero;
+            }
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                var c0 = Fogged(Color.Lerp(line.startColor, line.endColor, (float)i / (pts.Length - 1)), pts[i], camPos, s);
+                var c1 = Fogged(Color.Lerp(line.startColor, line.endColor, (float)(i + 1) / (pts.Length - 1)), pts[i + 1], camPos, s);
+                var a0 = pts[i] - side[i];
+                var b0 = pts[i] + side[i];
+                var a1 = pts[i + 1] - side[i + 1];
+                var b1 = pts[i + 1] + side[i + 1];
+                Vertex(a0, c0); Vertex(b0, c0); Vertex(b1, c1);
+                Vertex(a0, c0); Vertex(b1, c1); Vertex(a1, c1);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static RColor Fogged(Color c, Vector3 p, Vector3 camPos, RenderSettings s)
+    {
+        float f = s.FogFactor(Vector3.Distance(p, camPos));
+        return ToRaylib(new Color(
+            s.fogColor.r + (c.r - s.fogColor.r) * f,
+            s.fogColor.g + (c.g - s.fogColor.g) * f,
+            s.fogColor.b + (c.b - s.fogColor.b) * f, c.a));
+    }
+
+    private static void Vertex(Vector3 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(Scene scene, int mask, Transform cam, RenderSettings s)
+    {
+        var emitters = RenderWorld.Of(scene).Emitters;
+        if (emitters.Count == 0) return;
+        var right = cam.right;
+        var up = cam.up;
+        var camPos = cam.position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int ei = 0; ei < emitters.Count; ei++)
+        {
+            var e = emitters[ei];
+            if (e.particleCount == 0 || (mask & (1 << e.gameObject.layer)) == 0) continue;
+            Raylib.BeginBlendMode(e.blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_particle.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in e.particles)
+            {
+                var (size, col) = e.Look(p);
+                float f = s.FogFactor(Vector3.Distance(p.position, camPos));
+                var c = ToRaylib(e.blend == ParticleBlend.Additive ? col * f : col);
+                if (e.blend == ParticleBlend.Additive) c.A = (byte)(c.A * f);
+                var r = right * (size * 0.5f);
+                var u = up * (size * 0.5f);
+                var q = p.position;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.X - r.X + u.X, q.Y - r.Y + u.Y, q.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.X - r.X - u.X, q.Y - r.Y - u.Y, q.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.X + r.X - u.X, q.Y + r.Y - u.Y, q.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.X + r.X + u.X, q.Y + r.Y + u.Y, q.Z + r.Z + u.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ----- snapshots -----
+
+    public unsafe PixelImage Capture(Camera camera, int width, int height)
+    {
+        if (!_ready || _scene == null) return Snapshot.SkyImage(camera.scene, camera, width, height);
+        if (_snapshotTarget.Id == 0 || _snapshotTarget.Texture.Width != width || _snapshotTarget.Texture.Height != height)
+        {
+            if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
+            _snapshotTarget = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.BeginTextureMode(_snapshotTarget);
+        Raylib.ClearBackground(ToRaylib(RenderSettings.Of(camera.scene).skyHorizon));
+        DrawCamera(camera.scene, camera, width, height);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(_snapshotTarget.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        var result = new PixelImage(width, height, Imaging.PixelFormat.Rgb24);
+        new ReadOnlySpan<byte>(img.Data, width * height * 3).CopyTo(result.Pixels);
+        Raylib.UnloadImage(img);
+        result.Touch();
+        return result;
+    }
+
+    private static RColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _ready = false;
+        if (_scene?.TryGetService<ISnapshotSource>() == this) _scene.SetService<ISnapshotSource>(new NoSnapshots());
+        _meshes.Dispose();
+        _textures.Dispose();
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
+        Raylib.UnloadTexture(_particle);
+        _lit?.Dispose();
+        _water?.Dispose();
+        _sky?.Dispose();
+    }
+
+    // After the window has gone, snapshots fall back to the sky picture.
+    private sealed class NoSnapshots : ISnapshotSource
+    {
+        public PixelImage Capture(Camera camera, int width, int height) => Snapshot.SkyImage(camera.scene, camera, width, height);
+    }
+}

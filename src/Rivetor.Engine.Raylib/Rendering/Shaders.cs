@@ -1,0 +1,193 @@
+namespace Rivetor.Engine.RaylibHost.Rendering;
+
+/// <summary>GLSL 330 sources of the world's shaders.</summary>
+internal static class Shaders
+{
+    // Shared by the lit and the water programs: world-space position, normal and both texture coordinates.
+    public const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec2 fragEdge;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            mat3 nm = transpose(inverse(mat3(instanceTransform)));
+            fragNormal = nm * vertexNormal;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragEdge = vertexTexCoord2;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    // Fog and sky helpers shared by the fragment programs.
+    private const string Common = """
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambGround;
+        uniform vec4 fogParams; // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec3 fogColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBelow;
+
+        vec3 applyFog(vec3 c, float dist)
+        {
+            float f = 1.0;
+            if (fogParams.x > 2.5) { float d = fogParams.y * dist; f = exp(-d * d); }
+            else if (fogParams.x > 1.5) f = exp(-fogParams.y * dist);
+            else if (fogParams.x > 0.5) f = (fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4);
+            return mix(fogColor, c, clamp(f, 0.0, 1.0));
+        }
+
+        vec3 skyColor(vec3 dir)
+        {
+            float y = dir.y;
+            if (y >= 0.0) return mix(skyHorizon, skyTop, pow(y, 0.6));
+            return mix(skyHorizon, skyBelow, min(1.0, -y * 4.0));
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + Common + """
+
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec2 fragEdge;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform vec4 matColor;
+        uniform vec4 matSurface;  // metallic, gloss, normal scale, edge strength
+        uniform vec4 matFlags;    // base texture, metal/gloss map, normal map, unlit
+        uniform vec3 matEmission;
+        uniform vec4 gridParams;  // spacing, strength
+        uniform vec3 gridColor;
+        out vec4 finalColor;
+
+        vec3 perturb(vec3 n, vec3 pos, vec2 uv)
+        {
+            vec3 dp1 = dFdx(pos), dp2 = dFdy(pos);
+            vec2 du1 = dFdx(uv), du2 = dFdy(uv);
+            vec3 t = dp1 * du2.y - dp2 * du1.y;
+            vec3 b = dp2 * du1.x - dp1 * du2.x;
+            float invmax = inversesqrt(max(dot(t, t), dot(b, b)) + 1e-12);
+            mat3 tbn = mat3(t * invmax, b * invmax, n);
+            vec3 m = texture(texture2, uv).xyz * 2.0 - 1.0;
+            m.xy *= matSurface.z;
+            return normalize(tbn * m);
+        }
+
+        void main()
+        {
+            vec4 base = matColor;
+            if (matFlags.x > 0.5) base *= texture(texture0, fragUv);
+            float dist = length(viewPos - fragPos);
+            if (matFlags.w > 0.5)
+            {
+                finalColor = vec4(applyFog(base.rgb + matEmission, dist), base.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (matFlags.z > 0.5) n = perturb(n, fragPos, fragUv);
+            float metal = matSurface.x, gloss = matSurface.y;
+            if (matFlags.y > 0.5) { vec4 mg = texture(texture1, fragUv); metal *= mg.r; gloss *= mg.a; }
+
+            vec3 V = normalize(viewPos - fragPos);
+            vec3 L = normalize(sunDir);
+            float ndl = dot(n, L);
+            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+            vec3 H = normalize(L + V);
+            float power = exp2(gloss * 9.0 + 2.0);
+            float spec = ndl > 0.0 ? pow(max(dot(n, H), 0.0), power) * (power + 8.0) / 60.0 : 0.0;
+            vec3 specColor = mix(vec3(0.05), base.rgb, metal);
+            vec3 diffColor = base.rgb * (1.0 - 0.8 * metal);
+            float rim = pow(1.0 - max(dot(n, V), 0.0), 4.0) * 0.12;
+            vec3 lit = diffColor * (amb + sunColor * diff) + specColor * sunColor * spec * (0.25 + gloss) + ambSky * rim * (0.5 + metal);
+
+            // Face borders: a thin darker band keeps neighbouring blocks of one colour apart.
+            vec2 e = min(fragEdge, 1.0 - fragEdge);
+            vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
+            vec2 s = smoothstep(vec2(0.0), band, e);
+            float edge = (1.0 - s.x * s.y) * matSurface.w;
+            lit *= 1.0 - 0.32 * edge;
+
+            if (gridParams.x > 0.0)
+            {
+                vec2 g = fragPos.xz / gridParams.x;
+                vec2 w = fwidth(g);
+                vec2 d = abs(fract(g - 0.5) - 0.5) / max(w, vec2(1e-4));
+                float line = 1.0 - min(min(d.x, d.y), 1.0);
+                float fade = clamp(1.0 - max(w.x, w.y) * 2.5, 0.0, 1.0);
+                lit = mix(lit, gridColor, line * gridParams.y * fade);
+            }
+            lit += matEmission;
+            finalColor = vec4(applyFog(lit, dist), base.a);
+        }
+        """;
+
+    public const string WaterFragment = "#version 330\n" + Common + """
+
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec2 fragEdge;
+        uniform vec4 matColor;
+        uniform float time;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec2 p = fragPos.xz;
+            // Small ripples over the mesh's waves.
+            vec2 g = vec2(0.0);
+            g += vec2(0.9, 0.3) * cos(dot(p, vec2(0.9, 0.3)) * 1.7 + time * 1.9);
+            g += vec2(-0.4, 0.8) * cos(dot(p, vec2(-0.4, 0.8)) * 2.3 + time * 1.4);
+            g += vec2(0.2, -1.0) * cos(dot(p, vec2(0.2, -1.0)) * 3.9 + time * 2.6) * 0.5;
+            n = normalize(n + vec3(g.x, 0.0, g.y) * 0.06);
+            vec3 V = normalize(viewPos - fragPos);
+            vec3 L = normalize(sunDir);
+            float facing = max(dot(n, V), 0.0);
+            float fres = 0.08 + 0.8 * pow(1.0 - facing, 4.0);
+            vec3 R = reflect(-V, n);
+            vec3 sky = skyColor(normalize(vec3(R.x, abs(R.y), R.z)));
+            float spec = pow(max(dot(R, L), 0.0), 180.0) * 1.6;
+            vec3 amb = mix(ambGround, ambSky, 0.8);
+            vec3 body = matColor.rgb * (amb * 0.75 + sunColor * max(dot(n, L), 0.0) * 0.35);
+            vec3 c = mix(body, sky, fres) + sunColor * spec;
+            float a = clamp(mix(matColor.a, 1.0, fres) + spec, 0.0, 1.0);
+            finalColor = vec4(applyFog(c, length(viewPos - fragPos)), a);
+        }
+        """;
+
+    // The sky behind everything: the colour of the view ray through each pixel, with a glow around the sun.
+    public const string SkyFragment = "#version 330\n" + Common + """
+
+        uniform mat4 invViewProj;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            vec3 c = skyColor(dir);
+            float s = max(dot(dir, normalize(sunDir)), 0.0);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

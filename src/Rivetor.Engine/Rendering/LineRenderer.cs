@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>A strip through points, facing the camera, of a width and colour that run from start to end.</summary>
+public sealed class LineRenderer : Component
+{
+    private Vector3[] _positions = [];
+
+    public float startWidth = 0.1f;
+    public float endWidth = 0.1f;
+    public Color startColor = Color.White;
+    public Color endColor = Color.White;
+    /// <summary>Points are world positions; otherwise they are in the object's local space.</summary>
+    public bool useWorldSpace = true;
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool loop;
+
+    public float widthMultiplier
+    {
+        get => startWidth;
+        set { startWidth = value; endWidth = value; }
+    }
+
+    public Color color
+    {
+        set { startColor = value; endColor = value; }
+    }
+
+    public int positionCount
+    {
+        get => _positions.Length;
+        set => Array.Resize(ref _positions, Math.Max(0, value));
+    }
+
+    public Vector3 GetPosition(int i) => _positions[i];
+    public void SetPosition(int i, Vector3 p) => _positions[i] = p;
+
+    public void SetPositions(ReadOnlySpan<Vector3> points) => _positions = points.ToArray();
+
+    /// <summary>The points in world space.</summary>
+    public Vector3[] WorldPositions()
+    {
+        var r = new Vector3[_positions.Length];
+        if (useWorldSpace) Array.Copy(_positions, r, r.Length);
+        else
+        {
+            var m = transform.localToWorldMatrix;
+            for (int i = 0; i < r.Length; i++) r[i] = Vector3.Transform(_positions[i], m);
+        }
+        return r;
+    }
+
+    protected override void OnEnable() => RenderWorld.Of(scene).Lines.Add(this);
+    protected override void OnDisable() => RenderWorld.Of(scene).Lines.Remove(this);
+}

@@ -1,0 +1,44 @@
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Draws a mesh with one material at its object's pose, when enabled and active and when the camera's mask holds
+/// the object's layer. Renderers sharing a mesh and a material are drawn together in one batch.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+
+    /// <summary>The material as assigned, possibly shared with other renderers.</summary>
+    public Material? sharedMaterial;
+
+    // The copy made for this renderer by `material`; a copied renderer starts without one of its own.
+    [NotCopied] private Material? _own;
+
+    /// <summary>
+    /// This renderer's own material: on first use a copy of <see cref="sharedMaterial"/> is made and assigned, so
+    /// changing it leaves other renderers alone. Setting it assigns the given material as is.
+    /// </summary>
+    public Material material
+    {
+        get
+        {
+            if (_own == null || !ReferenceEquals(_own, sharedMaterial))
+            {
+                _own = sharedMaterial != null ? sharedMaterial.Copy() : new Material();
+                sharedMaterial = _own;
+            }
+            return _own;
+        }
+        set
+        {
+            sharedMaterial = value;
+            _own = null;
+        }
+    }
+
+    /// <summary>The box around the mesh at the object's current pose.</summary>
+    public Bounds bounds => mesh == null ? new Bounds(transform.position, default) : mesh.bounds.Transformed(transform.localToWorldMatrix);
+
+    protected override void OnEnable() => RenderWorld.Of(scene).Renderers.Add(this);
+    protected override void OnDisable() => RenderWorld.Of(scene).Renderers.Remove(this);
+}
