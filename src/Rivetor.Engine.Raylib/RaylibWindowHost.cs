@@ -34,6 +34,7 @@ public sealed class RaylibWindowHost
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
 
         var scene = makeScene();
+        var audio = new Audio.RaylibAudio(scene);
         var renderer = makeRenderer();
         renderer.Init(scene);
         int frame = 0;
@@ -74,6 +75,7 @@ public sealed class RaylibWindowHost
         finally
         {
             renderer.Dispose();
+            audio.Dispose();
             scene.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();

@@ -237,6 +237,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _activeBatches.Clear();
         _transparent.Clear();
         var renderers = RenderWorld.Of(scene).Renderers;
+        bool bodies = scene.Physics.JitterBodyCount > 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -244,7 +245,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             var mat = r.sharedMaterial;
             if (mesh == null || mat == null) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            var m = r.transform.localToWorldMatrix;
+            // Objects carried by a rigid body are drawn at its interpolated pose.
+            var m = bodies && r.GetComponentInParent<Rigidbody>() is { } body ? body.GetRenderMatrix(r.transform) : r.transform.localToWorldMatrix;
             var wb = mesh.bounds.Transformed(m);
             if (!Frustum.Intersects(planes, wb)) continue;
             if (mat.transparent || mat.shader == ShaderKind.Water)
