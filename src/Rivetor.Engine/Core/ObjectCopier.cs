@@ -8,7 +8,8 @@ namespace Rivetor.Engine;
 
 /// <summary>
 /// Marks a plain data class that is copied by value when the component holding it is copied
-/// (settings blocks such as joint parameters). Other classes (materials, meshes, records shared on purpose) are shared.
+/// (settings blocks such as joint parameters); classes marked serialisable are treated the same.
+/// Other classes (materials, meshes, images) are shared.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class CopiedByValueAttribute : Attribute;
@@ -149,7 +150,7 @@ internal static class ObjectCopier
             foreach (var item in src) copy.Add(Remap(item, map));
             return copy;
         }
-        if (type.GetCustomAttribute<CopiedByValueAttribute>() != null)
+        if (IsCopiedByValue(type))
         {
             var copy = RuntimeHelpers.GetUninitializedObject(type);
             map[value] = copy;
@@ -160,6 +161,13 @@ internal static class ObjectCopier
         }
         return value;
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> ByValue = new();
+
+    /// <summary>Plain data classes marked <see cref="CopiedByValueAttribute"/> or serialisable are copied, not shared.</summary>
+    private static bool IsCopiedByValue(Type t) => ByValue.GetOrAdd(t, static type =>
+        !type.IsValueType && (type.GetCustomAttribute<CopiedByValueAttribute>() != null || type.IsDefined(typeof(SerializableAttribute), false))
+        && !typeof(Delegate).IsAssignableFrom(type) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true);
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {

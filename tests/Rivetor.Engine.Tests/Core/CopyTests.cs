@@ -12,6 +12,9 @@ public sealed class Tuning
 
 public sealed class Shared { public int value; }
 
+[Serializable]
+public sealed class Record { public string? name; public List<int> items = new(); }
+
 internal sealed class Wiring : Component
 {
     public int number = 1;
@@ -24,6 +27,7 @@ internal sealed class Wiring : Component
     public List<GameObject> list = new();
     public Tuning tuning = new();
     public Shared shared = new();
+    public Record record = new() { name = "r" };
     public Action? onClick;
     [NotCopied] public int runtimeHandle;
     [NotCopied] public int starts;
@@ -93,6 +97,9 @@ public class CopyTests
         Assert.Equal(99, a.tuning.spring);
         Assert.NotSame(src.tuning.steps, a.tuning.steps);
         Assert.Same(src.shared, a.shared);
+        Assert.NotSame(src.record, a.record);
+        Assert.NotSame(src.record.items, a.record.items);
+        Assert.Equal("r", a.record.name);
         Assert.Equal(0, a.runtimeHandle);
         Assert.True(a.copiedHookRan);
 

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.Imaging;
+using Rivetor.Engine.UI;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+public sealed partial class constructor
+{
+    public Sprite? cam_lock_texture;
+    public Sprite? cam_unlock_texture;
+
+    public void OpenFocusGUI()
+    {
+        building_gui.SetActive(false);
+        focus_gui.SetActive(true);
+        touch_moved = true;
+        state = "focus";
+        PlayClick();
+    }
+
+    public void CloseFocusGUI()
+    {
+        building_gui.SetActive(true);
+        focus_gui.SetActive(false);
+        touch_moved = true;
+        state = "building";
+        PlayClick();
+    }
+
+    private void FocusInput() => PointerInput(SetCamFocus);
+
+    public void SetCamFocus(Vector3 screen_pos)
+    {
+        var cam = Camera.FindMain(scene);
+        if (cam == null || cam_control == null) return;
+        var ray = cam.ScreenPointToRay(screen_pos);
+        if (scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) cam_control.cam_pos = hit.point;
+    }
+
+    public void ResetFocus()
+    {
+        touch_moved = true;
+        if (cur_creation != null && cam_control != null) cam_control.cam_pos = cur_creation.transform.position;
+        PlayClick();
+    }
+
+    public void LockCam(bool l)
+    {
+        cam_control?.SetFolow(cur_creation?.root_cube_inst, l);
+        var ico = cam_lock_button.transform.Find("ico")?.gameObject.GetComponent<Image>();
+        if (ico != null) ico.sprite = l ? cam_lock_texture : cam_unlock_texture;
+        var icon = cam_lock_button.transform.Find("ico")?.gameObject.GetComponent<IconImage>();
+        if (icon != null) icon.icon = l ? IconKind.Lock : IconKind.Unlock;
+    }
+
+    public void CamLockButton()
+    {
+        LockCam(!(cam_control?.folow ?? false));
+        PlayClick();
+    }
+
+    /// <summary>Every camera off (camera blocks told so), then the cameras of the main-camera object on.</summary>
+    public void ActivateMainCamera()
+    {
+        foreach (var cam in Camera.AllCameras(scene))
+        {
+            cam.enabled = false;
+            cam.GetComponentInParent<custom_camera>()?.SetEnable(false);
+        }
+        var main = scene.FindWithTag(Camera.MainCameraTag);
+        if (main == null) return;
+        foreach (var cam in main.GetComponentsInChildren<Camera>(includeInactive: true)) cam.enabled = true;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+public sealed partial class constructor
+{
+    /// <summary>The hovering preview of a new creation, or null.</summary>
+    public GameObject? creature_preview;
+    public bool new_creation_static;
+    /// <summary>Template of a new creation (its first child is the root cube).</summary>
+    public GameObject? creation_template;
+    /// <summary>Template of the hovering preview of a new creation.</summary>
+    public GameObject? creature_preview_template;
+    /// <summary>Template of a creation's menu button.</summary>
+    public GameObject? creation_button_template;
+
+    public void FindAllCreations()
+    {
+        foreach (var cr in scene.FindObjectsOfType<creation>()) CreateButtonForCreation(cr);
+    }
+
+    public void CreateButtonForCreation(creation cr)
+    {
+        if (creation_button_template == null) return;
+        var b = scene.Instantiate(creation_button_template, creation_select.transform);
+        b.GetComponent<creation_select_button>()?.Init(cr.root_cube_inst?.transform, cr, creation_select.GetComponent<RectTransform>());
+    }
+
+    public void ClearEditButtons()
+    {
+        foreach (var b in creation_select.GetComponentsInChildren<creation_select_button>(includeInactive: true))
+            scene.Destroy(b.gameObject);
+    }
+
+    // ----- a new creation -----
+
+    public void CreateNewCreationOpen()
+    {
+        creation_select.SetActive(false);
+        create_new_creation.SetActive(true);
+        var toggle = create_new_creation_static_toggle.GetComponent<Toggle>();
+        if (toggle != null) toggle.isOn = false;
+        NewCreationStatic(false);
+        touch_moved = true;
+        state = "create_new_creation";
+        PlayClick();
+    }
+
+    private void CreateNewCreationInput() => PointerInput(CreateNewCreationPreview);
+
+    public void CreateNewCreationPreview(Vector3 screen_pos)
+    {
+        var cam = Camera.FindMain(scene);
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(screen_pos);
+        if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) return;
+        if (creature_preview == null)
+        {
+            if (creature_preview_template == null) return;
+            creature_preview = scene.Instantiate(creature_preview_template);
+        }
+        creature_preview.transform.SetPositionAndRotation(hit.point + new Vector3(0, 7, 0), Quaternion.Identity);
+    }
+
+    public void MoveCreaturePreviewUp() => MoveCreaturePreview(+1);
+    public void MoveCreaturePreviewDown() => MoveCreaturePreview(-1);
+
+    private void MoveCreaturePreview(float dy)
+    {
+        if (creature_preview != null)
+        {
+            var p = creature_preview.transform.position;
+            p.Y = Math.Clamp(p.Y + dy, 0f, 50f);
+            creature_preview.transform.position = p;
+        }
+        touch_moved = true;
+        PlayClick();
+    }
+
+    public void NewCreationStatic(bool b) => new_creation_static = b;
+
+    public void CreateNewCreationCreate()
+    {
+        if (creature_preview != null && creation_template != null)
+        {
+            var go = scene.Instantiate(creation_template, creature_preview.transform.position, Quaternion.Identity);
+            var cr = go.GetComponent<creation>()!;
+            cr.creation_data.is_static = new_creation_static;
+            CreateButtonForCreation(cr);
+            CreateNewCteationClose();
+            return;
+        }
+        PlayClick();
+    }
+
+    public void CreateNewCteationClose()
+    {
+        if (creature_preview != null) scene.Destroy(creature_preview);
+        creature_preview = null;
+        creation_select.SetActive(true);
+        create_new_creation.SetActive(false);
+        state = "wait";
+        PlayClick();
+    }
+
+    // ----- removing -----
+
+    public void RemoveCreation(creation c)
+    {
+        creation_select.SetActive(false);
+        remove_creation_window.SetActive(true);
+        cur_creation = c;
+        PlayClick();
+    }
+
+    public void RemoveCreationOk()
+    {
+        if (cur_creation != null) scene.Destroy(cur_creation.gameObject);
+        cur_creation = null;
+        creation_select.SetActive(true);
+        remove_creation_window.SetActive(false);
+        PlayClick();
+    }
+
+    public void RemoveCreationCansel()
+    {
+        creation_select.SetActive(true);
+        remove_creation_window.SetActive(false);
+        PlayClick();
+    }
+
+    // ----- selecting -----
+
+    public void SelectCreationForEdit(creation g)
+    {
+        creation_select.SetActive(false);
+        cur_creation = g;
+        if (g.inited) creation_edit_control.SetActive(true);
+        else EditCreationCore();
+        PlayClick();
+    }
+
+    /// <summary>The edit button of the edit-or-drive choice.</summary>
+    public void EditCreation()
+    {
+        EditCreationCore();
+        PlayClick();
+    }
+
+    private void EditCreationCore()
+    {
+        creation_edit_control.SetActive(false);
+        creation_select.SetActive(false);
+        constructor_gui.SetActive(true);
+        if (cur_creation == null) return;
+        if (cur_creation.inited) RebuildPlayedCreation(cur_creation);
+        if (cam_control != null && cur_creation.root_cube_inst != null) cam_control.cam_pos = cur_creation.root_cube_inst.transform.position;
+        touch_moved = true;
+        state = "building";
+        GetHelp(1, "building", constructor_gui);
+    }
+
+    /// <summary>Returns a played creation to its edit form, rebuilt from its own record.</summary>
+    partial void RebuildPlayedCreation(creation cr);
+
+    public void CanselSelectCreationForEdit()
+    {
+        cur_creation = null;
+        creation_select.SetActive(true);
+        creation_edit_control.SetActive(false);
+        PlayClick();
+    }
+
+    public void CanselSelectCreation() => CanselSelectCreationForEdit();
+
+    // ----- deleting -----
+
+    public void GoToDeleteMode()
+    {
+        building_gui.SetActive(false);
+        delete_gui.SetActive(true);
+        touch_moved = true;
+        state = "deleting";
+        PlayClick();
+    }
+
+    public void CloseDeleteMode()
+    {
+        building_gui.SetActive(true);
+        delete_gui.SetActive(false);
+        touch_moved = true;
+        state = "building";
+        PlayClick();
+    }
+
+    private void Deleting() => PointerInput(DeleteObj);
+
+    public void DeleteObj(Vector3 screen_pos)
+    {
+        var cam = Camera.FindMain(scene);
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(screen_pos);
+        if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit, 1000f)) return;
+        var info = hit.collider.GetComponentInParent<obj_info>();
+        if (info == null || !info.deletable) return;
+        if (info.GetComponentInParent<creation>() != cur_creation) return;
+        scene.Destroy(info.gameObject);
+        aud?.PlaySound(SoundType.delete);
+    }
+
+    public void DeleteAll()
+    {
+        delete_gui.SetActive(false);
+        delete_all_window.SetActive(true);
+        state = "wait";
+        PlayClick();
+    }
+
+    public void DeleteAllOk()
+    {
+        cur_creation?.ClearBlocksAndButtons();
+        delete_gui.SetActive(true);
+        delete_all_window.SetActive(false);
+        state = "deleting";
+        PlayClick();
+    }
+
+    public void DeleteAllCansel()
+    {
+        delete_gui.SetActive(true);
+        delete_all_window.SetActive(false);
+        state = "deleting";
+        PlayClick();
+    }
+}

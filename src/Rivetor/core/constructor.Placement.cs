@@ -1,0 +1,251 @@
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+public sealed partial class constructor
+{
+    /// <summary>Every block template under "objs", in catalogue order; entry 0 is the default block.</summary>
+    public GameObject[] all_objs = [];
+    public GameObject? cur_obj;
+    public GameObject? object_preview;
+    public bool can_build;
+    public Material? allow_preview_material;
+    public Material? disallow_preview_material;
+    public int cur_category;
+    public Animator? anim;
+    /// <summary>Mask of the anchor layer.</summary>
+    public int anhors_layer;
+    /// <summary>Colour of every newly placed block.</summary>
+    public Color standard_color = new(0.86f, 0.87f, 0.89f);
+    /// <summary>Template of one catalogue entry (with children "name" and "ico" and an <see cref="obj_select_button"/>).</summary>
+    public GameObject? catalogue_entry_template;
+
+    /// <summary>Builds the catalogue: every template under "objs", each with an entry in its category's list.</summary>
+    public void LoadAllObjs()
+    {
+        all_objs = scene.Templates.LoadAll("objs").ToArray();
+        for (int i = 0; i < all_objs.Length; i++)
+        {
+            var info = all_objs[i].GetComponent<obj_info>();
+            if (info == null || catalogue_entry_template == null) continue;
+            if (info.category_index <= 0 || info.category_index >= obj_lists_scroll.Length) continue;
+            var list = obj_lists_scroll[info.category_index].transform.Find("list");
+            if (list == null) continue;
+            var entry = scene.Instantiate(catalogue_entry_template, list);
+            entry.name = all_objs[i].name;
+            var button = entry.GetComponent<obj_select_button>();
+            if (button != null) button.obj_index = i;
+            var name = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
+            if (name != null) name.text = loc?.BlockName(info.name_index) ?? all_objs[i].name;
+            var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
+            if (ico != null) ico.sprite = info.ico;
+        }
+    }
+
+    public void OpenCategory(int i)
+    {
+        cur_category = i;
+        if (anim != null) anim.SetTrigger("open");
+        else OnCategory();
+        PlayClick();
+    }
+
+    /// <summary>Shows the list of the current category (called at the turning point of the opening animation).</summary>
+    public void OnCategory()
+    {
+        for (int k = 0; k < obj_lists_scroll.Length; k++) obj_lists_scroll[k].SetActive(k == cur_category);
+        categories_back_button.SetActive(cur_category != 0);
+    }
+
+    public void SelectObj(int i)
+    {
+        cur_obj = all_objs[i];
+        PlayClick();
+    }
+
+    private void Building() => PointerInput(CreateObjectPreview);
+
+    private void ModifyPreviewInput() => PointerInput(RenewPreviewPosition);
+
+    /// <summary>The anchor under a screen point (a ray from the main camera against the anchor layer), if any.</summary>
+    private anhor? AnchorAt(Vector3 screen_pos)
+    {
+        var cam = Camera.FindMain(scene);
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(screen_pos);
+        if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit, 1000f, anhors_layer)) return null;
+        return hit.collider.gameObject.GetComponent<anhor>();
+    }
+
+    public void CreateObjectPreview(Vector3 screen_pos)
+    {
+        if (cur_obj == null) SelectObj(0);
+        var a = AnchorAt(screen_pos);
+        if (a == null || a.GetComponentInParent<creation>() != cur_creation) return;
+
+        var preview = scene.Instantiate(cur_obj!, a.transform.position, a.transform.rotation);
+        preview.name = cur_obj!.name;
+        object_preview = preview;
+        var nb = preview.GetComponentInChildren<object_nebrhods>(includeInactive: true);
+        if (nb != null) scene.Destroy(nb);
+        foreach (var an in preview.GetComponentsInChildren<anhor>(includeInactive: true)) scene.Destroy(an.gameObject);
+
+        CreateColliderForPreview(preview, true);
+        PaintPreview(preview, false);
+        building_gui.SetActive(false);
+        preview_modifier.SetActive(true);
+        state = "modify_preview";
+        PlayClick();
+    }
+
+    public void RenewPreviewPosition(Vector3 screen_pos)
+    {
+        if (object_preview == null) return;
+        var a = AnchorAt(screen_pos);
+        if (a == null) return;
+        object_preview.transform.SetPositionAndRotation(a.transform.position, a.transform.rotation);
+        PlayClick();
+    }
+
+    public void RotatePreview(Vector3 angles)
+    {
+        touch_moved = true;
+        object_preview?.transform.Rotate(angles, Space.Self);
+        PlayClick();
+    }
+
+    public void AllowCreateObject(bool a)
+    {
+        if (object_preview != null) PaintPreview(object_preview, a);
+        can_build = a;
+    }
+
+    public void PaintPreview(GameObject g, bool allow)
+    {
+        var m = allow ? allow_preview_material : disallow_preview_material;
+        if (m == null) return;
+        foreach (var r in g.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.sharedMaterial = m;
+    }
+
+    /// <summary>
+    /// Turns every collider of <paramref name="g"/> into a slightly shrunken trigger, so that a preview may rest face
+    /// to face against its neighbours; with <paramref name="create_body"/> it also becomes a tested preview.
+    /// </summary>
+    public void CreateColliderForPreview(GameObject g, bool create_body)
+    {
+        foreach (var c in g.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            c.isTrigger = true;
+            switch (c)
+            {
+                case BoxCollider box:
+                    box.size -= new Vector3(0.1f);
+                    break;
+                case SphereCollider sphere:
+                    sphere.radius -= 0.1f;
+                    break;
+                case CapsuleCollider capsule:
+                    capsule.radius -= 0.1f;
+                    capsule.height -= 0.1f;
+                    break;
+            }
+        }
+        if (!create_body) return;
+        g.AddComponent<objectpreview>();
+        var body = g.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+    }
+
+    public void CreateObjectHelper()
+    {
+        if (!can_build || object_preview == null || cur_creation == null) return;
+        CreateObject(cur_creation, null);
+        scene.Destroy(object_preview);
+        object_preview = null;
+        building_gui.SetActive(true);
+        preview_modifier.SetActive(false);
+        touch_moved = true;
+        state = "building";
+        aud?.PlaySound(SoundType.create);
+    }
+
+    public void CanselCreateObject()
+    {
+        if (object_preview != null) scene.Destroy(object_preview);
+        object_preview = null;
+        building_gui.SetActive(true);
+        preview_modifier.SetActive(false);
+        touch_moved = true;
+        state = "building";
+        PlayClick();
+    }
+
+    /// <summary>
+    /// Places a block made from <see cref="cur_obj"/> in <paramref name="cr"/>: at the preview when
+    /// <paramref name="block"/> is null, otherwise as the record describes (rebuilding).
+    /// </summary>
+    public GameObject? CreateObject(creation cr, ConstructionBlock? block)
+    {
+        if (cur_obj == null) SelectObj(0);
+        Vector3 position;
+        Quaternion rotation;
+        Vector3 scale;
+        Color c;
+        string id;
+        string userId;
+        if (block != null)
+        {
+            var trs = block.trs ?? new TRS { wa = 1, xs = 1, ys = 1, zs = 1 };
+            position = cr.transform.TransformPoint(new Vector3(trs.xp, trs.yp, trs.zp));
+            rotation = new Quaternion(trs.xa, trs.ya, trs.za, trs.wa);
+            if (rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
+            scale = new Vector3(trs.xs, trs.ys, trs.zs);
+            c = block.color == null ? standard_color : new Color(block.color.r, block.color.g, block.color.b, standard_color.a);
+            id = block.id ?? "";
+            userId = block.user_id ?? "";
+        }
+        else
+        {
+            if (object_preview == null) return null;
+            position = object_preview.transform.position;
+            rotation = object_preview.transform.rotation;
+            scale = Vector3.One;
+            c = standard_color;
+            id = "";
+            userId = db?.user_id ?? "";
+        }
+
+        var copy = scene.Instantiate(cur_obj!, position, rotation, cr.transform);
+        var motor = copy.GetComponent<object_control>();
+        if (block != null && motor != null)
+        {
+            if (block.speed > 0) motor.speed = block.speed;
+            if (block.velocity > 0) motor.max_angular_velocity = block.velocity;
+        }
+        copy.transform.SetPositionAndRotation(position, rotation);
+        copy.name = cur_obj!.name;
+        copy.transform.localScale = scale;
+        var info = copy.GetComponent<obj_info>();
+        if (info != null) info.user_id = userId;
+        cr.creation_objects.Add(copy);
+        var oid = copy.AddComponent<obj_id>();
+        oid.SetID(id);
+        var sensor = copy.GetComponent<Controls.custom_button>();
+        if (sensor != null) sensor.button_data.sensor_obj_id = oid.id;
+        if (info != null)
+        {
+            var record = cr.AddCreationBlock(info);
+            if (block != null)
+            {
+                record.speed = block.speed;
+                record.velocity = block.velocity;
+            }
+        }
+        PaintColorObjectToColor(copy, c, cr);
+        return copy;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Rivetor.Engine;
+
+namespace Rivetor.Core;
+
+/// <summary>
+/// The scene controller: owns the panels of the interface and the editor state, turns pointer input into taps,
+/// runs the handler of the current state every frame, and switches between the creation menu, edit mode and play mode.
+/// Its operations are spread over several files by subject (placing, creations, cameras, play, files...).
+/// </summary>
+public sealed partial class constructor : Component
+{
+    // ----- state -----
+    public string state = "wait";
+    public bool touch_moved;
+    /// <summary>Keyboard mode: controls answer to keys instead of being placed and touched on the screen.</summary>
+    public bool is_pc_input = true;
+
+    // ----- panels bound at start-up -----
+    public GameObject creation_select = null!;
+    public GameObject music_toggle = null!;
+    public GameObject create_new_creation = null!;
+    public GameObject create_new_creation_static_toggle = null!;
+    public GameObject creation_edit_control = null!;
+    public GameObject constructor_gui = null!;
+    public GameObject building_gui = null!;
+    public GameObject preview_modifier = null!;
+    public GameObject remove_creation_window = null!;
+    public GameObject[] obj_lists_scroll = [];
+    public GameObject categories_back_button = null!;
+    public GameObject delete_gui = null!;
+    public GameObject delete_all_window = null!;
+    public GameObject focus_gui = null!;
+    public GameObject control_setup_root = null!;
+    public GameObject color_paint_gui = null!;
+    public GameObject correcting_gui = null!;
+    public GameObject workshop_gui = null!;
+    public GameObject load_from_id_root = null!;
+    public GameObject creation_controls = null!;
+    public GameObject cam_lock_button = null!;
+    public GameObject creation_controls_root = null!;
+    public GameObject save_load_gui = null!;
+    public GameObject rate_game_window = null!;
+
+    public string save_folder_name = "saves";
+    public string save_world_folder_name = "worlds";
+
+    /// <summary>Paths of the panels, relative to the controller's object (a path under another panel starts from that panel).</summary>
+    internal static readonly string[] ObjListPaths =
+        ["objs_list/categories", "objs_list/cubes", "objs_list/mechs", "objs_list/wheels", "objs_list/fly", "objs_list/water"];
+
+    protected override void Start()
+    {
+        // 1. Folders live in the app's private storage.
+        if (scene.Storage.Root != null)
+        {
+            save_folder_name = Path.Combine(scene.Storage.Root, save_folder_name);
+            save_world_folder_name = Path.Combine(scene.Storage.Root, save_world_folder_name);
+        }
+        // 2. Panels by path.
+        BindPanels();
+        // 3. Services of the scene.
+        FindServices();
+        // 6.-7. Catalogue and the creations already in the scene.
+        LoadAllObjs();
+        FindAllCreations();
+        // 8. Rate prompt and music.
+        RateTest();
+        TestMusicOffOn();
+        // 9. Save folders.
+        if (scene.Storage.Root != null)
+        {
+            Directory.CreateDirectory(save_folder_name);
+            Directory.CreateDirectory(save_world_folder_name);
+        }
+        // 10. The first help dialog over the creation menu.
+        GetHelp(0, state, creation_select);
+    }
+
+    private GameObject Bind(GameObject from, string path)
+        => from.transform.Find(path)?.gameObject
+           ?? throw new InvalidOperationException($"The interface has no panel at '{path}' under '{from.name}'.");
+
+    private void BindPanels()
+    {
+        var root = gameObject;
+        creation_select = Bind(root, "creations");
+        music_toggle = Bind(creation_select, "music");
+        create_new_creation = Bind(root, "create_new_creation");
+        create_new_creation_static_toggle = Bind(create_new_creation, "static");
+        creation_edit_control = Bind(root, "creation_edit_control");
+        constructor_gui = Bind(root, "constructor");
+        building_gui = Bind(constructor_gui, "building");
+        preview_modifier = Bind(constructor_gui, "preview_modifier");
+        remove_creation_window = Bind(root, "remove_creation_q");
+        var list = Bind(building_gui, "objs_list");
+        obj_lists_scroll = new GameObject[list.transform.childCount - 1];
+        for (int i = 0; i < ObjListPaths.Length; i++) obj_lists_scroll[i] = Bind(building_gui, ObjListPaths[i]);
+        categories_back_button = Bind(building_gui, "objs_list/back");
+        delete_gui = Bind(constructor_gui, "deleting");
+        delete_all_window = Bind(constructor_gui, "delete_all");
+        focus_gui = Bind(constructor_gui, "focus");
+        control_setup_root = Bind(constructor_gui, "controls");
+        color_paint_gui = Bind(constructor_gui, "color_paint");
+        correcting_gui = Bind(constructor_gui, "correcting");
+        workshop_gui = Bind(root, "database");
+        load_from_id_root = Bind(root, "dynamic_link_root");
+        creation_controls = Bind(root, "controls");
+        cam_lock_button = Bind(creation_controls, "cam_folow");
+        creation_controls_root = Bind(creation_controls, "controls_root");
+        save_load_gui = Bind(root, "save_load_gui");
+        rate_game_window = Bind(root, "rate_game");
+        BindSubPanels();
+    }
+
+    /// <summary>Panels that later features bind (control setup, save and load); each feature adds its own.</summary>
+    partial void BindSubPanels();
+
+    protected override void Update()
+    {
+        // Each test stands alone: a handler that switches the state lets a later handler run in the same frame.
+        if (state == "create_pc_button_input") PCInputWaitButtonForCreate();
+        if (state == "create_new_creation") CreateNewCreationInput();
+        if (state == "modify_preview") ModifyPreviewInput();
+        if (state == "building") Building();
+        if (state == "deleting") Deleting();
+        if (state == "create_button_pos") ButtonPosInput();
+        if (state == "create_button_objs") CreateButtonPickObjInput();
+        if (state == "change_directions") ChangeDirectionsInput();
+        if (state == "config_motors_select_obj") ConfigureMotorsSelectObjInput();
+        if (state == "focus") FocusInput();
+        if (state == "color_paint") { ApplyColorToIndicator(); ColorPaintInput(); }
+        if (state == "correcting_select_obj") CorrectingSelectObjInput();
+        if (state == "correction_move") CorrectionMoveRoot();
+    }
+
+    // Handlers of tool states that later features provide; until then those states are never entered.
+    partial void PCInputWaitButtonForCreate();
+    partial void ButtonPosInput();
+    partial void CreateButtonPickObjInput();
+    partial void ChangeDirectionsInput();
+    partial void ConfigureMotorsSelectObjInput();
+    partial void ApplyColorToIndicator();
+    partial void ColorPaintInput();
+    partial void CorrectingSelectObjInput();
+    partial void CorrectionMoveRoot();
+
+    /// <summary>
+    /// The pointer pattern of every scene handler: a left mouse press not over the interface acts at once,
+    /// and a completed one-finger tap acts on release. Both can act in one frame.
+    /// </summary>
+    private void PointerInput(Action<Vector3> action)
+    {
+        if (!input.IsPointerOverUI() && input.GetMouseButtonDown(0))
+            action(new Vector3(input.mousePosition, 0));
+        if (GetOneTouch())
+            action(new Vector3(input.GetTouch(0).position, 0));
+    }
+
+    /// <summary>True in the frame in which a single-finger tap on the scene completes.</summary>
+    public bool GetOneTouch()
+    {
+        if (input.touchCount != 1) return false;
+        var t = input.GetTouch(0);
+        if (input.IsPointerOverUI(t.fingerId)) return false;
+        if (t.phase == TouchPhase.Began) touch_moved = false;
+        if (t.phase == TouchPhase.Moved) touch_moved = true;
+        if (t.phase != TouchPhase.Ended && t.phase != TouchPhase.Canceled) return false;
+        return !touch_moved;
+    }
+
+    // ----- help gate -----
+
+    public void GetHelp(int i, string t_state, GameObject gui)
+    {
+        gui.SetActive(false);
+        state = "wait_help";
+        help.GetDialog(i, t_state, gui);
+    }
+
+    public void CloseHelp(string s, GameObject gui)
+    {
+        gui.SetActive(true);
+        state = s;
+    }
+
+    /// <summary>Back to the creation menu from edit mode; the creation stays as built.</summary>
+    public void ExitFromBuilding()
+    {
+        creation_select.SetActive(true);
+        constructor_gui.SetActive(false);
+        LockCam(false);
+        cur_creation = null;
+        state = "wait";
+        PlayClick();
+    }
+
+    private void PlayClick() => aud?.PlaySound(SoundType.click);
+}
