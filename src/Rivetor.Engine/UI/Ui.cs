@@ -123,6 +123,17 @@ public static class Ui
         return i;
     }
 
+    /// <summary>Arranges the element's children in a row, column or grid; <paramref name="cell"/> fixes their size along the row or column (0: their own).</summary>
+    public static LayoutGroup Arrange(GameObject go, LayoutKind kind, float spacing, float cell = 0, bool fitContent = true)
+    {
+        var l = go.GetComponent<LayoutGroup>() ?? go.AddComponent<LayoutGroup>();
+        l.kind = kind;
+        l.spacing = new Vector2(spacing, spacing);
+        l.cellSize = kind == LayoutKind.Horizontal ? new Vector2(cell, 0) : kind == LayoutKind.Vertical ? new Vector2(0, cell) : new Vector2(cell, cell);
+        l.fitContent = fitContent;
+        return l;
+    }
+
     /// <summary>An invisible raycast target filling the element: a hit area for widgets that draw elsewhere.</summary>
     public static Image HitArea(GameObject go)
     {
