@@ -25,8 +25,8 @@ public static class DemoUI
 
     public static void Build(Engine.Scene scene)
     {
-        // The game's own scene (camera) under the demo interface.
-        SceneBuilder.Build(scene);
+        // The world drawing's show case (lit, fogged blocks, one highlighted) under the interface.
+        Demo3D.Build(scene);
         var canvas = Ui.CreateCanvas(scene, "Canvas");
         var root = canvas.gameObject;
         BuildTopBar(root);
