@@ -5,6 +5,37 @@ using Rivetor.Engine.Storage;
 
 namespace Rivetor;
 
+/// <summary>The game's own flags (the host's are parsed by <see cref="HostOptions"/>).</summary>
+internal sealed class GameFlags
+{
+    public string? Demo { get; private set; }
+    /// <summary>A measuring mode ("render", ...): builds its own scene, runs uncapped and prints its figures.</summary>
+    public string? Bench { get; private set; }
+    public SceneSetup.GameOptions Options { get; private set; } = new();
+
+    public static GameFlags Parse(IReadOnlyList<string> rest)
+    {
+        var f = new GameFlags();
+        bool touch = false;
+        string? example = null;
+        for (int i = 0; i < rest.Count; i++)
+        {
+            string Next() => i + 1 < rest.Count ? rest[++i] : throw new ArgumentException($"{rest[i]} needs a value.");
+            switch (rest[i])
+            {
+                case "--demo": f.Demo = Next(); break;
+                case "--bench": f.Bench = Next(); break;
+                case "--touch-controls": touch = true; break;
+                case "--example": example = Next(); break;
+                default: throw new ArgumentException($"unknown flag '{rest[i]}' (see README.md).");
+            }
+        }
+        if (f.Demo is not (null or "ui" or "3d")) throw new ArgumentException("--demo takes ui or 3d.");
+        f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example };
+        return f;
+    }
+}
+
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,6 +44,14 @@ public static class Program
             return Persistence.RecordTool.Run(args, Console.Out, Console.Error);
         HostOptions options;
         try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("rivetor: " + e.Message);
+            return 2;
+        }
+
+        GameFlags game;
+        try { game = GameFlags.Parse(options.Rest); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("rivetor: " + e.Message);
@@ -29,11 +68,9 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             });
-            int demo = options.Rest.IndexOf("--demo");
-            string? demoName = demo >= 0 && demo + 1 < options.Rest.Count ? options.Rest[demo + 1] : null;
-            if (demoName == "ui") SceneSetup.DemoUI.Build(scene);
-            else if (demoName == "3d") SceneSetup.Demo3D.Build(scene);
-            else SceneSetup.SceneBuilder.Build(scene);
+            if (game.Demo == "ui") SceneSetup.DemoUI.Build(scene);
+            else if (game.Demo == "3d") SceneSetup.Demo3D.Build(scene);
+            else SceneSetup.SceneBuilder.Build(scene, game.Options);
             return scene;
         }
 
