@@ -100,7 +100,14 @@ internal static class ObjectCopier
         for (var cur = type; cur != null && cur != typeof(Component); cur = cur.BaseType)
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly) continue;
+                if (f.IsInitOnly)
+                {
+                    // Read-only fields cannot be assigned by an expression; reflection still can.
+                    if (f.GetCustomAttribute<NotCopiedAttribute>() == null && NeedsRemap(f.FieldType))
+                        body.Add(Expression.Call(typeof(ObjectCopier).GetMethod(nameof(RemapReadOnly), BindingFlags.Static | BindingFlags.NonPublic)!,
+                            Expression.Constant(f), src, dst, map));
+                    continue;
+                }
                 var target = Expression.Field(typedDst, f);
                 if (f.GetCustomAttribute<NotCopiedAttribute>() != null)
                     body.Add(Expression.Assign(target, Expression.Default(f.FieldType)));
@@ -111,6 +118,9 @@ internal static class ObjectCopier
         var block = Expression.Block(new[] { typedSrc, typedDst }, body);
         return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
     });
+
+    private static void RemapReadOnly(FieldInfo f, object src, object dst, Dictionary<object, object> map)
+        => f.SetValue(dst, Remap(f.GetValue(src), map));
 
     private static bool NeedsRemap(Type t)
     {

@@ -25,6 +25,7 @@ internal sealed class Wiring : Component
     public Wiring? peer;
     public GameObject? outside;
     public List<GameObject> list = new();
+    public readonly List<GameObject> fixedList = new();
     public Tuning tuning = new();
     public Shared shared = new();
     public Record record = new() { name = "r" };
@@ -62,6 +63,7 @@ public class CopyTests
         a.outside = outside;
         a.list.Add(anchor);
         a.list.Add(outside);
+        a.fixedList.Add(anchor);
         a.tuning.spring = 99;
         a.onClick = a.Clicked;
         a.runtimeHandle = 1234;
@@ -92,6 +94,8 @@ public class CopyTests
         Assert.Same(outside, a.outside);
         Assert.NotSame(src.list, a.list);
         Assert.Equal(new[] { copyAnchor, outside }, a.list);
+        Assert.NotSame(src.fixedList, a.fixedList);
+        Assert.Equal(new[] { copyAnchor }, a.fixedList);
 
         Assert.NotSame(src.tuning, a.tuning);
         Assert.Equal(99, a.tuning.spring);
