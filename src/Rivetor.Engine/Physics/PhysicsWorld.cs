@@ -84,6 +84,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public bool autoSyncTransforms { get; set; } = true;
 
+    /// <summary>Speed (m/s and rad/s) below which a body that stays slow for a second falls asleep. Applies to bodies added later.</summary>
+    public float sleepThreshold { get; set; } = 0.05f;
+
     /// <summary>Whether bodies at rest fall asleep until something wakes them.</summary>
     public bool allowSleeping
     {
@@ -461,6 +464,8 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Tag = rb;
         jb.Friction = 0.6f;
         jb.AffectedByGravity = rb.useGravity;
+        // Jitter's default lets bodies fall asleep below 0.32 m/s, which freezes slow swings and springs mid-way.
+        jb.DeactivationThreshold = (sleepThreshold, sleepThreshold);
         rb.Body = jb;
         rb.Registered = true;
         rb.ComOffset = Vector3.Zero;

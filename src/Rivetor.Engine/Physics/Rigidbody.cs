@@ -25,7 +25,9 @@ public sealed class Rigidbody : Component
     // ----- engine state; copies start without it -----
     [NotCopied] internal JRigidBody? Body;
     [NotCopied] internal bool Registered;
-    [NotCopied] internal readonly List<Collider> Colliders = new();
+    [NotCopied] private List<Collider>? _colliders;
+    /// <summary>The colliders whose shapes this body carries, in the order they joined the world.</summary>
+    internal List<Collider> Colliders => _colliders ??= new();
     [NotCopied] internal bool ShapesDirty;
     /// <summary>Centre of mass along the object's axes, in world units, from the object's origin.</summary>
     [NotCopied] internal Vector3 ComOffset;
