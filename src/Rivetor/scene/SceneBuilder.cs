@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rivetor.Engine;
 
 namespace Rivetor.SceneSetup;
@@ -10,7 +11,18 @@ public static class SceneBuilder
         options ??= new GameOptions();
         GameLayers.Setup(scene);
         var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
         cam.AddComponent<free_look>();
+        var ground = scene.CreateObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.mesh = MeshBuilder.Box(new Vector3(200, 1, 200));
+        r.sharedMaterial = new Material(new Color(0.47f, 0.68f, 0.38f)) { gridSpacing = 2 };
+        var cube = scene.CreateObject("cube");
+        cube.transform.position = new Vector3(0, 0.5f, 0);
+        var cr = cube.AddComponent<MeshRenderer>();
+        cr.mesh = MeshBuilder.Box(1);
+        cr.sharedMaterial = new Material(new Color(0.9f, 0.9f, 0.92f));
     }
 }
