@@ -142,6 +142,16 @@ public abstract class Collider : Component
         max = box.Max;
     }
 
+    /// <summary>World-space bounding box of the collider at its object's current pose.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            GetBounds(out var min, out var max);
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
     /// <summary>Centre of the world bounding box.</summary>
     public Vector3 boundsCenter
     {
@@ -161,6 +171,12 @@ public abstract class Collider : Component
             return max - min;
         }
     }
+
+    /// <summary>Takes over a changed geometry source (a shared mesh); true when it changed.</summary>
+    internal virtual bool RefreshSource() => false;
+
+    /// <summary>The geometry source (a shared mesh) changed since it was taken over.</summary>
+    internal virtual bool SourceChanged => false;
 
     internal virtual void TriangleBounds(Vector3 pos, Quaternion rot, Vector3 scale, out Vector3 min, out Vector3 max) => min = max = pos;
 
@@ -287,16 +303,54 @@ public sealed class MeshCollider : Collider
     [NotCopied] private TriangleMesh? _mesh;
     [NotCopied] private Vector3 _meshScale;
 
+    [NotCopied] private int _sharedVersion;
+    private Mesh? _sharedMesh;
+
     public bool convex { get => _convex; set { if (_convex == value) return; _convex = value; MarkChanged(); } }
 
+    /// <summary>
+    /// The mesh whose vertices and triangles this collider uses; a later <see cref="Mesh.MarkChanged"/> is taken over
+    /// at the next sync. Setting <see cref="vertices"/> or <see cref="triangles"/> directly replaces it.
+    /// </summary>
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            TakeMesh();
+        }
+    }
+
+    private void TakeMesh()
+    {
+        _vertices = _sharedMesh?.vertices;
+        _triangles = _sharedMesh?.triangles;
+        _sharedVersion = _sharedMesh?.Version ?? 0;
+        _mesh = null;
+        MarkChanged();
+    }
+
+    internal override bool SourceChanged => _sharedMesh != null &&
+        (_sharedMesh.Version != _sharedVersion || !ReferenceEquals(_vertices, _sharedMesh.vertices) || !ReferenceEquals(_triangles, _sharedMesh.triangles));
+
+    /// <summary>Takes over a changed shared mesh; true when it changed.</summary>
+    internal override bool RefreshSource()
+    {
+        if (!SourceChanged) return false;
+        TakeMesh();
+        return true;
+    }
+
     /// <summary>Vertices in the object's local space. Set them with <see cref="SetMesh"/> or assign again after editing.</summary>
-    public Vector3[]? vertices { get => _vertices; set { _vertices = value; _mesh = null; MarkChanged(); } }
+    public Vector3[]? vertices { get => _vertices; set { _sharedMesh = null; _vertices = value; _mesh = null; MarkChanged(); } }
 
     /// <summary>Vertex indices, three per triangle.</summary>
-    public int[]? triangles { get => _triangles; set { _triangles = value; _mesh = null; MarkChanged(); } }
+    public int[]? triangles { get => _triangles; set { _sharedMesh = null; _triangles = value; _mesh = null; MarkChanged(); } }
 
     public void SetMesh(Vector3[]? vertices, int[]? triangles)
     {
+        _sharedMesh = null;
         _vertices = vertices;
         _triangles = triangles;
         _mesh = null;

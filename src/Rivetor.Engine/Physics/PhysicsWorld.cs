@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly World World;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<MeshCollider> _meshColliders = new();
     private readonly List<Rigidbody> _forced = new();
     private readonly uint[] _collides = new uint[32];
     private readonly List<RigidBodyShape> _solid = new();
@@ -265,7 +266,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void SyncIfNeeded()
     {
-        if (_dirty || _seenVersion != _scene.TransformVersion) Sync();
+        if (_dirty || _seenVersion != _scene.TransformVersion || MeshSourceChanged()) Sync();
+    }
+
+    private bool MeshSourceChanged()
+    {
+        foreach (var c in _meshColliders)
+            if (c.SourceChanged) return true;
+        return false;
     }
 
     private void Sync()
@@ -334,7 +342,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         float tol = 1e-5f + 1e-6f * worldPos.Length();
         bool moved = Vector3.DistanceSquared(relPos, c.RelPos) > tol * tol || 1f - MathF.Abs(Quaternion.Dot(relRot, c.RelRot)) > 1e-9f;
-        bool reshaped = c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f;
+        bool reshaped = c.RefreshSource() || c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f;
 
         if (owner != c.Owner)
         {
@@ -558,6 +566,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.GeometryDirty = true;
         c.RelRot = Quaternion.Identity;
         _colliders.Add(c);
+        if (c is MeshCollider mc) _meshColliders.Add(mc);
         _dirty = true;
     }
 
@@ -568,6 +577,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DropTriggerPairs(c);
         Detach(c);
         _colliders.Remove(c);
+        if (c is MeshCollider mc) _meshColliders.Remove(mc);
         _dirty = true;
     }
 

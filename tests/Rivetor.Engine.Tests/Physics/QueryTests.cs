@@ -199,6 +199,38 @@ public class QueryTests
         Assert.Empty(scene.Physics.OverlapSphere(new Vector3(half + 0.15f, 0, 10), 0.1f));
     }
 
+    [Fact]
+    public void A_mesh_collider_follows_its_shared_mesh_and_reports_world_bounds()
+    {
+        using var scene = NewScene();
+        var go = scene.CreateObject("rock");
+        go.transform.position = new Vector3(0, 0, 10);
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var mesh = new Mesh { vertices = CubeVertices(0.5f), triangles = CubeTriangles() };
+        mesh.MarkChanged();
+        var col = go.AddComponent<MeshCollider>();
+        col.sharedMesh = mesh;
+        var b = col.bounds;
+        float half = MathF.Sqrt(0.5f); // a unit cube turned by 45°
+        Assert.Equal(new Vector3(0, 0, 10), b.center, new Near(1e-4f));
+        Assert.Equal(new Vector3(half, 0.5f, half), b.extents, new Near(1e-4f));
+        // Beside the front edge by 0.1: the diamond's face there is 0.1 behind the edge.
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(0.1f, 0.1f, 0), Vector3.UnitZ), out var hit));
+        Assert.Equal(10 - half + 0.1f, hit.distance, 3);
+
+        mesh.vertices = CubeVertices(1.5f);
+        mesh.MarkChanged();
+        Assert.True(scene.Physics.Raycast(new Ray(new Vector3(0.1f, 0.1f, 0), Vector3.UnitZ), out hit));
+        Assert.Equal(10 - 3 * half + 0.1f, hit.distance, 3);
+        Assert.Equal(3 * half, col.bounds.extents.X, 3);
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     internal static Vector3[] CubeVertices(float h) =>
     [
         new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h),
