@@ -21,7 +21,7 @@ public sealed class RaylibWindowHost
     public int Run(Func<Scene> makeScene, Func<IRenderer> makeRenderer, string title = "Rivetor")
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, title);
         if (!Raylib.IsWindowReady())
         {

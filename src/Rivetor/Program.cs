@@ -11,6 +11,8 @@ internal sealed class GameFlags
     public string? Demo { get; private set; }
     /// <summary>A measuring mode ("render", ...): builds its own scene, runs uncapped and prints its figures.</summary>
     public string? Bench { get; private set; }
+    /// <summary>Block count of the render bench; null runs its standard series.</summary>
+    public int? Blocks { get; private set; }
     public SceneSetup.GameOptions Options { get; private set; } = new();
 
     public static GameFlags Parse(IReadOnlyList<string> rest)
@@ -25,6 +27,7 @@ internal sealed class GameFlags
             {
                 case "--demo": f.Demo = Next(); break;
                 case "--bench": f.Bench = Next(); break;
+                case "--blocks": f.Blocks = int.TryParse(Next(), out int n) && n > 0 ? n : throw new ArgumentException("--blocks takes a positive whole number."); break;
                 case "--touch-controls": touch = true; break;
                 case "--example": example = Next(); break;
                 default: throw new ArgumentException($"unknown flag '{rest[i]}' (see README.md).");
@@ -57,6 +60,7 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message);
             return 2;
         }
+        if (game.Bench == "render") return SceneSetup.RenderBench.Run(options, game.Blocks);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
         Scene MakeScene()

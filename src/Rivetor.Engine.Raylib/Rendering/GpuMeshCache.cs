@@ -131,29 +131,35 @@ internal sealed class GpuMeshCache : IDisposable
     // Uploads the vertices `src` of the mesh with triangles in local numbering.
     private static RMesh UploadPart(Mesh mesh, int[] src, int[] localTris, bool dynamic)
     {
-        var rm = new RMesh(src.Length, localTris.Length / 3);
+        bool hasN = mesh.normals.Length == mesh.vertices.Length;
+        bool hasUv = mesh.uv.Length == mesh.vertices.Length;
+        bool hasUv2 = mesh.uv2.Length == mesh.vertices.Length;
+        return UploadNew(src.Length, localTris.Length, dynamic, (v, n, uv, uv2, ind) =>
+        {
+            for (int i = 0; i < src.Length; i++)
+            {
+                int s = src[i];
+                v[i] = mesh.vertices[s];
+                n[i] = hasN ? mesh.normals[s] : Vector3.UnitY;
+                uv[i] = hasUv ? mesh.uv[s] : Vector2.Zero;
+                uv2[i] = hasUv2 ? mesh.uv2[s] : new Vector2(0.5f);
+            }
+            for (int i = 0; i < localTris.Length; i++) ind[i] = (ushort)localTris[i];
+        });
+    }
+
+    public delegate void FillMesh(Span<Vector3> vertices, Span<Vector3> normals, Span<Vector2> uv, Span<Vector2> uv2, Span<ushort> indices);
+
+    /// <summary>Allocates a raylib mesh of the given size, lets <paramref name="fill"/> write its arrays and uploads it.</summary>
+    public static RMesh UploadNew(int vertexCount, int indexCount, bool dynamic, FillMesh fill)
+    {
+        var rm = new RMesh(vertexCount, indexCount / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocTexCoords();
         rm.AllocTexCoords2();
         rm.AllocIndices();
-        var v = rm.VerticesAs<Vector3>();
-        var n = rm.NormalsAs<Vector3>();
-        var uv = rm.TexCoordsAs<Vector2>();
-        var uv2 = rm.TexCoords2As<Vector2>();
-        var ind = rm.IndicesAs<ushort>();
-        bool hasN = mesh.normals.Length == mesh.vertices.Length;
-        bool hasUv = mesh.uv.Length == mesh.vertices.Length;
-        bool hasUv2 = mesh.uv2.Length == mesh.vertices.Length;
-        for (int i = 0; i < src.Length; i++)
-        {
-            int s = src[i];
-            v[i] = mesh.vertices[s];
-            n[i] = hasN ? mesh.normals[s] : Vector3.UnitY;
-            uv[i] = hasUv ? mesh.uv[s] : Vector2.Zero;
-            uv2[i] = hasUv2 ? mesh.uv2[s] : new Vector2(0.5f);
-        }
-        for (int i = 0; i < localTris.Length; i++) ind[i] = (ushort)localTris[i];
+        fill(rm.VerticesAs<Vector3>(), rm.NormalsAs<Vector3>(), rm.TexCoordsAs<Vector2>(), rm.TexCoords2As<Vector2>(), rm.IndicesAs<ushort>());
         Raylib.UploadMesh(ref rm, dynamic);
         return rm;
     }

@@ -19,8 +19,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
-    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
-    private readonly List<Batch> _activeBatches = new();
+    private readonly Dictionary<(Mesh, Material, int mask), MeshBatch> _batches = new();
+    private readonly List<MeshBatch> _activeBatches = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -30,21 +30,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private long _frame;
     private float _time;
 
-    private sealed class Batch
-    {
-        public required Mesh Mesh;
-        public required Material Material;
-        public Matrix4x4[] Matrices = new Matrix4x4[16];
-        public int Count;
-        public long LastFrame;
-    }
-
     public void Init(Scene scene)
     {
         _scene = scene;
         _lit = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment);
         _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
-        _sky = new ShaderProgram(null, Shaders.SkyFragment);
+        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!_lit.Valid || !_water.Valid || !_sky.Valid)
             scene.Log.Error("The world shaders did not compile; the world is drawn without them.");
         _litMaterial = MakeMaterial(_lit);
@@ -154,7 +145,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Begin3D(view, proj);
         var planes = Frustum.Planes(viewProj);
         CollectRenderers(scene, cam.cullingMask, planes, camPos);
-        foreach (var b in _activeBatches) DrawBatch(b);
+        foreach (var b in _activeBatches)
+            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes, _one);
         DrawLines(scene, cam.cullingMask, camPos, settings);
         DrawTransparent();
         DrawParticles(scene, cam.cullingMask, t, settings);
@@ -233,7 +225,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     private void CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
     {
-        foreach (var b in _activeBatches) b.Count = 0;
+        foreach (var b in _activeBatches) b.Clear();
         _activeBatches.Clear();
         _transparent.Clear();
         var renderers = RenderWorld.Of(scene).Renderers;
@@ -248,20 +240,20 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             // Objects carried by a rigid body are drawn at its interpolated pose.
             var m = bodies && r.GetComponentInParent<Rigidbody>() is { } body ? body.GetRenderMatrix(r.transform) : r.transform.localToWorldMatrix;
             var wb = mesh.bounds.Transformed(m);
-            if (!Frustum.Intersects(planes, wb)) continue;
+            bool visible = Frustum.Intersects(planes, wb);
             if (mat.transparent || mat.shader == ShaderKind.Water)
             {
-                _transparent.Add((Vector3.DistanceSquared(wb.center, camPos), r, m));
+                if (visible) _transparent.Add((Vector3.DistanceSquared(wb.center, camPos), r, m));
                 continue;
             }
-            if (!_batches.TryGetValue((mesh, mat), out var batch))
+            var key = (mesh, mat, mask);
+            if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat };
-                _batches[(mesh, mat)] = batch;
+                batch = new MeshBatch(mesh, mat);
+                _batches[key] = batch;
             }
             if (batch.Count == 0) _activeBatches.Add(batch);
-            if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Count * 2);
-            batch.Matrices[batch.Count++] = Matrix4x4.Transpose(m);
+            batch.Add(m, visible);
             batch.LastFrame = _frame;
         }
     }
@@ -270,19 +262,15 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     {
         if (_frame % 600 != 0) return;
         var stale = _batches.Where(p => _frame - p.Value.LastFrame > 600).Select(p => p.Key).ToList();
-        foreach (var k in stale) _batches.Remove(k);
+        foreach (var k in stale)
+        {
+            _batches[k].Dispose();
+            _batches.Remove(k);
+        }
     }
 
-    private void DrawBatch(Batch b)
-    {
-        var parts = _meshes.Get(b.Mesh);
-        if (parts.Length == 0) return;
-        var mat = BindMaterial(b.Material);
-        foreach (var part in parts)
-            Raylib.DrawMeshInstanced(part, mat, b.Matrices, b.Count);
-    }
-
-    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Matrix4x4[] _one = [Matrix4x4.Identity];
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
 
     private void DrawTransparent()
     {
@@ -295,8 +283,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         {
             var parts = _meshes.Get(r.mesh!);
             var mat = BindMaterial(r.sharedMaterial!);
-            _one[0] = Matrix4x4.Transpose(m);
-            foreach (var part in parts) Raylib.DrawMeshInstanced(part, mat, _one, 1);
+            _single[0] = Matrix4x4.Transpose(m);
+            foreach (var part in parts) Raylib.DrawMeshInstanced(part, mat, _single, 1);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
@@ -456,6 +444,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (!_ready) return;
         _ready = false;
         if (_scene?.TryGetService<ISnapshotSource>() == this) _scene.SetService<ISnapshotSource>(new NoSnapshots());
+        foreach (var b in _batches.Values) b.Dispose();
+        _batches.Clear();
         _meshes.Dispose();
         _textures.Dispose();
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);

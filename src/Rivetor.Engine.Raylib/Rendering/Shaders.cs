@@ -21,8 +21,10 @@ internal static class Shaders
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
-            mat3 nm = transpose(inverse(mat3(instanceTransform)));
-            fragNormal = nm * vertexNormal;
+            // Inverse transpose of a rotation times a scale, without an inverse: divide by the squared scales.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragEdge = vertexTexCoord2;
             gl_Position = mvp * wp;
@@ -54,7 +56,8 @@ internal static class Shaders
         vec3 skyColor(vec3 dir)
         {
             float y = dir.y;
-            if (y >= 0.0) return mix(skyHorizon, skyTop, pow(y, 0.6));
+            float u = 1.0 - max(y, 0.0);
+            if (y >= 0.0) return mix(skyHorizon, skyTop, 1.0 - u * u * u);
             return mix(skyHorizon, skyBelow, min(1.0, -y * 4.0));
         }
         """;
@@ -109,20 +112,27 @@ internal static class Shaders
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-            vec3 H = normalize(L + V);
-            float power = exp2(gloss * 9.0 + 2.0);
-            float spec = ndl > 0.0 ? pow(max(dot(n, H), 0.0), power) * (power + 8.0) / 60.0 : 0.0;
-            vec3 specColor = mix(vec3(0.05), base.rgb, metal);
             vec3 diffColor = base.rgb * (1.0 - 0.8 * metal);
-            float rim = pow(1.0 - max(dot(n, V), 0.0), 4.0) * 0.12;
-            vec3 lit = diffColor * (amb + sunColor * diff) + specColor * sunColor * spec * (0.25 + gloss) + ambSky * rim * (0.5 + metal);
+            float r1 = 1.0 - max(dot(n, V), 0.0);
+            float r2 = r1 * r1;
+            vec3 lit = diffColor * (amb + sunColor * diff) + ambSky * (r2 * r2 * 0.12 * (0.5 + metal));
+            if (gloss > 0.02)
+            {
+                vec3 H = normalize(L + V);
+                float power = exp2(gloss * 9.0 + 2.0);
+                float spec = ndl > 0.0 ? exp2(log2(max(dot(n, H), 1e-4)) * power) * (power + 8.0) / 60.0 : 0.0;
+                vec3 specColor = mix(vec3(0.05), base.rgb, metal);
+                lit += specColor * sunColor * spec * (0.25 + gloss);
+            }
 
             // Face borders: a thin darker band keeps neighbouring blocks of one colour apart.
-            vec2 e = min(fragEdge, 1.0 - fragEdge);
-            vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
-            vec2 s = smoothstep(vec2(0.0), band, e);
-            float edge = (1.0 - s.x * s.y) * matSurface.w;
-            lit *= 1.0 - 0.32 * edge;
+            if (matSurface.w > 0.0)
+            {
+                vec2 e = min(fragEdge, 1.0 - fragEdge);
+                vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
+                vec2 s = smoothstep(vec2(0.0), band, e);
+                lit *= 1.0 - 0.32 * (1.0 - s.x * s.y) * matSurface.w;
+            }
 
             if (gridParams.x > 0.0)
             {
@@ -157,16 +167,25 @@ internal static class Shaders
             g += vec2(0.9, 0.3) * cos(dot(p, vec2(0.9, 0.3)) * 1.7 + time * 1.9);
             g += vec2(-0.4, 0.8) * cos(dot(p, vec2(-0.4, 0.8)) * 2.3 + time * 1.4);
             g += vec2(0.2, -1.0) * cos(dot(p, vec2(0.2, -1.0)) * 3.9 + time * 2.6) * 0.5;
+            // Ripples smaller than a pixel would only shimmer: fade them out with distance.
+            vec2 fw = fwidth(p);
+            g *= clamp(1.2 - max(fw.x, fw.y) * 2.5, 0.0, 1.0);
             n = normalize(n + vec3(g.x, 0.0, g.y) * 0.06);
             vec3 V = normalize(viewPos - fragPos);
             vec3 L = normalize(sunDir);
             float facing = max(dot(n, V), 0.0);
-            float fres = 0.08 + 0.8 * pow(1.0 - facing, 4.0);
+            float f1 = 1.0 - facing;
+            float f2 = f1 * f1;
+            float fres = 0.06 + 0.5 * f2 * f2 * f1;
             vec3 R = reflect(-V, n);
-            vec3 sky = skyColor(normalize(vec3(R.x, abs(R.y), R.z)));
-            float spec = pow(max(dot(R, L), 0.0), 180.0) * 1.6;
+            // The reflected sky, a little deeper in colour than the sky itself so the water reads as water.
+            vec3 sky = mix(skyColor(normalize(vec3(R.x, abs(R.y) + 0.15, R.z))), skyTop, 0.35);
+            float sr = max(dot(R, L), 0.0);
+            float spec = exp2(log2(max(sr, 1e-4)) * 220.0) * 2.0;
             vec3 amb = mix(ambGround, ambSky, 0.8);
-            vec3 body = matColor.rgb * (amb * 0.75 + sunColor * max(dot(n, L), 0.0) * 0.35);
+            vec3 body = matColor.rgb * (amb * 0.8 + sunColor * max(dot(n, L), 0.0) * 0.45);
+            // Crests catch a little more light than troughs.
+            body *= 0.9 + 0.25 * clamp(n.y * 4.0 - 3.0, 0.0, 1.0) + 0.1 * (g.x + g.y) * 0.3;
             vec3 c = mix(body, sky, fres) + sunColor * spec;
             float a = clamp(mix(matColor.a, 1.0, fres) + spec, 0.0, 1.0);
             finalColor = vec4(applyFog(c, length(viewPos - fragPos)), a);
@@ -174,19 +193,36 @@ internal static class Shaders
         """;
 
     // The sky behind everything: the colour of the view ray through each pixel, with a glow around the sun.
-    public const string SkyFragment = "#version 330\n" + Common + """
-
+    // The sky quad is drawn in pixels (y down); each corner finds its view ray, the pixels interpolate it.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
         uniform mat4 invViewProj;
         uniform vec2 screenSize;
+        uniform vec3 viewPos;
+        out vec3 rayDir;
+        void main()
+        {
+            vec2 ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            rayDir = far.xyz / far.w - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = "#version 330\n" + Common + """
+
+        in vec3 rayDir;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            vec3 dir = normalize(rayDir);
             vec3 c = skyColor(dir);
             float s = max(dot(dir, normalize(sunDir)), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.12);
+            float s4 = s * s; s4 *= s4;
+            float s12 = s4 * s4 * s4;
+            c += sunColor * (smoothstep(0.9985, 0.9995, s) * 1.5 + s12 * 0.12);
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -50,7 +50,7 @@ public sealed class RenderSettings
     public Color SkyColor(Vector3 direction)
     {
         float y = direction.LengthSquared() > 0 ? Vector3.Normalize(direction).Y : 0;
-        if (y >= 0) return Color.Lerp(skyHorizon, skyTop, MathF.Pow(y, 0.6f));
+        if (y >= 0) return Color.Lerp(skyHorizon, skyTop, 1f - (1f - y) * (1f - y) * (1f - y));
         return Color.Lerp(skyHorizon, skyBelow, MathF.Min(1f, -y * 4f));
     }
 }

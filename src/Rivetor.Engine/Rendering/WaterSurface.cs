@@ -21,6 +21,7 @@ public sealed class WaterSurface : Component
 
     [NotCopied] private Mesh? _mesh;
     [NotCopied] private Vector3[]? _base;
+    [NotCopied] private (int rows, int columns, float size) _built;
 
     public Mesh? mesh => _mesh;
 
@@ -29,7 +30,7 @@ public sealed class WaterSurface : Component
     {
         name = "water",
         shader = ShaderKind.Water,
-        color = new Color(0.1f, 0.42f, 0.58f, 0.78f),
+        color = new Color(0.05f, 0.36f, 0.55f, 0.82f),
         transparent = true,
         glossiness = 0.9f,
     };
@@ -37,23 +38,29 @@ public sealed class WaterSurface : Component
     /// <summary>Top of the moving surface above the object's origin (for a trigger or collider that should reach it).</summary>
     public float SurfaceTop => waveHeight + noiseStrength;
 
-    protected override void Awake()
+    // The grid is made when the surface starts (after its settings are in) and again if they change.
+    protected override void Start() => Animate(time.time);
+
+    protected override void Update() => Animate(time.time);
+
+    private void EnsureMesh()
     {
-        _mesh = MeshBuilder.Grid(columns, rows, quadSegmentSize, "water");
+        var want = (Math.Max(1, rows), Math.Max(1, columns), quadSegmentSize);
+        if (_mesh != null && _built == want) return;
+        _built = want;
+        _mesh = MeshBuilder.Grid(want.Item2, want.Item1, quadSegmentSize, "water");
         _mesh.isDynamic = true;
         _base = (Vector3[])_mesh.vertices.Clone();
         material ??= DefaultMaterial();
         var r = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         r.mesh = _mesh;
         r.sharedMaterial = material;
-        Animate(time.time);
     }
 
-    protected override void Update() => Animate(time.time);
-
-    /// <summary>Moves the vertices to their heights at time <paramref name="t"/>.</summary>
+    /// <summary>Moves the vertices to their heights at time <paramref name="t"/> (making the grid first if needed).</summary>
     public void Animate(float t)
     {
+        EnsureMesh();
         if (_mesh == null || _base == null) return;
         var v = _mesh.vertices;
         for (int i = 0; i < v.Length; i++)

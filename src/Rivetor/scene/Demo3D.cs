@@ -12,7 +12,7 @@ public static class Demo3D
     {
         scene.Layers.Set(TopLayer, "up_layer");
         var settings = RenderSettings.Of(scene);
-        settings.fogDensity = 0.012f;
+        settings.fogDensity = 0.006f;
 
         var camObj = scene.CreateObject("Main Camera");
         camObj.tag = Camera.MainCameraTag;
@@ -21,7 +21,7 @@ public static class Demo3D
         cam.farClipPlane = 600f;
         var look = camObj.AddComponent<free_look>();
         look.target = new Vector3(0.5f, 0.8f, 0);
-        look.distance = 14f;
+        look.distance = 12f;
         look.yaw = 28f;
         look.pitch = 20f;
 
@@ -113,7 +113,9 @@ public static class Demo3D
         for (int i = 0; i < 40; i++)
         {
             var p = new Vector3((float)rnd.NextDouble() * 20f - 10f, 0, (float)rnd.NextDouble() * 14f - 7f);
+            // Keep the middle and the side facing the camera open.
             if (MathF.Abs(p.X) < 6.5f && MathF.Abs(p.Z) < 3.5f) continue;
+            if (p.Z < 1.5f && p.X > -8f) continue;
             Place(scene, "trunk", trunk, bark, p + new Vector3(0, 0.6f, 0));
             Place(scene, "crown", crown, leaves, p + new Vector3(0, 2.2f, 0));
         }
