@@ -283,14 +283,18 @@ public sealed class Rigidbody : Component
     // ----- drawing -----
 
     /// <summary>
-    /// Pose at which to draw the object: between the last two steps when interpolating, else the last step's pose.
+    /// Pose at which to draw the object: for an interpolated dynamic body, between the last two steps by
+    /// <see cref="PhysicsWorld.InterpolationAlpha"/>; otherwise the object's own pose.
     /// </summary>
     public void GetRenderPose(out Vector3 position, out Quaternion rotation)
     {
-        if (Body == null || _interpolation == RigidbodyInterpolation.None || !Body.IsActive)
+        var t = transform;
+        // Only a moving dynamic body lags; a body the game has just placed is drawn where it was placed.
+        if (Body == null || _interpolation == RigidbodyInterpolation.None || _isKinematic || !Body.IsActive
+            || t.position != SyncedPos || t.rotation != SyncedRot)
         {
-            position = transform.position;
-            rotation = transform.rotation;
+            position = t.position;
+            rotation = t.rotation;
             return;
         }
         float a = scene.Physics.InterpolationAlpha;

@@ -215,6 +215,30 @@ public class BodyTests
         Assert.Equal(0.03f, m.Translation.X, 4);
     }
 
+    [Fact]
+    public void A_static_block_moved_under_a_body_becomes_part_of_it_at_the_next_sync()
+    {
+        using var scene = NewScene();
+        scene.Physics.gravity = Vector3.Zero;
+        var block = StaticBox(scene, "block", new Vector3(2, 0, 0));
+        var rb = DynamicBox(scene, "body", Vector3.Zero);
+        rb.mass = 2;
+        scene.Physics.SyncTransforms();
+        Assert.Null(block.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Vector3.Distance(Vector3.Zero, rb.worldCenterOfMass) < 1e-4f);
+        block.transform.SetParent(rb.transform);
+        scene.Physics.SyncTransforms();
+        Assert.Same(rb, block.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), rb.worldCenterOfMass) < 1e-4f, rb.worldCenterOfMass.ToString());
+        rb.velocity = new Vector3(0, 0, 1);
+        Run(scene, 1);
+        // The block travels with the body and the ray finds it there.
+        Assert.Equal(1f, block.transform.position.Z, 2);
+        Assert.True(scene.Physics.Raycast(new Vector3(2, 5, 1), -Vector3.UnitY, out var hit));
+        Assert.Same(block.GetComponent<Collider>(), hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+    }
+
     private sealed class Pusher : Component
     {
         public Vector3 force;

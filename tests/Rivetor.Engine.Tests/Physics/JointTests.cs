@@ -294,6 +294,23 @@ public class JointTests
         Assert.True(Vector3.Distance(new Vector3(10, 3, 0), copyLever.transform.position) < 0.01f);
     }
 
+    [Fact]
+    public void A_joint_whose_body_was_switched_off_holds_again_when_it_comes_back()
+    {
+        using var scene = NewScene();
+        var (bb, lever) = Lever(scene, new Vector3(0, 3, 0));
+        var j = Create(Kind.AngControl, lever, bb, Vector3.Zero, Vector3.UnitX, new Params());
+        Run(scene, 0.5);
+        lever.gameObject.SetActive(false);
+        Run(scene, 0.5);
+        Assert.Equal(3f, lever.transform.position.Y, 3);
+        lever.gameObject.SetActive(true);
+        j.targetRotation = AboutX(20);
+        Run(scene, 1);
+        Assert.InRange(AngleAboutX(lever), 19.5f, 20.5f);
+        Assert.True(Vector3.Distance(new Vector3(0, 3, 0), lever.transform.position) < 0.01f);
+    }
+
     private sealed class Torquer : Component
     {
         public Vector3 torque;
