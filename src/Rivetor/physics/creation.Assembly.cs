@@ -1,0 +1,104 @@
+using Rivetor.Core;
+using Rivetor.Engine;
+
+namespace Rivetor.Physics;
+
+// Turning a creation into its played form: bodies from touching blocks, physics joints between them, and the
+// thrust, lift, float and sensor parts handed their bodies. The played form is never turned back; editing rebuilds.
+public sealed partial class creation
+{
+    /// <summary>Builds the played form. Every body stays kinematic until the last step, so nothing moves meanwhile.</summary>
+    public void InitCreation()
+    {
+        if (creation_data.is_static) AddKinematicBobyToRoot();
+        CollectChilds();
+        FindUnusedObjects();
+        // The queries that place the bodies must see the regrouped hierarchy.
+        scene.Physics.SyncTransforms();
+        CreateBodies();
+        CreateJoints();
+        RemoveAnchors();
+        SetFlyBodies();
+        InitFloatedObjects();
+        InitSensors();
+        AwakeBodies();
+        inited = true;
+    }
+
+    /// <summary>A static creation: its root cube's body stays kinematic.</summary>
+    public void AddKinematicBobyToRoot()
+    {
+        if (root_cube_inst == null) return;
+        var j = root_cube_inst.AddComponent<joint>();
+        j.is_static = true;
+        j.type = JointType.Root;
+    }
+
+    /// <summary>Every joint below the creation (as found now) walks its side.</summary>
+    public void CollectChilds()
+    {
+        foreach (var j in GetComponentsInChildren<joint>()) j.CollectChilds();
+    }
+
+    /// <summary>Every block no walk reached starts a body of its own and walks at once.</summary>
+    public void FindUnusedObjects()
+    {
+        foreach (var o in creation_objects.ToArray())
+        {
+            if (!o.IsAlive) continue;
+            var nb = o.GetComponent<object_nebrhods>();
+            if (nb == null || nb.parent != null) continue;
+            var j = o.AddComponent<joint>();
+            j.type = JointType.Root;
+            j.CollectChilds();
+        }
+    }
+
+    public void CreateBodies()
+    {
+        foreach (var j in GetComponentsInChildren<joint>()) j.CreateBodies();
+    }
+
+    public void CreateJoints()
+    {
+        foreach (var j in GetComponentsInChildren<joint>()) j.AddPhysJoint(j.connected_joint);
+    }
+
+    /// <summary>The anchors go: they are edit-mode attachment points only. They leave the physics scene at once.</summary>
+    public void RemoveAnchors()
+    {
+        foreach (var a in GetComponentsInChildren<anhor>(includeInactive: true))
+        {
+            a.gameObject.SetActive(false);
+            scene.Destroy(a.gameObject);
+        }
+    }
+
+    public void SetFlyBodies()
+    {
+        foreach (var f in GetComponentsInChildren<fly_force>()) f.FlyGetRootBody();
+        foreach (var w in GetComponentsInChildren<wing>()) w.GetRootBody();
+        foreach (var f in GetComponentsInChildren<force>()) f.GetRootBody();
+    }
+
+    public void InitFloatedObjects()
+    {
+        foreach (var f in GetComponentsInChildren<FloatingObject>()) f.InitFloattingObject();
+        foreach (var s in GetComponentsInChildren<water_skrew>()) s.InitSkrew();
+    }
+
+    /// <summary>Every sensor block of the creation is initialised with it (the sensor feature supplies the step).</summary>
+    public void InitSensors() => InitSensorButtons();
+
+    partial void InitSensorButtons();
+
+    /// <summary>Releases every body whose holder is not static.</summary>
+    public void AwakeBodies()
+    {
+        foreach (var rb in GetComponentsInChildren<Rigidbody>())
+        {
+            var j = rb.GetComponent<joint>();
+            if (j != null && !j.is_static) rb.isKinematic = false;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+
+namespace Rivetor.Physics;
+
+public sealed partial class joint
+{
+    /// <summary>The body this joint's side belongs to.</summary>
+    public Rigidbody? my_body;
+
+    // Fast membership test beside the ordered list of the walk.
+    [NotCopied] private HashSet<GameObject>? _checked;
+
+    private creation? MyCreation => transform.parent?.gameObject.GetComponentInParent<creation>();
+
+    /// <summary>
+    /// The walk: collects the connected part of the neighbour graph that touches this joint's anchors, moves those
+    /// blocks under this joint's object and counts their mass; joints met on the way are captured.
+    /// </summary>
+    public void CollectChilds()
+    {
+        var myc = MyCreation;
+        if (captured_joint != null) return;
+        _checked ??= new HashSet<GameObject>(checked_objects);
+
+        // Seed: what touches this joint's own anchors (not those of a moving part below it).
+        foreach (var a in GetComponentsInChildren<anhor>())
+        {
+            if (!object_nebrhods.IsOwnAnchor(a, gameObject)) continue;
+            foreach (var c in scene.Physics.OverlapSphere(a.transform.position, object_nebrhods.ScanRadius))
+            {
+                var go = c.gameObject;
+                if (go == gameObject || go.GetComponent<anhor>() != null) continue;
+                if (go.GetComponentInParent<creation>() != myc) continue;
+                if (_checked.Add(go)) checked_objects.Add(go);
+                if (debug) scene.Log.Info($"joint '{name}' seed: {c}");
+            }
+        }
+
+        // Walk: the list grows while it is read.
+        for (int i = 0; i < checked_objects.Count; i++)
+        {
+            var o = checked_objects[i];
+            var nb = o.GetComponent<object_nebrhods>();
+            if (nb == null) continue;
+            nb.parent = this;
+            // This joint's own object, and the objects that hold it (its own block root), stay where they are.
+            if (o != gameObject && !transform.IsChildOf(o.transform)) o.transform.SetParent(transform, true);
+            body_mass += nb.mass;
+            foreach (var n in nb.nebrhoods)
+            {
+                // A block's own moving part is not reached through the block: it belongs to its joint's walk.
+                if (IsPartOf(n, o)) continue;
+                if (_checked.Add(n)) checked_objects.Add(n);
+                if (debug) scene.Log.Info($"joint '{name}' walk: {n.name}");
+            }
+        }
+
+        // Capture: the moving parts of other joints reached by the walk belong to this body.
+        foreach (var o in checked_objects)
+        {
+            var j = o.GetComponent<joint>();
+            if (j != null && j != this) j.Capture(gameObject);
+        }
+    }
+
+    // A part of block o: below it, with no adjacency of its own and no other block in between.
+    private static bool IsPartOf(GameObject n, GameObject o)
+        => n != o && n.GetComponent<object_nebrhods>() == null
+           && n.transform.parent?.gameObject.GetComponentInParent<object_nebrhods>()?.gameObject == o;
+
+    public void Capture(GameObject g)
+    {
+        captured = true;
+        captured_joint = g.GetComponent<joint>();
+    }
+
+    /// <summary>Places this joint's body: finds the body of its base, joins a capturing body or takes a body of its own.</summary>
+    public void CreateBodies()
+    {
+        if (type != JointType.Root)
+        {
+            var basePoint = transform.parent?.position ?? transform.position;
+            foreach (var c in scene.Physics.OverlapSphere(basePoint, object_nebrhods.ScanRadius))
+            {
+                var j = c.gameObject.GetComponent<joint>();
+                if (j != null && j != this && c.gameObject != root_mesh?.gameObject) connected_joint = j;
+                var nb = c.gameObject.GetComponent<object_nebrhods>();
+                if (nb?.parent != null) connected_joint = nb.parent;
+            }
+            if (connected_joint == this) AddBody(this);
+            if (connected_joint == null) SetRootJointAsConnected();
+
+            if (connected_joint == captured_joint) captured = false;
+            else if (captured && captured_joint != null)
+            {
+                AddBody(captured_joint);
+                my_body = captured_joint.my_body ?? captured_joint.GetComponent<Rigidbody>();
+                if (my_body != null) my_body.mass += body_mass;
+                if (root_mesh != null && connected_joint != null) Reparent(root_mesh, connected_joint.transform);
+                var worldAxis = transform.TransformDirection(joint_params.axis);
+                Reparent(transform, captured_joint.transform);
+                anhor_pos = transform.localPosition;
+                joint_params.axis = captured_joint.transform.InverseTransformDirection(worldAxis);
+                return;
+            }
+
+            var root = MyCreation?.transform;
+            Reparent(transform, root);
+            if (root_mesh != null && connected_joint != null) Reparent(root_mesh, connected_joint.transform);
+        }
+        AddBody(this);
+    }
+
+    /// <summary>Gives <paramref name="j"/>'s object a kinematic body of mass 1 + its collected mass, unless it has one.</summary>
+    public void AddBody(joint j)
+    {
+        var existing = j.GetComponent<Rigidbody>();
+        if (existing != null)
+        {
+            // A second holder on an object that already has a body shares it (a joint built to it must not go to the world).
+            j.my_body ??= existing;
+            return;
+        }
+        var rb = j.gameObject.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.mass = 1 + j.body_mass;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        j.my_body = rb;
+    }
+
+    /// <summary>A base that touches no collected block becomes a body of its own.</summary>
+    public void SetRootJointAsConnected()
+    {
+        if (root_mesh == null) return;
+        var rj = root_mesh.gameObject.AddComponent<joint>();
+        rj.type = JointType.Root;
+        rj.CreateBodies();
+        connected_joint = rj;
+        Reparent(root_mesh, MyCreation?.transform);
+    }
+
+    /// <summary>Re-parents keeping the world pose; a move that would put an object under itself is left out.</summary>
+    private void Reparent(Transform child, Transform? parent)
+    {
+        if (parent != null && parent.IsChildOf(child))
+        {
+            if (parent != child) scene.Log.Warning($"joint '{name}': '{child.name}' cannot go under its own part '{parent.name}'.");
+            return;
+        }
+        child.SetParent(parent, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        var cr = MyCreation;
+        if (cr == null) return;
+        if (root_mesh != null) cr.RemoveCreationBlock(root_mesh.gameObject);
+        cr.RemoveJointNebrhood(gameObject);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+
+namespace Rivetor.Physics;
+
+public sealed partial class object_nebrhods
+{
+    /// <summary>Radius of the sphere queried at every scan point.</summary>
+    public const float ScanRadius = 0.1f;
+
+    protected override void Start() => StartRoutine(Scan());
+
+    /// <summary>
+    /// The one scan of a block: at the end of the frame in which it was made (its creator has set its parent and pose
+    /// by then), every anchor below it, and its own position with <see cref="scan_self"/>, is probed for touching colliders.
+    /// </summary>
+    private IEnumerator Scan()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        ScanNow();
+    }
+
+    /// <summary>Runs the scan at once (the routine's body).</summary>
+    internal void ScanNow()
+    {
+        var myc = transform.parent?.gameObject.GetComponentInParent<creation>();
+        foreach (var a in GetComponentsInChildren<anhor>())
+            if (IsOwnAnchor(a, gameObject)) ScanAt(a.transform.position, myc);
+        if (scan_self) ScanAt(transform.position, myc);
+    }
+
+    private void ScanAt(Vector3 point, creation? myc)
+    {
+        foreach (var c in scene.Physics.OverlapSphere(point, ScanRadius))
+        {
+            var go = c.gameObject;
+            if (go == gameObject || go.GetComponent<anhor>() != null) continue;
+            CheckColleder(c, myc);
+        }
+    }
+
+    /// <summary>
+    /// Whether an anchor below <paramref name="holder"/> is its own rather than one of a moving part below it (an
+    /// object with a <see cref="joint"/>): a moving part's anchors belong to that joint's side. Scanning them from the
+    /// base would tie the base to whatever sits on the moving part whenever both are made in one frame (a rebuild).
+    /// </summary>
+    internal static bool IsOwnAnchor(anhor a, GameObject holder)
+    {
+        for (var t = a.transform; t != null && t.gameObject != holder; t = t.parent)
+            if (t.gameObject.GetComponent<joint>() != null) return false;
+        return true;
+    }
+
+    /// <summary>Links this block with the object of one collider found by the scan (both ways when that object may attach).</summary>
+    public void CheckColleder(Collider c, creation? myc)
+    {
+        var go = c.gameObject;
+        var other = go.GetComponent<object_nebrhods>();
+        var otherCreation = go.GetComponentInParent<creation>();
+        if (other == null)
+        {
+            // A part without adjacency (a joint's moving part, any other collider): a one-way link.
+            AddNewNebrhood(go, myc, otherCreation);
+            return;
+        }
+        if (!other.can_attach) return;
+        AddNewNebrhood(go, myc, otherCreation);
+        other.AddNewNebrhood(gameObject, myc, otherCreation);
+    }
+}
