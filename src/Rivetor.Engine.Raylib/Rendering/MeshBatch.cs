@@ -74,7 +74,8 @@ internal sealed class MeshBatch : IDisposable
             Raylib.DrawMeshInstanced(part, material, _visible, _visibleCount);
     }
 
-    private void TrackStability()
+    /// <summary>Compares the members' poses with the last call's; true when anything changed.</summary>
+    public bool TrackStability()
     {
         var now = MemoryMarshal.AsBytes(_all.AsSpan(0, _count));
         bool same = _count == _prevCount && Mesh.Version == _prevVersion
@@ -82,7 +83,7 @@ internal sealed class MeshBatch : IDisposable
         if (same)
         {
             if (_stable < int.MaxValue) _stable++;
-            return;
+            return false;
         }
         _stable = 0;
         if (_prev.Length < _count) _prev = new Matrix4x4[_all.Length];
@@ -90,6 +91,7 @@ internal sealed class MeshBatch : IDisposable
         _prevCount = _count;
         _prevVersion = Mesh.Version;
         FreeMerged();
+        return true;
     }
 
     // Copies of the mesh at every member's pose, in parts below raylib's vertex limit.

@@ -14,8 +14,11 @@ namespace Rivetor.Engine.RaylibHost.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IRenderer, ISnapshotSource
 {
-    private ShaderProgram? _lit, _water, _sky;
-    private RMaterial _litMaterial, _waterMaterial;
+    private ShaderProgram? _lit, _water, _sky, _depth;
+    private RMaterial _litMaterial, _waterMaterial, _depthMaterial;
+    private ShadowMap? _shadow;
+    private bool _shadowDrawn;
+    private int _shadowBatchCount, _shadowMemberCount;
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
@@ -36,10 +39,14 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _lit = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment);
         _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!_lit.Valid || !_water.Valid || !_sky.Valid)
+        _depth = new ShaderProgram(Shaders.WorldVertex, Shaders.DepthFragment);
+        if (!_lit.Valid || !_water.Valid || !_sky.Valid || !_depth.Valid)
             scene.Log.Error("The world shaders did not compile; the world is drawn without them.");
         _litMaterial = MakeMaterial(_lit);
         _waterMaterial = MakeMaterial(_water);
+        _depthMaterial = MakeMaterial(_depth);
+        _shadow = new ShadowMap();
+        if (!_shadow.Available) scene.Log.Warning("No depth target for shadows; the world is drawn without them.");
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         var soft = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particle = Raylib.LoadTextureFromImage(soft);
@@ -59,6 +66,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
             sh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(sh, "texture1");
             sh.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(sh, "texture2");
+            // The shadow map rides in the roughness slot, which the materials do not use otherwise.
+            sh.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(sh, "shadowMap");
             m.Shader = sh;
         }
         return m;
@@ -74,6 +83,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _cameras.Clear();
         _cameras.AddRange(world.Cameras.Items);
         Camera.SortByDepth(_cameras);
+        RenderShadows(scene);
 
         // Off-screen cameras first, so that their pictures are ready for anything drawn on the screen.
         foreach (var cam in _cameras)
@@ -113,6 +123,46 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         return t;
     }
 
+    // ----- shadows -----
+
+    // Draws the sun's depth picture around the main camera's view, before any camera draws.
+    private void RenderShadows(Scene scene)
+    {
+        if (_shadow == null) return;
+        _shadow.Ready = false;
+        var s = RenderSettings.Of(scene);
+        if (!s.shadows || !_shadow.Available || _depth is not { Valid: true }) return;
+        var cam = Camera.FindMain(scene);
+        if (cam == null) return;
+        var t = cam.transform;
+        bool moved = _shadow.Aim(t.position, t.forward, s.sunDirection, s.shadowDistance);
+        var planes = Frustum.Planes(_shadow.ViewProjection);
+        CollectRenderers(scene, cam.cullingMask, planes, t.position);
+        // The map is kept while the sun's square stays put and no caster moved, came or went.
+        bool changed = moved || _activeBatches.Count != _shadowBatchCount;
+        int members = 0;
+        foreach (var b in _activeBatches)
+        {
+            changed |= b.TrackStability();
+            members += b.Count;
+        }
+        changed |= members != _shadowMemberCount;
+        _shadowBatchCount = _activeBatches.Count;
+        _shadowMemberCount = members;
+        _shadow.Ready = true;
+        if (!changed && _shadowDrawn) return;
+        Raylib.BeginTextureMode(_shadow.Target);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(_shadow.View, _shadow.Projection);
+        // Faces turned away from the sun go into the map: no acne on the lit sides.
+        Rlgl.SetCullFace(1);
+        foreach (var b in _activeBatches)
+            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes, _one);
+        End3D();
+        Raylib.EndTextureMode();
+        _shadowDrawn = true;
+    }
+
     // ----- one camera -----
 
     private void DrawCamera(Scene scene, Camera cam, int width, int height)
@@ -140,6 +190,13 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
         SetFrameUniforms(_lit!, settings, camPos);
         SetFrameUniforms(_water!, settings, camPos);
+        bool shadows = _shadow is { Ready: true };
+        if (shadows)
+        {
+            _lit!.SetMatrix("lightViewProj", _shadow!.ViewProjection);
+            _water!.SetMatrix("lightViewProj", _shadow.ViewProjection);
+        }
+        _lit!.Set("shadowParams", new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0));
         _water!.Set("time", _time);
 
         Begin3D(view, proj);
@@ -310,6 +367,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         rm.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         rm.Maps[(int)MaterialMapIndex.Metalness].Texture = m.metallicGlossMap != null ? _textures.Get(m.metallicGlossMap) : _white;
         rm.Maps[(int)MaterialMapIndex.Normal].Texture = m.normalMap != null ? _textures.Get(m.normalMap) : _white;
+        rm.Maps[(int)MaterialMapIndex.Roughness].Texture = !water && _shadow is { Ready: true } ? _shadow.DepthTexture : _white;
         return rm;
     }
 
@@ -452,9 +510,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _targets.Clear();
         if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
         Raylib.UnloadTexture(_particle);
+        _shadow?.Dispose();
         _lit?.Dispose();
         _water?.Dispose();
         _sky?.Dispose();
+        _depth?.Dispose();
     }
 
     // After the window has gone, snapshots fall back to the sky picture.

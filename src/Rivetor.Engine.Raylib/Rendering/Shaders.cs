@@ -13,10 +13,13 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        uniform mat4 lightViewProj;
+        uniform vec4 shadowParams; // on, strength, texel in the map, texel in the world
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec2 fragEdge;
+        out vec4 fragLight;
         void main()
         {
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
@@ -25,6 +28,8 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
+            // Where the sun's depth picture sees this point, pushed out along the normal against self-shadowing.
+            fragLight = lightViewProj * vec4(wp.xyz + normalize(fragNormal) * shadowParams.w * 1.5, 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragEdge = vertexTexCoord2;
             gl_Position = mvp * wp;
@@ -77,7 +82,26 @@ internal static class Shaders
         uniform vec3 matEmission;
         uniform vec4 gridParams;  // spacing, strength
         uniform vec3 gridColor;
+        in vec4 fragLight;
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams; // on, strength, texel in the map, texel in the world
         out vec4 finalColor;
+
+        // Share of the sunlight that is blocked, from four taps of the sun's depth picture.
+        float shadowAt()
+        {
+            if (shadowParams.x < 0.5) return 0.0;
+            vec3 c = fragLight.xyz * 0.5 + 0.5; // orthographic: w is 1
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
+            float z = c.z - 0.0008;
+            float t = shadowParams.z;
+            float sum = step(texture(shadowMap, c.xy + vec2(-0.6, -0.6) * t).r, z)
+                      + step(texture(shadowMap, c.xy + vec2(0.6, -0.6) * t).r, z)
+                      + step(texture(shadowMap, c.xy + vec2(-0.6, 0.6) * t).r, z)
+                      + step(texture(shadowMap, c.xy + vec2(0.6, 0.6) * t).r, z);
+            float edge = min(min(c.x, 1.0 - c.x), min(c.y, 1.0 - c.y));
+            return sum * 0.25 * clamp(edge * 12.0, 0.0, 1.0);
+        }
 
         vec3 perturb(vec3 n, vec3 pos, vec2 uv)
         {
@@ -111,6 +135,8 @@ internal static class Shaders
             vec3 L = normalize(sunDir);
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            float lightLeft = ndl > 0.0 ? 1.0 - shadowAt() * shadowParams.y : 1.0;
+            diff *= lightLeft;
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 diffColor = base.rgb * (1.0 - 0.8 * metal);
             float r1 = 1.0 - max(dot(n, V), 0.0);
@@ -122,7 +148,7 @@ internal static class Shaders
                 float power = exp2(gloss * 9.0 + 2.0);
                 float spec = ndl > 0.0 ? exp2(log2(max(dot(n, H), 1e-4)) * power) * (power + 8.0) / 60.0 : 0.0;
                 vec3 specColor = mix(vec3(0.05), base.rgb, metal);
-                lit += specColor * sunColor * spec * (0.25 + gloss);
+                lit += specColor * sunColor * spec * (0.25 + gloss) * lightLeft;
             }
 
             // Face borders: a thin darker band keeps neighbouring blocks of one colour apart.
@@ -146,6 +172,13 @@ internal static class Shaders
             lit += matEmission;
             finalColor = vec4(applyFog(lit, dist), base.a);
         }
+        """;
+
+    // The sun's depth picture: position only.
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string WaterFragment = "#version 330\n" + Common + """

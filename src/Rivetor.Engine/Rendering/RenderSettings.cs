@@ -20,6 +20,12 @@ public sealed class RenderSettings
     public Color ambientSky = new(0.62f, 0.68f, 0.78f);
     public Color ambientGround = new(0.42f, 0.4f, 0.36f);
 
+    /// <summary>The sun casts shadows within <see cref="shadowDistance"/> of the main camera's view.</summary>
+    public bool shadows = true;
+    public float shadowDistance = 45f;
+    /// <summary>How much of the sunlight a shadow takes away (0 to 1).</summary>
+    public float shadowStrength = 0.55f;
+
     public bool fog = true;
     public FogMode fogMode = FogMode.ExponentialSquared;
     public Color fogColor = new(0.74f, 0.84f, 0.93f);
