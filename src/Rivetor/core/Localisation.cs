@@ -29,6 +29,7 @@ public enum TextId
     Place, Rotate, DeleteHint, DeleteAll, Done, DeleteAllQuestion,
     FocusHint, ResetFocus, CameraFollow, Next, Close,
     RateQuestion, Rate, Later, NoThanks, ChooseBlock, BuildHint, Remove, Blocks,
+    GameTitle, MenuHint, EditOrDrive, PreviewHint, AxisX, AxisY, AxisZ,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -89,7 +90,11 @@ public static class Localisations
             (TextId.Next, "Next"), (TextId.Close, "Got it"),
             (TextId.RateQuestion, "Enjoying Rivetor? A rating helps a lot!"), (TextId.Rate, "Rate"), (TextId.Later, "Later"),
             (TextId.NoThanks, "No thanks"), (TextId.ChooseBlock, "Blocks"),
-            (TextId.BuildHint, "Tap an anchor on your creation to attach a block"), (TextId.Remove, "Remove"), (TextId.Blocks, "blocks")),
+            (TextId.BuildHint, "Tap an anchor on your creation to attach a block"), (TextId.Remove, "Remove"), (TextId.Blocks, "blocks"),
+            (TextId.GameTitle, "Rivetor"), (TextId.MenuHint, "Tap the pencil over a creation to build it, or make a new one"),
+            (TextId.EditOrDrive, "What would you like to do?"),
+            (TextId.PreviewHint, "Tap another anchor to move the block, turn it with the arrows, then place it"),
+            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -137,7 +142,11 @@ public static class Localisations
             (TextId.Next, "Дальше"), (TextId.Close, "Понятно"),
             (TextId.RateQuestion, "Нравится Rivetor? Оценка очень поможет!"), (TextId.Rate, "Оценить"), (TextId.Later, "Позже"),
             (TextId.NoThanks, "Нет, спасибо"), (TextId.ChooseBlock, "Блоки"),
-            (TextId.BuildHint, "Коснитесь точки крепления, чтобы присоединить блок"), (TextId.Remove, "Убрать"), (TextId.Blocks, "блоков")),
+            (TextId.BuildHint, "Коснитесь точки крепления, чтобы присоединить блок"), (TextId.Remove, "Убрать"), (TextId.Blocks, "блоков"),
+            (TextId.GameTitle, "Rivetor"), (TextId.MenuHint, "Нажмите карандаш над постройкой, чтобы строить, или создайте новую"),
+            (TextId.EditOrDrive, "Что вы хотите сделать?"),
+            (TextId.PreviewHint, "Коснитесь другой точки, чтобы переставить блок, поверните его стрелками и поставьте"),
+            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

@@ -1,0 +1,78 @@
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.SceneSetup.Screens;
+using Rivetor.Workshop;
+
+namespace Rivetor.SceneSetup;
+
+/// <summary>
+/// What the interface builder hands back: the controller, the canvas and the controller's object, and the buttons
+/// of features that come later. Those buttons are in their places, hidden and wired to nothing; a feature shows
+/// one with <see cref="Enable"/>.
+/// </summary>
+public sealed class InterfaceParts
+{
+    public constructor cons = null!;
+    public Canvas canvas = null!;
+    /// <summary>The controller's object, "constructor_root", parent of every panel.</summary>
+    public GameObject root = null!;
+
+    // The creation menu.
+    public Button save_world_button = null!;
+    public Button load_world_button = null!;
+    public Button workshop_button = null!;
+    // The edit-or-drive choice.
+    public Button drive_button = null!;
+    // The building panel.
+    public Button play_button = null!;
+    public Button controls_button = null!;
+    public Button paint_button = null!;
+    public Button correct_button = null!;
+    public Button save_button = null!;
+    public Button load_button = null!;
+    public Button upload_button = null!;
+    // The play-mode panel.
+    public Button leave_button = null!;
+
+    /// <summary>Wires a waiting button to its operation and shows it.</summary>
+    public static void Enable(Button button, Action operation)
+    {
+        button.onClick.AddListener(operation);
+        button.gameObject.SetActive(true);
+    }
+}
+
+/// <summary>Builds the game's interface in code: the canvas, the controller's object with its services, and every panel.</summary>
+public static class Interface
+{
+    public const string RootName = "constructor_root";
+
+    public static InterfaceParts Build(Engine.Scene scene, GameOptions options)
+    {
+        var canvas = Ui.CreateCanvas(scene, "Canvas");
+        var root = Ui.Element(canvas.gameObject, RootName);
+        // Everything wakes together once built: the controller's services first, in the order below, then the panels.
+        root.SetActive(false);
+        var cons = root.AddComponent<constructor>();
+        root.AddComponent<database>();
+        root.AddComponent<cloud_save>();
+        root.AddComponent<localizator>();
+        var help = root.AddComponent<helper>();
+        root.AddComponent<audio_man>();
+        cons.is_pc_input = !options.TouchControls;
+
+        var parts = new InterfaceParts { cons = cons, canvas = canvas, root = root };
+        var kit = new Kit(scene, cons);
+        // Children in drawing order: screens, then dialogs, then the help card over everything.
+        MenuScreens.Build(kit, root, parts);
+        var edit = EditScreens.Build(kit, root, parts);
+        LaterPanels.BuildEditPanels(kit, edit);
+        PlayAndHelp.BuildPlay(kit, root, parts);
+        LaterPanels.BuildRootPanels(kit, root);
+        PlayAndHelp.BuildRate(kit, root);
+        PlayAndHelp.BuildHelp(kit, root, help);
+        root.SetActive(true);
+        return parts;
+    }
+}
