@@ -1,0 +1,56 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+
+namespace Rivetor.Controls;
+
+/// <summary>A label group that keeps itself over a block on the screen.</summary>
+public sealed class input_shower : Component
+{
+    public Transform? folow_target;
+    public RectTransform? root_rect;
+    public float screen_pos_x, screen_pos_y;
+    public Vector2 pos_in_rect;
+    public RectTransform? self_rect;
+    public Camera? main_cam;
+
+    public void Init(Transform tar, RectTransform rt)
+    {
+        folow_target = tar;
+        root_rect = rt;
+    }
+
+    protected override void Start()
+    {
+        self_rect = GetComponent<RectTransform>();
+        main_cam = Camera.FindMain(scene);
+    }
+
+    protected override void Update()
+    {
+        if (folow_target is not { gameObject.IsAlive: true } || root_rect == null || self_rect == null) return;
+        main_cam ??= Camera.FindMain(scene);
+        if (main_cam == null) return;
+        ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out var screen, out pos_in_rect);
+        screen_pos_x = screen.X;
+        screen_pos_y = screen.Y;
+    }
+}
+
+/// <summary>One entry of an icon picker in the control setup.</summary>
+public sealed class ico_custom_button : Component
+{
+    public constructor? cons;
+    public int ico_index;
+    /// <summary>"create" or "edit": the setup flow the picker serves.</summary>
+    public string state = "create";
+
+    protected override void Start() => cons = scene.FindObjectOfType<constructor>(includeInactive: true);
+
+    public void Click()
+    {
+        cons ??= scene.FindObjectOfType<constructor>(includeInactive: true);
+        cons?.ChooseControlIcon(state, ico_index);
+    }
+}

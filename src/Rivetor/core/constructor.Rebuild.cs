@@ -1,0 +1,60 @@
+using System.Collections;
+using Rivetor.Controls;
+using Rivetor.Engine;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+// Rebuilding a creation from a record: editing a played creation, loading files and worlds, workshop downloads.
+public sealed partial class constructor
+{
+    /// <summary>
+    /// Empties <paramref name="cr"/> (a fresh root cube at once) and, at the end of the frame, when the old blocks are
+    /// gone, rebuilds it from <paramref name="cs"/> in one step. <paramref name="cs"/> may be the creation's old record.
+    /// </summary>
+    public void CreateCreation(creation cr, ConstructionSave cs)
+    {
+        ClearCreation(cr);
+        StartRoutine(Rebuild(cr, cs));
+    }
+
+    public void ClearCreation(creation c) => c.ClearCreation(true);
+
+    private IEnumerator Rebuild(creation cr, ConstructionSave cs)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (!cr.IsAlive) yield break;
+        RebuildNow(cr, cs);
+    }
+
+    /// <summary>The rebuild step: blocks by catalogue name, then the controls, sensors, name and static flag.</summary>
+    internal void RebuildNow(creation cr, ConstructionSave cs)
+    {
+        foreach (var record in cs.blocks ?? [])
+        {
+            // The catalogue entry of that exact name; a name no entry has places nothing.
+            var entry = Array.Find(all_objs, o => string.Equals(o.name, record.name, StringComparison.Ordinal));
+            if (entry == null) continue;
+            cur_obj = entry;
+            CreateObject(cr, record);
+        }
+
+        var buttons = cs.custom_buttons ?? new List<CustomButtonData>();
+        cr.creation_data.custom_buttons = buttons;
+        foreach (var b in buttons) b.is_on = false;
+
+        // Sensor blocks take their records over.
+        foreach (var sensor in scene.FindObjectsOfType<custom_button>())
+        {
+            if (!sensor.IsSensorBlock) continue;
+            var id = sensor.GetComponent<obj_id>()?.id;
+            if (id == null) continue;
+            foreach (var b in buttons)
+                if (string.Equals(b.sensor_obj_id, id, StringComparison.Ordinal)) sensor.button_data = b;
+        }
+
+        cr.creation_data.name = cs.name;
+        cr.creation_data.is_static = cs.is_static;
+    }
+}
