@@ -26,7 +26,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly List<MeshBatch> _activeBatches = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (RenderTexture2D target, long used)> _targets = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _snapshotTarget;
     private Scene? _scene;
     private bool _ready;
@@ -115,11 +115,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     private RenderTexture2D TargetFor(RenderTexture rt)
     {
-        if (!_targets.TryGetValue(rt, out var t))
-        {
-            t = Raylib.LoadRenderTexture(rt.width, rt.height);
-            _targets[rt] = t;
-        }
+        var t = _targets.TryGetValue(rt, out var e) ? e.target : Raylib.LoadRenderTexture(rt.width, rt.height);
+        _targets[rt] = (t, _frame);
         return t;
     }
 
@@ -318,6 +315,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private void EvictBatches()
     {
         if (_frame % 600 != 0) return;
+        foreach (var rt in _targets.Where(p => _frame - p.Value.used > 600).Select(p => p.Key).ToList())
+        {
+            Raylib.UnloadRenderTexture(_targets[rt].target);
+            _targets.Remove(rt);
+        }
         var stale = _batches.Where(p => _frame - p.Value.LastFrame > 600).Select(p => p.Key).ToList();
         foreach (var k in stale)
         {
@@ -506,7 +508,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _batches.Clear();
         _meshes.Dispose();
         _textures.Dispose();
-        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var (t, _) in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
         Raylib.UnloadTexture(_particle);
