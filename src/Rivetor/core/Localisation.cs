@@ -42,10 +42,10 @@ public enum BlockName
     Float, WaterScrew, WaterJet,
 }
 
-/// <summary>The language tables: English first (also the fallback), then Russian.</summary>
+/// <summary>The language tables. The second entry, English, is also the fallback for languages without a table.</summary>
 public static class Localisations
 {
-    public static Localisation[] All() => [English(), Russian()];
+    public static Localisation[] All() => [Russian(), English()];
 
     /// <summary>Help dialogs 0 to 6 and their pages.</summary>
     public static HelperDialoges[] Dialogs() =>

@@ -64,7 +64,7 @@ public sealed class localizator : Component
     {
         var c = code.Trim().ToLowerInvariant();
         if (c.StartsWith("ru")) return SystemLanguage.Russian;
-        if (c.StartsWith("en") || c is "c" or "posix") return SystemLanguage.English;
+        if (c.StartsWith("en") || c == "c" || c.StartsWith("c.") || c == "posix") return SystemLanguage.English;
         return SystemLanguage.Unknown;
     }
 

@@ -8,7 +8,7 @@ public class LocalizatorTests
     [Theory]
     [InlineData(SystemLanguage.English, "New creation")]
     [InlineData(SystemLanguage.Russian, "Новая постройка")]
-    [InlineData(SystemLanguage.Unknown, "Новая постройка")] // nothing matches: the second table
+    [InlineData(SystemLanguage.Unknown, "New creation")] // nothing matches: the second table
     public void The_system_language_picks_the_table(SystemLanguage system, string expected)
     {
         using var scene = new Scene();
@@ -17,6 +17,14 @@ public class LocalizatorTests
         loc.Choose();
         Assert.Equal(expected, loc.Text(TextId.NewCreation));
     }
+
+    [Theory]
+    [InlineData("ru_RU.UTF-8", SystemLanguage.Russian)]
+    [InlineData("en_US.UTF-8", SystemLanguage.English)]
+    [InlineData("C.UTF-8", SystemLanguage.English)]
+    [InlineData("de_DE", SystemLanguage.Unknown)]
+    public void Locale_names_map_to_languages(string locale, SystemLanguage expected)
+        => Assert.Equal(expected, localizator.ParseLanguage(locale));
 
     [Fact]
     public void A_stored_setting_forces_the_language()
