@@ -136,11 +136,20 @@ public sealed class Text : Graphic
         while (px > min)
         {
             var boxes = UiDrawList.LayoutText(m, r, text, f, px, alignment, wrap);
-            bool fits = boxes.Count * m.LineHeight(f, px) <= r.height + 0.5f && boxes.All(b => b.box.width <= r.width + 0.5f);
+            bool fits = boxes.Count * m.LineHeight(f, px) <= r.height + 0.5f && boxes.All(b => b.box.width <= r.width + 0.5f)
+                        && (!wrap || WordsFit(m, f, px, r.width));
             if (fits) break;
             px = MathF.Max(min, px - MathF.Max(1f, px * 0.08f));
         }
         return px;
+    }
+
+    // A size at which wrapping would cut a word in two does not count as fitting while a smaller one is allowed.
+    private bool WordsFit(ITextMeasurer m, Font f, float px, float width)
+    {
+        foreach (var word in text.Split([' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
+            if (m.MeasureWidth(f, word, px) > width + 0.5f) return false;
+        return true;
     }
 
     protected internal override void Populate(UiDrawList list, Rect r)

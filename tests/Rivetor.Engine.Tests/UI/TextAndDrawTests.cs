@@ -61,6 +61,20 @@ public class TextAndDrawTests
     }
 
     [Fact]
+    public void Shrink_to_fit_with_wrapping_shrinks_rather_than_cut_a_word()
+    {
+        using var kit = new UiTestKit();
+        // 12 characters: 40 px wide at size 40 would cut "Construction" over lines that fit the height.
+        var t = Ui.Text(kit.root, "t", "Construction kit", 40, TextAnchor.MiddleCenter);
+        t.shrinkToFit = true;
+        t.minFontSize = 5;
+        UiTestKit.Place(t.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(120, 400));
+        var lines = UiSystem.Of(kit.scene).BuildDrawList().commands.Where(c => c.kind == UiDrawKind.Text).ToList();
+        Assert.Equal(["Construction", "kit"], lines.Select(c => c.text));
+        Assert.True(lines[0].size * 0.5f * 12 <= 120.5f, $"size {lines[0].size}");
+    }
+
+    [Fact]
     public void Draw_order_follows_canvas_order_then_the_tree_and_skips_hidden_parts()
     {
         using var kit = new UiTestKit();
