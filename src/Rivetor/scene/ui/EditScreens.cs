@@ -9,9 +9,10 @@ namespace Rivetor.SceneSetup.Screens;
 internal static class EditScreens
 {
     /// <summary>Width of the catalogue card on the left; the tools keep to the space on its right.</summary>
-    public const float CatalogueWidth = 316;
+    public const float CatalogueWidth = 348;
     /// <summary>Offset from the screen's middle of the free space between the catalogue and the right-hand column.</summary>
-    private const float FreeCentre = 76;
+    private const float FreeCentre = 84;
+    private const float RightColumnWidth = 164;
 
     private static readonly (string name, TextId title, IconKind icon, Color color)[] Categories =
     [
@@ -39,7 +40,13 @@ internal static class EditScreens
         var building = Ui.Element(edit, "building");
         BuildCatalogue(kit, building);
 
-        kit.Hint(building, "hint", TextId.BuildHint, IconKind.Info, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(FreeCentre, -20), 580);
+        // The hint spans the space between the catalogue and the right-hand column, whatever the window's shape.
+        var hint = kit.Hint(building, "hint", TextId.BuildHint, IconKind.Info, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -20), 0).rectTransform;
+        float left = 16 + CatalogueWidth + 16, right = 16 + RightColumnWidth + 16;
+        hint.anchorMin = new Vector2(0, 1);
+        hint.anchorMax = new Vector2(1, 1);
+        hint.sizeDelta = new Vector2(-(left + right), hint.sizeDelta.Y);
+        hint.anchoredPosition = new Vector2((left - right) / 2, -20);
 
         // Editing tools along the bottom; tools of later features wait hidden in their places.
         var tools = Kit.Bar(building, "tools", new Vector2(0.5f, 0), new Vector2(FreeCentre, 16), 100);
@@ -52,7 +59,7 @@ internal static class EditScreens
 
         // Leaving, and the file tools of later features, in a column at the top right.
         var files = Ui.Element(building, "files");
-        var frt = Kit.Place(files, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(164, 0));
+        var frt = Kit.Place(files, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(RightColumnWidth, 0));
         var col = Ui.Arrange(files, LayoutKind.Vertical, 10, cell: 60, fitContent: true);
         col.stretchChildren = true;
         _ = frt;
@@ -106,8 +113,8 @@ internal static class EditScreens
             srt.offsetMin = new Vector2(12, 12);
             srt.offsetMax = new Vector2(-12, -72);
             var grid = scroll.content!.gameObject.GetComponent<LayoutGroup>()!;
-            grid.cellSize = new Vector2(86, 104);
-            grid.spacing = new Vector2(8, 8);
+            grid.cellSize = new Vector2(98, 118);
+            grid.spacing = new Vector2(7, 8);
             grid.padding = Padding.All(8);
             scroll.gameObject.SetActive(false);
             panels.Add(srt);
@@ -173,7 +180,7 @@ internal static class EditScreens
     {
         var t = kit.scene.CreateTemplate("catalogue_entry");
         t.layer = LayerNames.UI;
-        t.RectTransform().sizeDelta = new Vector2(86, 104);
+        t.RectTransform().sizeDelta = new Vector2(98, 118);
         var panel = t.AddComponent<Panel>();
         panel.color = Color.White;
         panel.cornerRadius = 16;
@@ -184,18 +191,18 @@ internal static class EditScreens
         t.AddComponent<catalogue_entry_mark>();
         var tile = Ui.Panel(t, "tile", UiTheme.SurfaceAlt, 12, 0);
         tile.raycastTarget = false;
-        tile.rectTransform.offsetMin = new Vector2(7, 32);
+        tile.rectTransform.offsetMin = new Vector2(7, 42);
         tile.rectTransform.offsetMax = new Vector2(-7, -7);
         var ico = Ui.Image(t, "ico", null, Color.White);
         ico.preserveAspect = true;
         ico.raycastTarget = false;
-        ico.rectTransform.offsetMin = new Vector2(10, 35);
+        ico.rectTransform.offsetMin = new Vector2(10, 45);
         ico.rectTransform.offsetMax = new Vector2(-10, -10);
+        // Long names take two lines before they shrink.
         var name = Ui.Text(t, "name", "", 15, TextAnchor.MiddleCenter, Palette.Ink);
         name.shrinkToFit = true;
-        name.wrap = false;
-        name.minFontSize = 9;
-        Kit.BottomStrip(name, 28, 4, 8);
+        name.minFontSize = 10;
+        Kit.BottomStrip(name, 38, 3, 8);
         return t;
     }
 

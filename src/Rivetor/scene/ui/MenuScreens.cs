@@ -67,13 +67,13 @@ internal static class MenuScreens
         // The static switch is a card of its own on the left of the action bar.
         var go = kit.SwitchCard(panel, "static", TextId.Static, null, cons.NewCreationStatic).gameObject;
 
-        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(118, 20), 80);
+        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(131, 20), 80);
         Kit.Width(kit.Button(bar.gameObject, "up", TextId.Up, IconKind.ArrowUp, UiTheme.Primary, Color.White, cons.MoveCreaturePreviewUp), 140);
         Kit.Width(kit.Button(bar.gameObject, "down", TextId.Down, IconKind.ArrowDown, UiTheme.Primary, Color.White, cons.MoveCreaturePreviewDown), 140);
         Kit.Width(kit.QuietButton(bar.gameObject, "cansel", TextId.Cancel, IconKind.Close, cons.CreateNewCteationClose), 160);
         Kit.Width(kit.Button(bar.gameObject, "create", TextId.Create, IconKind.Check, UiTheme.Success, Color.White, cons.CreateNewCreationCreate), 170);
-        // Bar: 4 buttons (610) + gaps (30) + padding (20) = 660 wide, centred 118 right of the middle; the switch card sits on its left.
-        Kit.Place(go, new Vector2(0.5f, 0), new Vector2(118 - 330 - 12 - 110, 20), new Vector2(220, 80));
+        // Bar: 4 buttons (610) + gaps (30) + padding (20) = 660 wide; with the switch card (250) and a gap of 12 on its left the pair is centred.
+        Kit.Place(go, new Vector2(0.5f, 0), new Vector2(131 - 330 - 12 - 125, 20), new Vector2(250, 80));
     }
 
     private static void BuildEditOrDrive(Kit kit, GameObject root, InterfaceParts parts)
