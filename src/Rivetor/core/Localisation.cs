@@ -30,6 +30,8 @@ public enum TextId
     FocusHint, ResetFocus, CameraFollow, Next, Close,
     RateQuestion, Rate, Later, NoThanks, ChooseBlock, BuildHint, Remove, Blocks,
     GameTitle, MenuHint, EditOrDrive, PreviewHint, AxisX, AxisY, AxisZ,
+    SaveCreation, SaveNameHint, SaveNameExists, Overwrite, LoadCreation, NoSaves, Ok, DamagedSave, LoadFailed, SaveFailed,
+    NameHasSeparator, NameIsDot, NameHasControl, NameHasForbidden, NameTooLong,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -94,7 +96,16 @@ public static class Localisations
             (TextId.GameTitle, "Rivetor"), (TextId.MenuHint, "Tap the pencil over a creation to build it, or make a new one"),
             (TextId.EditOrDrive, "What would you like to do?"),
             (TextId.PreviewHint, "Tap another anchor to move the block, turn it with the arrows, then place it"),
-            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z")),
+            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z"),
+            (TextId.SaveCreation, "Save creation"), (TextId.SaveNameHint, "Name (leave empty for a new one)"),
+            (TextId.SaveNameExists, "A save with this name already exists. Overwrite it?"), (TextId.Overwrite, "Overwrite"),
+            (TextId.LoadCreation, "Load creation"), (TextId.NoSaves, "You have no saved creations yet."), (TextId.Ok, "OK"),
+            (TextId.DamagedSave, "Damaged save"), (TextId.LoadFailed, "This save is damaged and cannot be loaded."),
+            (TextId.SaveFailed, "The creation could not be saved."),
+            (TextId.NameHasSeparator, "A name cannot contain / or \\"), (TextId.NameIsDot, "A name cannot be \".\" or \"..\""),
+            (TextId.NameHasControl, "A name cannot contain control characters"),
+            (TextId.NameHasForbidden, "A name cannot contain : * ? \" < > |"),
+            (TextId.NameTooLong, "A name can be at most 64 characters long")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -146,7 +157,16 @@ public static class Localisations
             (TextId.GameTitle, "Rivetor"), (TextId.MenuHint, "Нажмите карандаш над постройкой, чтобы строить, или создайте новую"),
             (TextId.EditOrDrive, "Что вы хотите сделать?"),
             (TextId.PreviewHint, "Коснитесь другой точки, чтобы переставить блок, поверните его стрелками и поставьте"),
-            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z")),
+            (TextId.AxisX, "X"), (TextId.AxisY, "Y"), (TextId.AxisZ, "Z"),
+            (TextId.SaveCreation, "Сохранить постройку"), (TextId.SaveNameHint, "Название (пусто — придумаем сами)"),
+            (TextId.SaveNameExists, "Сохранение с таким названием уже есть. Заменить его?"), (TextId.Overwrite, "Заменить"),
+            (TextId.LoadCreation, "Загрузить постройку"), (TextId.NoSaves, "Сохранённых построек пока нет."), (TextId.Ok, "ОК"),
+            (TextId.DamagedSave, "Файл повреждён"), (TextId.LoadFailed, "Это сохранение повреждено, его нельзя загрузить."),
+            (TextId.SaveFailed, "Не удалось сохранить постройку."),
+            (TextId.NameHasSeparator, "В названии не может быть знаков / и \\"), (TextId.NameIsDot, "Название не может быть «.» или «..»"),
+            (TextId.NameHasControl, "В названии не может быть управляющих символов"),
+            (TextId.NameHasForbidden, "В названии не может быть знаков : * ? \" < > |"),
+            (TextId.NameTooLong, "Название — не длиннее 64 символов")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

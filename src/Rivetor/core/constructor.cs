@@ -67,11 +67,12 @@ public sealed partial class constructor : Component
         // 8. Rate prompt and music.
         RateTest();
         TestMusicOffOn();
-        // 9. Save folders.
+        // 9. Save folders; the first start also gets the example saves.
         if (scene.Storage.Root != null)
         {
-            Directory.CreateDirectory(save_folder_name);
-            Directory.CreateDirectory(save_world_folder_name);
+            bool first = CheckDirectories(save_folder_name);
+            CheckDirectories(save_world_folder_name);
+            if (first) WriteFirstStartSaves();
         }
         // 10. The first help dialog over the creation menu.
         GetHelp(0, state, creation_select);
@@ -110,11 +111,14 @@ public sealed partial class constructor : Component
         creation_controls_root = Bind(creation_controls, "controls_root");
         save_load_gui = Bind(root, "save_load_gui");
         rate_game_window = Bind(root, "rate_game");
+        BindFilePanels();
         BindSubPanels();
     }
 
     /// <summary>Panels that later features bind (control setup, save and load); each feature adds its own.</summary>
     partial void BindSubPanels();
+    /// <summary>The save and load dialogs' panels.</summary>
+    partial void BindFilePanels();
 
     protected override void Update()
     {

@@ -1,0 +1,523 @@
+using System.Collections;
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.Imaging;
+using Rivetor.Engine.Storage;
+using Rivetor.Engine.UI;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+/// <summary>Saving the current creation under a name, the list of saves, loading one into the creation, deleting one.</summary>
+public sealed partial class constructor
+{
+    /// <summary>Extension of a creation's record file.</summary>
+    public const string CreationFileExtension = ".rv2";
+    /// <summary>Extension of a save's snapshot.</summary>
+    public const string SnapshotExtension = ".jpg";
+    public const int SnapshotJpegQuality = 40;
+    /// <summary>Snapshots are shown in the load list no larger than this (they are kept screen-sized on disk).</summary>
+    public const int ListIconWidth = 320, ListIconHeight = 180;
+
+    /// <summary>The name being saved.</summary>
+    public string temp_save_name = "";
+
+    // ----- panels of the save and load dialogs -----
+    public GameObject save_root = null!;
+    public GameObject save_window = null!;
+    public InputField save_input = null!;
+    public GameObject save_allready_name = null!;
+    public GameObject save_world_root = null!;
+    public GameObject save_world_window = null!;
+    public InputField save_world_input = null!;
+    public GameObject save_world_allready_name = null!;
+    public GameObject load_root = null!;
+    public GameObject load_list_window = null!;
+    public GameObject load_list = null!;
+    public GameObject load_no_saves_window = null!;
+    public GameObject load_world_root = null!;
+    public GameObject load_world_list_window = null!;
+    public GameObject load_world_list = null!;
+    public GameObject load_world_no_saves = null!;
+    /// <summary>The message lines of the save dialog and of the load list ("message" under each window), if the interface has them.</summary>
+    public Text? save_message;
+    public Text? load_message;
+
+    /// <summary>Template of one load-list entry: children "name" (text) and "ico" (image), with a <see cref="creation_load_button"/>.</summary>
+    public GameObject? load_creation_button;
+
+    /// <summary>
+    /// Creations written into the save folder when start-up makes that folder (the very first start), each under
+    /// its record's <c>name</c>, so that a new player has machines to load at once.
+    /// </summary>
+    public List<ConstructionSave> first_start_saves = new();
+
+    private Localisation? _fallbackTexts;
+
+    partial void BindFilePanels()
+    {
+        save_root = Bind(save_load_gui, "save");
+        save_window = Bind(save_root, "save");
+        save_input = InputAt(save_window, "back/input");
+        save_allready_name = Bind(save_root, "allready_name");
+        save_world_root = Bind(save_load_gui, "save_world");
+        save_world_window = Bind(save_world_root, "save");
+        save_world_input = InputAt(save_world_window, "back/input");
+        save_world_allready_name = Bind(save_world_root, "allready_name");
+        load_root = Bind(save_load_gui, "load");
+        load_list_window = Bind(load_root, "load_list");
+        load_list = Bind(load_list_window, "saves_list/list");
+        load_no_saves_window = Bind(load_root, "no_saves");
+        load_world_root = Bind(save_load_gui, "load_world");
+        load_world_list_window = Bind(load_world_root, "load_list");
+        load_world_list = Bind(load_world_list_window, "saves_list/list");
+        load_world_no_saves = Bind(load_world_root, "no_saves");
+        save_message = save_window.transform.Find("message")?.gameObject.GetComponent<Text>();
+        load_message = load_list_window.transform.Find("message")?.gameObject.GetComponent<Text>();
+    }
+
+    private InputField InputAt(GameObject from, string path)
+        => Bind(from, path).GetComponent<InputField>()
+           ?? throw new InvalidOperationException($"The interface has no input field at '{path}' under '{from.name}'.");
+
+    private string FileText(TextId id)
+        => loc != null ? loc.Text(id) : (_fallbackTexts ??= Localisations.English()).worlds[(int)id];
+
+    private static void ShowMessage(Text? line, string? message)
+    {
+        if (line == null) return;
+        line.text = message ?? "";
+        line.gameObject.SetActive(!string.IsNullOrEmpty(message));
+    }
+
+    private string SavePath(string name) => save_folder_name + "/" + name;
+
+    // ----- saving -----
+
+    public void SaveConstruction()
+    {
+        temp_save_name = cur_creation?.creation_data.name ?? "";
+        save_input.SetTextWithoutNotify(temp_save_name);
+        ShowMessage(save_message, null);
+        constructor_gui.SetActive(false);
+        save_load_gui.SetActive(true);
+        save_root.SetActive(true);
+        save_window.SetActive(true);
+        save_allready_name.SetActive(false);
+        state = "wait";
+        PlayClick();
+    }
+
+    /// <summary>The name field changed; a name that cannot be used says why at once.</summary>
+    public void SaveNameInput(string s)
+    {
+        temp_save_name = s;
+        var problem = SaveNames.Check(s);
+        ShowMessage(save_message, problem is SaveNameProblem.None or SaveNameProblem.Empty ? null : FileText(ProblemText(problem)));
+    }
+
+    /// <summary>The name field's edit ended: with the Enter key it confirms, otherwise (focus moved away) nothing.</summary>
+    public void SaveNameEndEdit(string s)
+    {
+        var typed = input.inputString;
+        bool enter = typed.Contains('\n') || typed.Contains('\r') || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        if (!enter || !save_window.activeInHierarchy) return;
+        temp_save_name = s;
+        SaveConstructionOk();
+    }
+
+    public void SaveConstructionOk()
+    {
+        if (string.IsNullOrEmpty(temp_save_name)) temp_save_name = GenSaveName();
+        var problem = SaveNames.Check(temp_save_name);
+        if (problem != SaveNameProblem.None)
+        {
+            ShowMessage(save_message, FileText(ProblemText(problem)));
+            aud?.PlaySound(SoundType.allert);
+            return;
+        }
+        if (CheckSaveName(temp_save_name))
+        {
+            save_window.SetActive(false);
+            save_allready_name.SetActive(true);
+            return;
+        }
+        if (TrySaveHelper()) PlayClick();
+    }
+
+    public void SaveResaveExistName()
+    {
+        if (TrySaveHelper()) PlayClick();
+    }
+
+    public void SaveConstructionCansel()
+    {
+        constructor_gui.SetActive(true);
+        save_root.SetActive(false);
+        save_window.SetActive(false);
+        save_allready_name.SetActive(false);
+        touch_moved = true;
+        state = "building";
+        PlayClick();
+    }
+
+    /// <summary>"RV" and a number from 0 to 9998.</summary>
+    public string GenSaveName() => "RV" + scene.Random.Next(0, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a save of this name exists (its folder is there).</summary>
+    public bool CheckSaveName(string n) => SaveNames.IsValid(n) && Directory.Exists(SavePath(n));
+
+    public void SaveHelper()
+    {
+        if (cur_creation == null) return;
+        Save(cur_creation.gameObject, temp_save_name);
+        CaptureScreen(temp_save_name, save_folder_name);
+        SaveConstructionCansel();
+    }
+
+    // A failing disk leaves the dialog open with a message instead of a silent stop.
+    private bool TrySaveHelper()
+    {
+        try
+        {
+            SaveHelper();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"Saving '{temp_save_name}' failed: {e.Message}");
+            save_allready_name.SetActive(false);
+            save_window.SetActive(true);
+            ShowMessage(save_message, FileText(TextId.SaveFailed));
+            aud?.PlaySound(SoundType.allert);
+            return false;
+        }
+    }
+
+    /// <summary>Writes the current creation's record as the save <paramref name="file_name"/>; <paramref name="g"/> is not used.</summary>
+    public void Save(GameObject? g, string file_name)
+    {
+        if (cur_creation == null) return;
+        cur_creation.creation_data.name = file_name;
+        WriteSaveRecord(file_name, cur_creation.creation_data);
+    }
+
+    private void WriteSaveRecord(string file_name, ConstructionSave record)
+    {
+        if (!SaveNames.IsValid(file_name)) throw new ArgumentException($"'{file_name}' cannot be used as a save name.", nameof(file_name));
+        var folder = SavePath(file_name);
+        CheckDirectories(folder);
+        RecordCodec.WriteFile(folder + "/" + file_name + CreationFileExtension, record);
+    }
+
+    /// <summary>Writes the main camera's view as <paramref name="folder"/>/<paramref name="file_name"/>/<paramref name="file_name"/>.jpg.</summary>
+    public void CaptureScreen(string file_name, string folder)
+    {
+        var jpeg = ImageCodec.EncodeJpeg(GetScreenShoot(), SnapshotJpegQuality);
+        AtomicFile.WriteAllBytes(folder + "/" + file_name + "/" + file_name + SnapshotExtension, jpeg);
+    }
+
+    /// <summary>The main camera's view at the screen's size, 8-bit RGB.</summary>
+    public PixelImage GetScreenShoot()
+    {
+        Camera? main = null;
+        foreach (var c in scene.FindObjectsOfType<Camera>(includeInactive: true))
+            if (c.gameObject.tag == Camera.MainCameraTag) { main = c; break; }
+        if (main != null && !main.gameObject.activeSelf) main.gameObject.SetActive(true);
+        return Snapshot.Take(scene, main);
+    }
+
+    private static TextId ProblemText(SaveNameProblem p) => p switch
+    {
+        SaveNameProblem.PathSeparator => TextId.NameHasSeparator,
+        SaveNameProblem.DotName => TextId.NameIsDot,
+        SaveNameProblem.ControlCharacter => TextId.NameHasControl,
+        SaveNameProblem.ForbiddenCharacter => TextId.NameHasForbidden,
+        SaveNameProblem.TooLong => TextId.NameTooLong,
+        _ => TextId.SaveFailed,
+    };
+
+    // ----- the load list -----
+
+    public void LoadConstructions()
+    {
+        state = "wait";
+        constructor_gui.SetActive(false);
+        load_root.SetActive(true);
+        save_load_gui.SetActive(true);
+        load_list_window.SetActive(true);
+        LoadConstructionList();
+        PlayClick();
+    }
+
+    public void LoadConstructionList()
+    {
+        ClearConstructionList();
+        ShowMessage(load_message, null);
+        var folders = Directory.Exists(save_folder_name) ? Directory.GetDirectories(save_folder_name) : [];
+        if (folders.Length == 0)
+        {
+            LoadNoSaves();
+            return;
+        }
+        Array.Sort(folders, (a, b) =>
+        {
+            int c = StringComparer.OrdinalIgnoreCase.Compare(a, b);
+            return c != 0 ? c : StringComparer.Ordinal.Compare(a, b);
+        });
+        if (load_creation_button == null) return;
+        foreach (var folder in folders)
+        {
+            var entry = scene.Instantiate(load_creation_button, load_list.transform);
+            FillEntry(entry, folder);
+        }
+    }
+
+    /// <summary>Names and pictures one entry from the files of its folder; nothing in the folder can stop the list.</summary>
+    private void FillEntry(GameObject entry, string folder)
+    {
+        var button = entry.GetComponent<creation_load_button>();
+        if (button != null) button.cons = this;
+        string[] files;
+        try { files = Directory.GetFiles(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The save folder '{folder}' cannot be read: {e.Message}");
+            button?.MarkDamaged(FileText(TextId.DamagedSave));
+            return;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var ext = Path.GetExtension(file);
+            if (ext == CreationFileExtension)
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
+                if (label != null) label.text = name;
+                if (button == null) continue;
+                button.load_name = SaveNames.IsValid(name) ? name : null;
+                if (button.load_name == null || !IsReadableSave(file)) button.MarkDamaged(FileText(TextId.DamagedSave));
+            }
+            else if (ext == SnapshotExtension)
+            {
+                var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
+                if (ico == null) continue;
+                var sprite = ReadSnapshot(file);
+                if (sprite != null)
+                {
+                    ico.sprite = sprite;
+                    ico.color = Color.White;
+                    ico.preserveAspect = true;
+                }
+                else ico.sprite = ico.sprite ?? Ui.Icon(scene, IconKind.Warning);
+            }
+        }
+    }
+
+    private bool IsReadableSave(string path)
+    {
+        try
+        {
+            RecordCodec.ReadFile<ConstructionSave>(path);
+            return true;
+        }
+        catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The save '{path}' cannot be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A save's snapshot shrunk for the list, or null when the file is not a picture we can read.</summary>
+    private Sprite? ReadSnapshot(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > ImageCodec.MaxEncodedBytes) return null;
+            var img = new PixelImage(2, 2, PixelFormat.Rgb24);
+            ImageCodec.LoadInto(img, File.ReadAllBytes(path));
+            float k = MathF.Min(1f, MathF.Min((float)ListIconWidth / img.Width, (float)ListIconHeight / img.Height));
+            if (k < 1f) ImageCodec.Resize(img, Math.Max(1, (int)(img.Width * k)), Math.Max(1, (int)(img.Height * k)));
+            return new Sprite(img, Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is ImageDecodeException or IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The snapshot '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public void ClearConstructionList()
+    {
+        for (int i = load_list.transform.childCount - 1; i >= 0; i--) scene.Destroy(load_list.transform.GetChild(i).gameObject);
+    }
+
+    public void LoadNoSaves()
+    {
+        load_list_window.SetActive(false);
+        load_no_saves_window.SetActive(true);
+    }
+
+    public void LoadNoSavesOk()
+    {
+        CloseLoadConstruction();
+        PlayClick();
+    }
+
+    public void CloseLoadConstruction()
+    {
+        load_no_saves_window.SetActive(false);
+        save_load_gui.SetActive(false);
+        load_root.SetActive(false);
+        load_list_window.SetActive(false);
+        constructor_gui.SetActive(true);
+        touch_moved = true;
+        state = "building";
+        PlayClick();
+    }
+
+    // ----- loading and deleting -----
+
+    /// <summary>Loads a save into the current creation and closes the dialog; a save that cannot be read leaves both as they are.</summary>
+    public void LoadCreation(string? file_name)
+    {
+        try { Load(file_name); }
+        catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"Loading '{file_name}' failed: {e.Message}");
+            ShowMessage(load_message, FileText(TextId.LoadFailed));
+            aud?.PlaySound(SoundType.allert);
+            return;
+        }
+        CloseLoadConstruction();
+        PlayClick();
+    }
+
+    /// <summary>Rebuilds the current creation from the save <paramref name="file_name"/>; a missing save does nothing.</summary>
+    public void Load(string? file_name)
+    {
+        if (cur_creation == null || !SaveNames.IsValid(file_name)) return;
+        var path = SavePath(file_name!) + "/" + file_name + CreationFileExtension;
+        if (!File.Exists(path)) return;
+        var record = RecordCodec.ReadFile<ConstructionSave>(path);
+        CreateCreation(cur_creation, record);
+    }
+
+    /// <summary>
+    /// Deletes the files of the save <paramref name="n"/>, then its folder; true when the folder is gone. A folder
+    /// that holds more than files keeps what is left.
+    /// </summary>
+    public bool RemoveSave(string n)
+    {
+        if (!SaveNames.IsValid(n)) return false;
+        var folder = SavePath(n);
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
+                Directory.Delete(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The save '{n}' could not be removed completely: {e.Message}");
+            return false;
+        }
+        PlayClick();
+        return true;
+    }
+
+    // ----- the first start -----
+
+    /// <summary>Where the example machines are built for their snapshots: far out of sight of the play area.</summary>
+    public static readonly Vector3 SnapshotStage = new(4000, 300, 4000);
+
+    /// <summary>
+    /// Writes <see cref="first_start_saves"/> as ordinary saves: the record files at once, then each snapshot of the
+    /// machine, rebuilt for a moment far away and taken by a camera of its own.
+    /// </summary>
+    public void WriteFirstStartSaves()
+    {
+        var written = new List<ConstructionSave>();
+        foreach (var record in first_start_saves)
+        {
+            if (!SaveNames.IsValid(record.name) || CheckSaveName(record.name!)) continue;
+            try
+            {
+                WriteSaveRecord(record.name!, record);
+                written.Add(record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                scene.Log.Error($"The example save '{record.name}' could not be written: {e.Message}");
+            }
+        }
+        if (written.Count > 0) StartRoutine(FirstStartSnapshots(written));
+    }
+
+    private IEnumerator FirstStartSnapshots(List<ConstructionSave> saves)
+    {
+        // The catalogue is loaded during start-up; begin on the next frame.
+        yield return null;
+        foreach (var record in saves)
+        {
+            if (creation_template == null) yield break;
+            var stage = scene.Instantiate(creation_template, SnapshotStage, Quaternion.Identity);
+            stage.name = "snapshot stage";
+            var cr = stage.GetComponent<creation>();
+            if (cr == null)
+            {
+                scene.Destroy(stage);
+                yield break;
+            }
+            var keep = cur_obj;
+            CreateCreation(cr, record);
+            // The rebuild runs at the end of this frame; take the picture once it is drawn.
+            yield return null;
+            cur_obj = keep;
+            try { WriteStageSnapshot(cr, record.name!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                scene.Log.Error($"The snapshot of the example save '{record.name}' could not be written: {e.Message}");
+            }
+            scene.Destroy(stage);
+        }
+    }
+
+    private void WriteStageSnapshot(creation cr, string name)
+    {
+        var camObject = scene.CreateObject("snapshot camera");
+        try
+        {
+            var cam = camObject.AddComponent<Camera>();
+            cam.enabled = false; // drawn once into the picture, never on the screen
+            var main = Camera.FindMain(scene);
+            if (main != null)
+            {
+                cam.fieldOfView = main.fieldOfView;
+                cam.cullingMask = main.cullingMask;
+            }
+            var box = new Bounds(cr.transform.position, Vector3.Zero);
+            foreach (var r in cr.GetComponentsInChildren<MeshRenderer>()) box.Encapsulate(r.bounds);
+            var centre = box.center;
+            float radius = MathF.Max(1f, box.extents.Length());
+            float distance = radius / MathF.Sin(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * 1.1f;
+            camObject.transform.position = centre + Vector3.Normalize(new Vector3(1f, 0.6f, -1f)) * distance;
+            camObject.transform.LookAt(centre);
+            var jpeg = ImageCodec.EncodeJpeg(Snapshot.Take(scene, cam), SnapshotJpegQuality);
+            AtomicFile.WriteAllBytes(SavePath(name) + "/" + name + SnapshotExtension, jpeg);
+        }
+        finally { scene.Destroy(camObject); }
+    }
+
+    /// <summary>Makes folder <paramref name="f"/> if it is missing; true when it had to be made.</summary>
+    public bool CheckDirectories(string f)
+    {
+        if (Directory.Exists(f)) return false;
+        Directory.CreateDirectory(f);
+        return true;
+    }
+}

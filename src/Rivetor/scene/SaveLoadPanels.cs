@@ -1,0 +1,284 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.Persistence;
+
+namespace Rivetor.SceneSetup;
+
+/// <summary>
+/// The save and load dialogs of edit mode: the save dialog with its name field and the name-exists question, and
+/// the load dialog with its list of saves and the no-saves notice. Fills the elements found at the controller's
+/// paths under the save/load group (making any that are missing) and gives the controller its list-entry template.
+/// </summary>
+public static class SaveLoadPanels
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(GameObject save_load_gui, constructor cons)
+    {
+        Fill(save_load_gui).RectTransform().Stretch();
+        BuildSaveDialog(save_load_gui, cons);
+        BuildLoadDialog(save_load_gui, cons);
+        cons.load_creation_button = BuildEntryTemplate(save_load_gui.scene, cons);
+        // The world dialogs belong to the world files; only their paths are made sure of here, closed.
+        var world = Child(save_load_gui, "save_world");
+        EnsureInput(Child(Child(world, "save"), "back"), "input", "");
+        Child(world, "allready_name");
+        world.SetActive(false);
+        var loadWorld = Child(save_load_gui, "load_world");
+        EnsureList(Child(loadWorld, "load_list"), "saves_list");
+        Child(loadWorld, "no_saves");
+        loadWorld.SetActive(false);
+    }
+
+    // ----- the save dialog -----
+
+    private static void BuildSaveDialog(GameObject gui, constructor cons)
+    {
+        var root = Shade(Child(gui, "save"));
+        var window = Window(root, "save", new Vector2(600, 330));
+        Title(window, TextId.SaveCreation, "Save creation");
+
+        var back = Child(window, "back").RectTransform();
+        back.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(-56, 64));
+        back.anchorMin = new Vector2(0, 1);
+        back.anchorMax = new Vector2(1, 1);
+        var field = EnsureInput(back.gameObject, "input", English(TextId.SaveNameHint));
+        field.onValueChanged.AddListener(cons.SaveNameInput);
+        field.onEndEdit.AddListener(cons.SaveNameEndEdit);
+
+        Band(MessageLine(window).rectTransform, top: true, offset: 170, height: 56, inset: 28);
+
+        var ok = Action(window, "ok", TextId.Save, "Save", IconKind.Save, UiTheme.Primary);
+        ok.onClick.AddListener(cons.SaveConstructionOk);
+        BottomButton(ok, 1);
+        var cancel = Action(window, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
+        cancel.onClick.AddListener(cons.SaveConstructionCansel);
+        BottomButton(cancel, 0);
+
+        var exists = Window(root, "allready_name", new Vector2(600, 280));
+        var question = Ui.Text(exists, "Text", English(TextId.SaveNameExists), 26);
+        Localise(question, TextId.SaveNameExists);
+        question.rectTransform.offsetMin = new Vector2(32, 110);
+        question.rectTransform.offsetMax = new Vector2(-32, -28);
+        var overwrite = Action(exists, "overwrite", TextId.Overwrite, "Overwrite", IconKind.Check, UiTheme.Danger);
+        overwrite.onClick.AddListener(cons.SaveResaveExistName);
+        BottomButton(overwrite, 1);
+        var back2 = Action(exists, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
+        back2.onClick.AddListener(cons.SaveConstructionCansel);
+        BottomButton(back2, 0);
+
+        window.SetActive(true);
+        exists.SetActive(false);
+        root.SetActive(false);
+    }
+
+    // ----- the load dialog -----
+
+    private static void BuildLoadDialog(GameObject gui, constructor cons)
+    {
+        var root = Shade(Child(gui, "load"));
+        var window = Window(root, "load_list", new Vector2(1040, 620));
+        Title(window, TextId.LoadCreation, "Load creation");
+        var close = Ui.IconButton(window, "close", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
+        close.GetComponent<Panel>()!.shadowSize = 0;
+        close.gameObject.RectTransform().Place(new Vector2(1, 1), new Vector2(-18, -18), new Vector2(56, 56));
+        close.onClick.AddListener(cons.CloseLoadConstruction);
+
+        var list = EnsureList(window, "saves_list");
+        var lrt = list.rectTransform;
+        lrt.Stretch();
+        lrt.offsetMin = new Vector2(20, 64);
+        lrt.offsetMax = new Vector2(-20, -88);
+        var layout = list.content!.gameObject.GetComponent<LayoutGroup>()!;
+        layout.cellSize = new Vector2(312, 262);
+        layout.spacing = new Vector2(14, 14);
+        layout.padding = Padding.All(12);
+
+        Band(MessageLine(window).rectTransform, top: false, offset: 12, height: 44, inset: 20);
+
+        var none = Window(root, "no_saves", new Vector2(560, 260));
+        var icon = Ui.Image(none, "ico", Ui.Icon(gui.scene, IconKind.Info), UiTheme.Primary);
+        icon.raycastTarget = false;
+        icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(52, 52));
+        var text = Ui.Text(none, "Text", English(TextId.NoSaves), 26);
+        Localise(text, TextId.NoSaves);
+        text.rectTransform.offsetMin = new Vector2(32, 104);
+        text.rectTransform.offsetMax = new Vector2(-32, -90);
+        var ok = Action(none, "ok", TextId.Ok, "OK", IconKind.Check, UiTheme.Primary);
+        ok.onClick.AddListener(cons.LoadNoSavesOk);
+        ok.gameObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(220, 60));
+
+        window.SetActive(true);
+        none.SetActive(false);
+        root.SetActive(false);
+    }
+
+    /// <summary>One save in the list: its snapshot, its name, a load button and a delete button.</summary>
+    private static GameObject BuildEntryTemplate(Scene scene, constructor cons)
+    {
+        var entry = scene.CreateTemplate("load_creation_button");
+        entry.layer = LayerNames.UI;
+        entry.RectTransform().sizeDelta = new Vector2(312, 262);
+        var card = entry.AddComponent<Panel>();
+        card.color = UiTheme.Surface;
+        card.cornerRadius = 16;
+        card.shadowSize = 8;
+        var button = entry.AddComponent<creation_load_button>();
+        button.cons = cons;
+
+        var picture = Ui.Panel(entry, "frame", UiTheme.Track, 12);
+        picture.raycastTarget = false;
+        var frt = picture.rectTransform;
+        frt.offsetMin = new Vector2(10, 92);
+        frt.offsetMax = new Vector2(-10, -10);
+        var ico = Ui.Image(entry, "ico", Ui.Icon(scene, IconKind.Cube), UiTheme.TextMuted);
+        ico.raycastTarget = false;
+        ico.preserveAspect = true;
+        ico.rectTransform.offsetMin = new Vector2(14, 96);
+        ico.rectTransform.offsetMax = new Vector2(-14, -14);
+
+        var badge = Ui.Panel(entry, "message", UiTheme.Danger, 10);
+        badge.raycastTarget = false;
+        Band(badge.rectTransform, top: true, offset: 60, height: 44, inset: 20);
+        var damaged = Ui.Text(badge.gameObject, "Text", English(TextId.DamagedSave), 22, TextAnchor.MiddleCenter, UiTheme.TextLight);
+        damaged.shrinkToFit = true;
+        badge.gameObject.SetActive(false);
+
+        var name = Ui.Text(entry, "name", "", 24, TextAnchor.MiddleLeft);
+        name.shrinkToFit = true;
+        name.wrap = false;
+        Band(name.rectTransform, top: false, offset: 50, height: 38, inset: 14);
+
+        var load = Action(entry, "load", TextId.Load, "Load", IconKind.Load, UiTheme.Primary, fontSize: 22);
+        load.gameObject.RectTransform().Place(Vector2.Zero, new Vector2(12, 10), new Vector2(206, 40));
+        load.onClick.AddListener(button.Click);
+        var delete = Ui.IconButton(entry, "delete", IconKind.Trash, UiTheme.Danger);
+        delete.gameObject.RectTransform().Place(new Vector2(1, 0), new Vector2(-12, 6), new Vector2(48, 48));
+        delete.onClick.AddListener(button.DeleteSave);
+        return entry;
+    }
+
+    // ----- pieces -----
+
+    /// <summary>The child <paramref name="name"/> of <paramref name="parent"/>, made as a filling element when missing.</summary>
+    private static GameObject Child(GameObject parent, string name)
+        => parent.transform.Find(name)?.gameObject ?? Ui.Element(parent, name);
+
+    private static GameObject Fill(GameObject go)
+    {
+        go.layer = LayerNames.UI;
+        return go;
+    }
+
+    /// <summary>A dialog's root: a shade over the whole screen that takes every tap.</summary>
+    private static GameObject Shade(GameObject root)
+    {
+        root.RectTransform().Stretch();
+        var img = root.GetComponent<Image>() ?? root.AddComponent<Image>();
+        img.sprite = null;
+        img.color = UiTheme.Shade;
+        return root;
+    }
+
+    /// <summary>A centred card of the given size.</summary>
+    private static GameObject Window(GameObject parent, string name, Vector2 size)
+    {
+        var go = Child(parent, name);
+        go.RectTransform().Place(Centre, Vector2.Zero, size);
+        if (go.GetComponent<Panel>() == null)
+        {
+            var card = go.AddComponent<Panel>();
+            card.color = UiTheme.Surface;
+            card.cornerRadius = 20;
+            card.shadowSize = 18;
+        }
+        return go;
+    }
+
+    private static void Title(GameObject window, TextId id, string english)
+    {
+        var t = Ui.Text(window, "title", english, 30, TextAnchor.UpperLeft);
+        Localise(t, id);
+        t.rectTransform.offsetMin = new Vector2(28, 0);
+        t.rectTransform.offsetMax = new Vector2(-90, -26);
+    }
+
+    private static Text MessageLine(GameObject window)
+    {
+        var t = Ui.Text(window, "message", "", 22, TextAnchor.MiddleCenter, UiTheme.Danger);
+        t.shrinkToFit = true;
+        t.gameObject.SetActive(false);
+        return t;
+    }
+
+    private static Button Action(GameObject parent, string name, TextId id, string english, IconKind icon, Color color,
+        Color? foreground = null, float fontSize = 24)
+    {
+        var b = Ui.Button(parent, name, english, icon, color, foreground, fontSize);
+        var label = b.transform.Find("Text")?.gameObject.GetComponent<Text>();
+        if (label != null) Localise(label, id);
+        return b;
+    }
+
+    /// <summary>A strip across the parent's width, <paramref name="offset"/> in from its top or bottom edge.</summary>
+    private static void Band(RectTransform rt, bool top, float offset, float height, float inset)
+    {
+        float edge = top ? 1 : 0;
+        rt.anchorMin = new Vector2(0, edge);
+        rt.anchorMax = new Vector2(1, edge);
+        rt.pivot = new Vector2(0.5f, edge);
+        rt.anchoredPosition = new Vector2(0, top ? -offset : offset);
+        rt.sizeDelta = new Vector2(-2 * inset, height);
+    }
+
+    /// <summary>One of the two buttons along a dialog's bottom edge: 0 on the left, 1 on the right.</summary>
+    private static void BottomButton(Button b, int slot)
+    {
+        var rt = b.gameObject.RectTransform();
+        rt.Place(new Vector2(slot == 0 ? 0 : 1, 0), new Vector2(slot == 0 ? 28 : -28, 26), new Vector2(250, 62));
+    }
+
+    /// <summary>The input field at <paramref name="name"/>: the one there, or a new one in the house look.</summary>
+    private static InputField EnsureInput(GameObject parent, string name, string placeholder)
+    {
+        var existing = parent.transform.Find(name)?.gameObject;
+        if (existing?.GetComponent<InputField>() is { } found)
+        {
+            found.placeholder = placeholder;
+            return found;
+        }
+        Discard(existing);
+        var field = Ui.InputField(parent, name, placeholder, 26);
+        field.transform.SetAsFirstSibling();
+        return field;
+    }
+
+    /// <summary>The scrolled list at <paramref name="name"/> with its content "list": the one there, or a new grid.</summary>
+    private static ScrollList EnsureList(GameObject parent, string name)
+    {
+        var existing = parent.transform.Find(name)?.gameObject;
+        if (existing?.GetComponent<ScrollList>() is { content: not null } found && found.transform.Find("list") != null) return found;
+        Discard(existing);
+        return Ui.ScrollList(parent, name, LayoutKind.Grid);
+    }
+
+    // A bare placeholder gives way to the real widget; renamed at once, as it only goes at the end of the frame.
+    private static void Discard(GameObject? placeholder)
+    {
+        if (placeholder == null) return;
+        placeholder.name += " (replaced)";
+        placeholder.SetActive(false);
+        placeholder.scene.Destroy(placeholder);
+    }
+
+    private static void Localise(Text t, TextId id)
+    {
+        var tr = t.GetComponent<get_my_text>() ?? t.gameObject.AddComponent<get_my_text>();
+        tr.my_id = id;
+        tr.txt = t;
+    }
+
+    private static string English(TextId id) => Localisations.English().worlds[(int)id];
+}
