@@ -69,6 +69,7 @@ internal sealed class PlayKit : IDisposable
         foreach (var n in new[] { "categories", "cubes", "mechs", "wheels", "fly", "water", "back" }) Ui.Element(list, n);
         foreach (var hidden in new[] { "constructor", "controls", "creation_edit_control", "create_new_creation", "remove_creation_q", "save_load_gui", "rate_game" })
             root.transform.Find(hidden)!.gameObject.SetActive(false);
+        SaveLoadPanels.Build(root.transform.Find("save_load_gui")!.gameObject, cons);
         return cons;
     }
 
