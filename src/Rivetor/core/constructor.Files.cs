@@ -139,6 +139,8 @@ public sealed partial class constructor
         }
         if (CheckSaveName(temp_save_name))
         {
+            var shown = save_allready_name.transform.Find("name")?.gameObject.GetComponent<Text>();
+            if (shown != null) shown.text = temp_save_name;
             save_window.SetActive(false);
             save_allready_name.SetActive(true);
             return;

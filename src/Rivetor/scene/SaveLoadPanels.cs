@@ -57,11 +57,18 @@ public static class SaveLoadPanels
         cancel.onClick.AddListener(cons.SaveConstructionCansel);
         BottomButton(cancel, 0);
 
-        var exists = Window(root, "allready_name", new Vector2(600, 280));
-        var question = Ui.Text(exists, "Text", English(TextId.SaveNameExists), 26);
+        var exists = Window(root, "allready_name", new Vector2(600, 320));
+        var warning = Ui.Image(exists, "ico", Ui.Icon(gui.scene, IconKind.Warning), UiTheme.Accent);
+        warning.raycastTarget = false;
+        warning.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(52, 52));
+        var savedName = Ui.Text(exists, "name", "", 28);
+        savedName.shrinkToFit = true;
+        savedName.wrap = false;
+        Band(savedName.rectTransform, top: true, offset: 84, height: 40, inset: 32);
+        var question = Ui.Text(exists, "Text", English(TextId.SaveNameExists), 24, TextAnchor.UpperCenter, UiTheme.TextMuted);
         Localise(question, TextId.SaveNameExists);
-        question.rectTransform.offsetMin = new Vector2(32, 110);
-        question.rectTransform.offsetMax = new Vector2(-32, -28);
+        question.rectTransform.offsetMin = new Vector2(32, 104);
+        question.rectTransform.offsetMax = new Vector2(-32, -132);
         var overwrite = Action(exists, "overwrite", TextId.Overwrite, "Overwrite", IconKind.Check, UiTheme.Danger);
         overwrite.onClick.AddListener(cons.SaveResaveExistName);
         BottomButton(overwrite, 1);
@@ -155,7 +162,8 @@ public static class SaveLoadPanels
         load.gameObject.RectTransform().Place(Vector2.Zero, new Vector2(12, 10), new Vector2(206, 40));
         load.onClick.AddListener(button.Click);
         var delete = Ui.IconButton(entry, "delete", IconKind.Trash, UiTheme.Danger);
-        delete.gameObject.RectTransform().Place(new Vector2(1, 0), new Vector2(-12, 6), new Vector2(48, 48));
+        delete.gameObject.RectTransform().Place(new Vector2(1, 0), new Vector2(-12, 4), new Vector2(52, 52));
+        delete.transform.Find("ico")!.gameObject.RectTransform().Stretch(11);
         delete.onClick.AddListener(button.DeleteSave);
         return entry;
     }

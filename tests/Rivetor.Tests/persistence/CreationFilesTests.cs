@@ -94,6 +94,7 @@ public class CreationFilesTests
         int sounds = f.aud.played.Count;
         f.cons.SaveConstructionOk();
         Assert.True(f.cons.save_allready_name.activeInHierarchy);
+        Assert.Equal("truck", f.cons.save_allready_name.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
         Assert.False(f.cons.save_window.activeSelf);
         Assert.Equal(sounds, f.aud.played.Count);
         Assert.Equal(firstRecord, File.ReadAllBytes(f.RecordFile("truck")));
