@@ -105,6 +105,7 @@ public sealed partial class constructor
         save_root.SetActive(true);
         save_window.SetActive(true);
         save_allready_name.SetActive(false);
+        save_input.ActivateInputField();
         state = "wait";
         PlayClick();
     }
@@ -290,6 +291,13 @@ public sealed partial class constructor
             return;
         }
         Array.Sort(files, StringComparer.Ordinal);
+        if (!files.Any(file => Path.GetExtension(file) == CreationFileExtension))
+        {
+            // Nothing to load: the folder's own name tells the player which one it is.
+            var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
+            if (label != null) label.text = Path.GetFileName(folder);
+            button?.MarkDamaged(FileText(TextId.DamagedSave));
+        }
         foreach (var file in files)
         {
             var ext = Path.GetExtension(file);

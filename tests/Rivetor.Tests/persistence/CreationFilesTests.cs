@@ -52,7 +52,7 @@ public class CreationFilesTests
         f.Place("cube", new Vector3(0, 1, 0));
         f.cons.SaveConstruction();
         f.Frame();
-        f.Click(f.cons.save_input.gameObject);
+        // The field has the keyboard at once.
         Assert.True(f.cons.save_input.isFocused);
         f.Type("Мой багги 2");
         Assert.Equal("Мой багги 2", f.cons.temp_save_name);
@@ -359,7 +359,9 @@ public class CreationFilesTests
         Assert.NotEqual("bad picture.jpg", badIco.sprite?.name);
         Assert.NotNull(badIco.sprite);
         Assert.False(f.Entry("bad picture").damaged);
-        Assert.Single(entries, e => e.load_name == null);
+        var noRecord = Assert.Single(entries, e => e.load_name == null);
+        Assert.True(noRecord.damaged);
+        Assert.Equal("no record", noRecord.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
 
         // Pressing load on a damaged entry changes nothing; loading it directly says why and keeps the dialog.
         f.Click(f.Entry("broken").transform.Find("load")!.gameObject);
