@@ -97,8 +97,9 @@ public sealed partial class constructor
 
     public void SaveConstruction()
     {
-        temp_save_name = cur_creation?.creation_data.name ?? "";
-        save_input.SetTextWithoutNotify(temp_save_name);
+        save_input.SetTextWithoutNotify(cur_creation?.creation_data.name ?? "");
+        // What the field shows (it drops characters it cannot hold) is what gets saved.
+        temp_save_name = save_input.text;
         ShowMessage(save_message, null);
         constructor_gui.SetActive(false);
         save_load_gui.SetActive(true);
