@@ -41,6 +41,8 @@ public static class SaveLoadPanels
         Title(window, TextId.SaveCreation, "Save creation");
 
         var back = Child(window, "back").RectTransform();
+        // Only a holder of the field here: a card drawn by a bare skeleton goes.
+        if (back.GetComponent<Panel>() is { } card) card.scene.Destroy(card);
         back.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(-56, 64));
         back.anchorMin = new Vector2(0, 1);
         back.anchorMax = new Vector2(1, 1);

@@ -20,7 +20,11 @@ internal sealed class CreationFilesFixture : IDisposable
 
     private readonly bool _ownsFolder;
 
-    public CreationFilesFixture(string? dataDir = null, Action<constructor>? beforeStart = null)
+    /// <param name="bareDialogs">
+    /// The save/load group holds the bare elements of the interface's skeleton (an input field, cards, empty lists)
+    /// before the dialogs are built into it, as in the game.
+    /// </param>
+    public CreationFilesFixture(string? dataDir = null, Action<constructor>? beforeStart = null, bool bareDialogs = false)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rivetor-files-" + Guid.NewGuid().ToString("N"));
@@ -47,6 +51,7 @@ internal sealed class CreationFilesFixture : IDisposable
         var canvas = Ui.CreateCanvas(scene);
         var root = Ui.Element(canvas.gameObject, "constructor_root");
         BuildSkeleton(root);
+        if (bareDialogs) BuildBareDialogs(root.transform.Find("save_load_gui")!.gameObject);
         cons = root.AddComponent<constructor>();
         root.AddComponent<localizator>();
         root.AddComponent<audio_man>();
@@ -114,6 +119,25 @@ internal sealed class CreationFilesFixture : IDisposable
         foreach (var hidden in new[] { "create_new_creation", "creation_edit_control", "remove_creation_q", "constructor", "database",
                      "dynamic_link_root", "controls", "save_load_gui", "rate_game" })
             root.transform.Find(hidden)!.gameObject.SetActive(false);
+    }
+
+    private static void BuildBareDialogs(GameObject gui)
+    {
+        foreach (var dialog in new[] { "save", "save_world" })
+        {
+            var back = Ui.Element(Ui.Element(Ui.Element(gui, dialog), "save"), "back");
+            back.AddComponent<Panel>();
+            Ui.InputField(back, "input");
+            Ui.Element(gui.transform.Find(dialog)!.gameObject, "allready_name");
+        }
+        foreach (var dialog in new[] { "load", "load_world" })
+        {
+            var root = Ui.Element(gui, dialog);
+            var window = Ui.Element(root, "load_list");
+            window.AddComponent<Panel>();
+            Ui.Element(Ui.Element(window, "saves_list"), "list");
+            Ui.Element(root, "no_saves");
+        }
     }
 
     /// <summary>Places a catalogue block in the creation as the placing step does, at a local position.</summary>

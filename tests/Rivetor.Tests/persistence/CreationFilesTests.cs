@@ -45,10 +45,12 @@ public class CreationFilesTests
         Assert.Equal(SoundType.click, f.aud.played[^1]);
     }
 
-    [Fact]
-    public void A_name_typed_into_the_field_and_confirmed_with_enter_is_saved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_name_typed_into_the_field_and_confirmed_with_enter_is_saved(bool bareDialogs)
     {
-        using var f = new CreationFilesFixture();
+        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
         f.Place("cube", new Vector3(0, 1, 0));
         f.cons.SaveConstruction();
         f.Frame();
@@ -187,10 +189,12 @@ public class CreationFilesTests
         Assert.Equal(name, RecordCodec.ReadFile<ConstructionSave>(f.RecordFile(name)).name);
     }
 
-    [Fact]
-    public void An_empty_save_folder_shows_the_no_saves_window()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_save_folder_shows_the_no_saves_window(bool bareDialogs)
     {
-        using var f = new CreationFilesFixture();
+        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
         f.cons.LoadConstructions();
         Assert.Equal("wait", f.cons.state);
         Assert.True(f.cons.load_no_saves_window.activeInHierarchy);
@@ -204,10 +208,12 @@ public class CreationFilesTests
         Assert.True(f.cons.constructor_gui.activeSelf);
     }
 
-    [Fact]
-    public void Loading_into_a_played_creation_clears_it_and_rebuilds_it_in_edit_form()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loading_into_a_played_creation_clears_it_and_rebuilds_it_in_edit_form(bool bareDialogs)
     {
-        using var f = new CreationFilesFixture();
+        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
         var cube = f.Place("cube", new Vector3(0, 1, 0));
         var motor = f.Place("motor", new Vector3(1, 0, 0));
         f.SaveAs("buggy");
