@@ -55,6 +55,8 @@ public sealed partial class constructor
 
     private Localisation? _fallbackTexts;
 
+    partial void LeavingPlay() => temp_save_name = "";
+
     partial void BindFilePanels()
     {
         save_root = Bind(save_load_gui, "save");

@@ -20,11 +20,11 @@ internal sealed class CreationFilesFixture : IDisposable
 
     private readonly bool _ownsFolder;
 
-    /// <param name="bareDialogs">
-    /// The save/load group holds the bare elements of the interface's skeleton (an input field, cards, empty lists)
-    /// before the dialogs are built into it, as in the game.
+    /// <param name="gameInterface">
+    /// The game's own interface instead of a bare set of panels, with the save and load dialogs built into it and
+    /// the edit panel's Save and Load buttons wired, as the scene builder does.
     /// </param>
-    public CreationFilesFixture(string? dataDir = null, Action<constructor>? beforeStart = null, bool bareDialogs = false)
+    public CreationFilesFixture(string? dataDir = null, Action<constructor>? beforeStart = null, bool gameInterface = false)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rivetor-files-" + Guid.NewGuid().ToString("N"));
@@ -48,16 +48,30 @@ internal sealed class CreationFilesFixture : IDisposable
         camera.transform.position = new Vector3(0, 5, -12);
         camera.transform.LookAt(Vector3.Zero);
 
-        var canvas = Ui.CreateCanvas(scene);
-        var root = Ui.Element(canvas.gameObject, "constructor_root");
-        BuildSkeleton(root);
-        if (bareDialogs) BuildBareDialogs(root.transform.Find("save_load_gui")!.gameObject);
-        cons = root.AddComponent<constructor>();
-        root.AddComponent<localizator>();
-        root.AddComponent<audio_man>();
-        Ui.Element(root, "help").AddComponent<helper>();
+        GameObject root;
+        if (gameInterface)
+        {
+            ui = Interface.Build(scene, new GameOptions());
+            root = ui.root;
+            cons = ui.cons;
+        }
+        else
+        {
+            var canvas = Ui.CreateCanvas(scene);
+            root = Ui.Element(canvas.gameObject, "constructor_root");
+            BuildSkeleton(root);
+            cons = root.AddComponent<constructor>();
+            root.AddComponent<localizator>();
+            root.AddComponent<audio_man>();
+            Ui.Element(root, "help").AddComponent<helper>();
+        }
         cons.creation_template = creationTemplate;
         SaveLoadPanels.Build(root.transform.Find("save_load_gui")!.gameObject, cons);
+        if (ui != null)
+        {
+            InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
+            InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
+        }
         beforeStart?.Invoke(cons);
 
         var go = scene.Instantiate(creationTemplate, Vector3.Zero, Quaternion.Identity);
@@ -67,6 +81,9 @@ internal sealed class CreationFilesFixture : IDisposable
         cons.SelectCreationForEdit(cr);
         Frame();
     }
+
+    /// <summary>The game's interface, when the fixture uses it.</summary>
+    public InterfaceParts? ui { get; }
 
     public Scene scene { get; }
     public constructor cons { get; }
@@ -121,25 +138,6 @@ internal sealed class CreationFilesFixture : IDisposable
             root.transform.Find(hidden)!.gameObject.SetActive(false);
     }
 
-    private static void BuildBareDialogs(GameObject gui)
-    {
-        foreach (var dialog in new[] { "save", "save_world" })
-        {
-            var back = Ui.Element(Ui.Element(Ui.Element(gui, dialog), "save"), "back");
-            back.AddComponent<Panel>();
-            Ui.InputField(back, "input");
-            Ui.Element(gui.transform.Find(dialog)!.gameObject, "allready_name");
-        }
-        foreach (var dialog in new[] { "load", "load_world" })
-        {
-            var root = Ui.Element(gui, dialog);
-            var window = Ui.Element(root, "load_list");
-            window.AddComponent<Panel>();
-            Ui.Element(Ui.Element(window, "saves_list"), "list");
-            Ui.Element(root, "no_saves");
-        }
-    }
-
     /// <summary>Places a catalogue block in the creation as the placing step does, at a local position.</summary>
     public GameObject Place(string block, Vector3 localPosition)
     {
@@ -156,6 +154,20 @@ internal sealed class CreationFilesFixture : IDisposable
     public string SaveFolder(string name) => Path.Combine(SavesDir, name);
     public string RecordFile(string name) => Path.Combine(SavesDir, name, name + ".rv2");
     public string SnapshotFile(string name) => Path.Combine(SavesDir, name, name + ".jpg");
+
+    /// <summary>Opens the save dialog: with the edit panel's button in the game's interface, else by the operation.</summary>
+    public void OpenSave()
+    {
+        if (ui != null) Click(ui.save_button.gameObject);
+        else cons.SaveConstruction();
+    }
+
+    /// <summary>Opens the load dialog likewise.</summary>
+    public void OpenLoad()
+    {
+        if (ui != null) Click(ui.load_button.gameObject);
+        else cons.LoadConstructions();
+    }
 
     /// <summary>Saves the current creation under <paramref name="name"/> through the dialog.</summary>
     public void SaveAs(string name)

@@ -48,12 +48,13 @@ public class CreationFilesTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_name_typed_into_the_field_and_confirmed_with_enter_is_saved(bool bareDialogs)
+    public void A_name_typed_into_the_field_and_confirmed_with_enter_is_saved(bool gameInterface)
     {
-        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
+        using var f = new CreationFilesFixture(gameInterface: gameInterface);
         f.Place("cube", new Vector3(0, 1, 0));
-        f.cons.SaveConstruction();
+        f.OpenSave();
         f.Frame();
+        Assert.True(f.cons.save_window.activeInHierarchy);
         // The field has the keyboard at once.
         Assert.True(f.cons.save_input.isFocused);
         f.Type("Мой багги 2");
@@ -192,10 +193,10 @@ public class CreationFilesTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_empty_save_folder_shows_the_no_saves_window(bool bareDialogs)
+    public void An_empty_save_folder_shows_the_no_saves_window(bool gameInterface)
     {
-        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
-        f.cons.LoadConstructions();
+        using var f = new CreationFilesFixture(gameInterface: gameInterface);
+        f.OpenLoad();
         Assert.Equal("wait", f.cons.state);
         Assert.True(f.cons.load_no_saves_window.activeInHierarchy);
         Assert.False(f.cons.load_list_window.activeSelf);
@@ -211,20 +212,21 @@ public class CreationFilesTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Loading_into_a_played_creation_clears_it_and_rebuilds_it_in_edit_form(bool bareDialogs)
+    public void Loading_into_a_played_creation_clears_it_and_rebuilds_it_in_edit_form(bool gameInterface)
     {
-        using var f = new CreationFilesFixture(bareDialogs: bareDialogs);
+        using var f = new CreationFilesFixture(gameInterface: gameInterface);
         var cube = f.Place("cube", new Vector3(0, 1, 0));
         var motor = f.Place("motor", new Vector3(1, 0, 0));
         f.SaveAs("buggy");
         var saved = f.cr.creation_data.blocks!.Select(b => (b.name, b.id, b.trs!.xp, b.trs.yp, b.trs.zp)).ToList();
         f.Frame();
 
-        // Play it: bodies on the blocks, the creation in its played form, its blocks moved by physics.
-        f.cr.inited = true;
-        foreach (var g in new[] { cube, motor }) g.AddComponent<Rigidbody>();
-        cube.transform.position += new Vector3(0, -3, 2);
-        f.Place("cube", new Vector3(0, 2, 0));
+        // Play it: bodies made of the blocks, moved by physics.
+        f.cons.InitCreation();
+        f.Frame(30);
+        Assert.True(f.cr.inited);
+        Assert.NotEmpty(f.cr.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.NotEqual(Vector3.Zero, f.cr.root_cube_inst!.transform.position);
         var old = f.cr.transform.children.Select(t => t.gameObject).ToList();
 
         f.cons.LoadConstructions();
@@ -236,11 +238,26 @@ public class CreationFilesTests
         Assert.All(old, g => Assert.False(g.IsAlive));
         Assert.Empty(f.cr.GetComponentsInChildren<Rigidbody>(includeInactive: true));
         Assert.Equal(3, f.cr.transform.childCount);
+        Assert.Equal(Vector3.Zero, f.cr.root_cube_inst!.transform.position);
         Assert.Equal(saved, f.cr.creation_data.blocks!.Select(b => (b.name, b.id, b.trs!.xp, b.trs.yp, b.trs.zp)));
         Assert.Equal("buggy", f.cr.creation_data.name);
         Assert.Equal("building", f.cons.state);
         Assert.False(f.cons.load_root.activeSelf);
         Assert.True(f.cons.constructor_gui.activeSelf);
+    }
+
+    [Fact]
+    public void Leaving_play_forgets_a_pending_save_name()
+    {
+        using var f = new CreationFilesFixture();
+        f.cons.SaveConstruction();
+        f.cons.SaveNameInput("pending");
+        f.cons.SaveConstructionCansel();
+        f.cons.InitCreation();
+        f.Frame();
+        Assert.Equal("pending", f.cons.temp_save_name);
+        f.cons.LeaveCreation();
+        Assert.Equal("", f.cons.temp_save_name);
     }
 
     [Fact]
