@@ -128,9 +128,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (_shadow == null) return;
         _shadow.Ready = false;
         var s = RenderSettings.Of(scene);
-        if (!s.shadows || !_shadow.Available || _depth is not { Valid: true }) return;
         var cam = Camera.FindMain(scene);
-        if (cam == null) return;
+        if (!s.shadows || !_shadow.Available || _depth is not { Valid: true } || cam == null)
+        {
+            _shadowDrawn = false; // whatever changes meanwhile, the map is drawn afresh when shadows return
+            return;
+        }
         var t = cam.transform;
         bool moved = _shadow.Aim(t.position, t.forward, s.sunDirection, s.shadowDistance);
         var planes = Frustum.Planes(_shadow.ViewProjection);
