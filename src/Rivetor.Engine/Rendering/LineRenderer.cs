@@ -22,8 +22,10 @@ public sealed class LineRenderer : Component
         set { startWidth = value; endWidth = value; }
     }
 
+    /// <summary>One colour along the whole line (reads the start colour).</summary>
     public Color color
     {
+        get => startColor;
         set { startColor = value; endColor = value; }
     }
 
