@@ -60,7 +60,11 @@ public sealed class creation_select_button : Component
         {
             main_cam ??= Camera.FindMain(scene);
             if (main_cam == null || self_rect == null || root_rect == null) return;
-            ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out screen_pos, out pos_in_rect);
+            bool seen = ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out screen_pos, out pos_in_rect);
+            // A creation behind the camera has no place on the screen: its card hides until it comes back into view.
+            var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+            group.alpha = seen ? 1f : 0f;
+            group.blocksRaycasts = seen;
         }
         else folow_target = target.root_cube_inst?.transform;
     }
