@@ -1,43 +1,46 @@
-using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
+using Rivetor.Physics;
 
 namespace Rivetor.SceneSetup;
 
 /// <summary>Builds the game's scene in code: layers, the block catalogue, the world, and the interface with its controller.</summary>
 public static class SceneBuilder
 {
-    public static InterfaceParts Build(Engine.Scene scene, GameOptions? options = null)
+    public sealed class Parts
+    {
+        public required InterfaceParts ui;
+        public required CatalogueParts catalogue;
+        public required WorldParts world;
+        public constructor cons => ui.cons;
+        /// <summary>The creation placed at start.</summary>
+        public required creation first_creation;
+    }
+
+    public static Parts Build(Engine.Scene scene, GameOptions? options = null)
     {
         options ??= new GameOptions();
         GameLayers.Setup(scene);
-        BuildWorld(scene);
+        var catalogue = Catalogue.Build(scene);
+        var world = World.Build(scene);
         var ui = Interface.Build(scene, options);
         var cons = ui.cons;
+        cons.creation_template = catalogue.creation_template;
+        cons.creature_preview_template = catalogue.creature_preview_template;
+        cons.allow_preview_material = catalogue.allow_preview_material;
+        cons.disallow_preview_material = catalogue.disallow_preview_material;
         cons.anhors_layer = GameLayers.AnchorsMask;
 
         // Features that are built show their buttons.
         InterfaceParts.Enable(ui.drive_button, cons.ControlCreation);
         InterfaceParts.Enable(ui.play_button, cons.InitCreation);
         InterfaceParts.Enable(ui.leave_button, cons.LeaveCreation);
-        return ui;
-    }
+        SaveLoadPanels.Build(ui.root.transform.Find("save_load_gui")!.gameObject, cons);
+        InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
+        InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
 
-    private static void BuildWorld(Engine.Scene scene)
-    {
-        var pivot = scene.CreateObject("camera_pivot");
-        pivot.transform.position = new Vector3(0, 1, 0);
-        pivot.transform.eulerAngles = new Vector3(20, 35, 0);
-        pivot.AddComponent<orbit_cam>();
-        var cam = scene.CreateObject("Camera", pivot);
-        cam.tag = Camera.MainCameraTag;
-        cam.transform.localPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().cullingMask = GameLayers.DefaultRenderMask;
-        var ground = scene.CreateObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.mesh = MeshBuilder.Box(new Vector3(200, 1, 200));
-        r.sharedMaterial = new Material(new Color(0.47f, 0.68f, 0.38f)) { gridSpacing = 2 };
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        // One creation stands ready at start.
+        var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);
+        return new Parts { ui = ui, catalogue = catalogue, world = world, first_creation = first.GetComponent<creation>()! };
     }
 }
