@@ -153,7 +153,7 @@ public static class World
         }
     }
 
-    private static readonly Color GrassColour = new(0.47f, 0.7f, 0.34f);
+    private static readonly Color GrassColour = new(0.4f, 0.61f, 0.3f);
 
     /// <summary>The colours of the shaped terrain, drawn over its whole square: grass, sand at the lake, wet ground below the water.</summary>
     private static PixelImage GroundTexture(int n)
@@ -161,7 +161,7 @@ public static class World
         var img = new PixelImage(n, n, PixelFormat.Rgb24);
         var sand = new Color(0.88f, 0.82f, 0.62f);
         var bed = new Color(0.55f, 0.56f, 0.42f);
-        var meadow = new Color(0.56f, 0.72f, 0.3f);
+        var meadow = new Color(0.47f, 0.64f, 0.28f);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
@@ -264,6 +264,7 @@ public static class World
         float top = surface.SurfaceTop, bottom = -(LakeDepth + 1.5f);
         var trigger = BlockKit.Box(w, new Vector3(0, (top + bottom) / 2, 0), new Vector3(LakeRadius * 2, top - bottom, LakeRadius * 2));
         trigger.isTrigger = true;
+        w.AddComponent<water_trigger>();
         return w;
     }
 

@@ -192,6 +192,101 @@ public class CatalogueTests(CatalogueFixture f) : IClassFixture<CatalogueFixture
         finally { scene.Destroy(block); }
     }
 
+    [Theory]
+    [MemberData(nameof(CatalogueFixture.Names), MemberType = typeof(CatalogueFixture))]
+    public void Every_motor_has_the_part_its_kind_drives(string name)
+    {
+        var t = f.Template(name);
+        var motor = t.GetComponent<object_control>();
+        var j = t.GetComponentInChildren<joint>(includeInactive: true);
+        if (motor == null) return;
+        Assert.InRange(motor.speed, 0.001f, motor.max_speed);
+        Assert.Equal(motor.speed, motor.def_speed);
+        Assert.InRange(motor.max_angular_velocity, 0.001f, motor.max_velocity);
+        switch (motor.c_type)
+        {
+            case ControlType.angle:
+                // Only a joint with angular limits lets the target leave 0.
+                Assert.Equal(JointType.Ang_lim_control, j?.type);
+                Assert.True(j!.joint_params.min_value < 0 && j.joint_params.max_value > 0);
+                break;
+            case ControlType.linear:
+                Assert.Equal(JointType.Linear, j?.type);
+                Assert.True(j!.joint_params.max_value > j.joint_params.min_value);
+                break;
+            case ControlType.force:
+                Assert.Equal(JointType.Ang_free, j?.type);
+                Assert.True(j!.joint_params.max_forse > 0);
+                break;
+            case ControlType.torque:
+                Assert.NotNull(j);
+                Assert.DoesNotContain(j.type, new[] { JointType.Root, JointType.Fixed });
+                break;
+            case ControlType.turbine:
+                var thrust = t.GetComponent<force>();
+                Assert.NotNull(thrust);
+                Assert.NotNull(t.GetComponentInChildren<ParticleEmitter>(includeInactive: true));
+                // A thruster's in-water state comes from the water trigger meeting the collider on its own object.
+                Assert.NotNull(t.GetComponent<Collider>());
+                Assert.Equal(thrust.forse_in_water, t.GetComponent<FloatingObject>() != null);
+                break;
+            case ControlType.camera:
+                Assert.NotNull(t.GetComponent<custom_camera>());
+                var cam = t.GetComponentInChildren<Camera>(includeInactive: true);
+                Assert.NotNull(cam);
+                Assert.False(cam.enabled);
+                Assert.Equal(0, cam.cullingMask & GameLayers.TopRenderMask);
+                break;
+            default:
+                Assert.Fail($"{name}: unexpected motor kind {motor.c_type}");
+                break;
+        }
+    }
+
+    [Fact]
+    public void Floats_wings_sensor_and_spring_carry_the_parts_their_behaviour_looks_up()
+    {
+        foreach (var fo in f.Parts.blocks.SelectMany(b => b.GetComponentsInChildren<FloatingObject>(includeInactive: true)))
+            Assert.NotNull(fo.GetComponent<Collider>());
+        var screw = f.Template("water_screw").GetComponentInChildren<water_skrew>()!;
+        Assert.NotNull(screw.GetComponent<FloatingObject>());
+        Assert.NotNull(screw.GetComponent<joint>());
+        Assert.NotNull(f.Template("balloon").GetComponent<fly_force>());
+        foreach (var name in new[] { "wing", "small_wing" })
+        {
+            var w = f.Template(name);
+            Assert.True(w.GetComponent<wing>()!.force > 0);
+            Assert.NotNull(w.transform.Find("center"));
+        }
+        var sensor = f.Template("sensor");
+        var button = sensor.GetComponent<Rivetor.Controls.custom_button>()!;
+        Assert.True(button.button_data.is_sensor);
+        Assert.NotNull(sensor.transform.Find("line")!.gameObject.GetComponent<LineRenderer>());
+        Assert.NotNull(sensor.transform.Find("lit")!.gameObject.GetComponent<MeshRenderer>());
+        // Two sensors placed from the template keep records of their own.
+        var s1 = f.Scene.Instantiate(sensor, f.FreeSpot(), Quaternion.Identity);
+        var s2 = f.Scene.Instantiate(sensor, f.FreeSpot(), Quaternion.Identity);
+        Assert.NotSame(s1.GetComponent<Rivetor.Controls.custom_button>()!.button_data, s2.GetComponent<Rivetor.Controls.custom_button>()!.button_data);
+        f.Scene.Destroy(s1);
+        f.Scene.Destroy(s2);
+    }
+
+    [Fact]
+    public void The_spring_coil_stretches_with_the_sprung_plate()
+    {
+        var b = f.Scene.Instantiate(f.Template("spring"), f.FreeSpot(), Quaternion.Identity);
+        var coil = b.GetComponentInChildren<spring>()!;
+        Assert.Same(b.transform, coil.transform.parent);
+        f.Scene.Frame(1 / 60.0);
+        var top = b.GetComponentInChildren<joint>()!.transform;
+        float rest = coil.transform.localScale.Z;
+        top.localPosition += new Vector3(0, 0, 0.3f);
+        f.Scene.Frame(1 / 60.0);
+        Assert.True(coil.transform.localScale.Z > rest * 1.2f);
+        f.Scene.Destroy(b);
+        f.Scene.Frame(1 / 60.0);
+    }
+
     [Fact]
     public void The_creation_template_starts_with_the_root_cube_which_cannot_be_deleted()
     {

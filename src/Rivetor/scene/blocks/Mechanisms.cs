@@ -99,8 +99,8 @@ internal static class Mechanisms
     {
         var b = k.NewBlock("spring", Category, BlockName.Spring);
         BasePlate(k, b, 0.15f);
-        // The coil hangs from the block root so that it can stretch with the plate.
-        k.Detail(b, "coil", k.Shared("spring coil", () => Coil(0.32f, 0.045f, 0.15f, 0.85f, 5)), k.steel);
+        // The coil stands on the block root (its foot hidden in the base plate) and stretches with the plate.
+        k.Detail(b, "coil", k.Shared("spring coil", () => Coil(0.32f, 0.045f, 0.02f, 0.85f, 5)), k.steel).AddComponent<spring>();
         var top = k.MovingPart(b, "spring_top", new Vector3(0, 0, 0.85f), JointType.Spring,
             new JointParams { axis = Vector3.UnitZ, force = 400, dump = 20, max_forse = 2000, max_value = 0.35f, min_value = -0.35f });
         TopPlate(k, top, 0, 0.15f);
