@@ -32,6 +32,8 @@ public enum TextId
     GameTitle, MenuHint, EditOrDrive, PreviewHint, AxisX, AxisY, AxisZ,
     SaveCreation, SaveNameHint, SaveNameExists, Overwrite, LoadCreation, NoSaves, Ok, DamagedSave, LoadFailed, SaveFailed,
     NameHasSeparator, NameIsDot, NameHasControl, NameHasForbidden, NameTooLong,
+    AddControl, PushButton, Switch, HorizontalSlider, VerticalSlider, ShowKeys, HoldDirections,
+    PlaceControlHint, PressKeyHint, PickBlocksHint, FlipDirectionsHint, ChooseIcon, KeysOverviewHint,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -105,7 +107,15 @@ public static class Localisations
             (TextId.NameHasSeparator, "A name cannot contain / or \\"), (TextId.NameIsDot, "A name cannot be \".\" or \"..\""),
             (TextId.NameHasControl, "A name cannot contain control characters"),
             (TextId.NameHasForbidden, "A name cannot contain : * ? \" < > |"),
-            (TextId.NameTooLong, "A name can be at most 64 characters long")),
+            (TextId.NameTooLong, "A name can be at most 64 characters long"),
+            (TextId.AddControl, "Add a control"), (TextId.PushButton, "Button"), (TextId.Switch, "Switch"),
+            (TextId.HorizontalSlider, "Horizontal slider"), (TextId.VerticalSlider, "Vertical slider"), (TextId.ShowKeys, "Show keys"),
+            (TextId.HoldDirections, "Hold: directions"),
+            (TextId.PlaceControlHint, "Tap the screen where the control should be, then press Next"),
+            (TextId.PressKeyHint, "Press the key for this control (Esc cancels). A key already in use is edited."),
+            (TextId.PickBlocksHint, "Tap the red blocks this control drives; chosen ones turn green"),
+            (TextId.FlipDirectionsHint, "Tap an arrow to flip the direction of its block"),
+            (TextId.ChooseIcon, "Choose an icon"), (TextId.KeysOverviewHint, "The keys of this creation over the blocks they drive")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -166,7 +176,15 @@ public static class Localisations
             (TextId.NameHasSeparator, "В названии не может быть знаков / и \\"), (TextId.NameIsDot, "Название не может быть «.» или «..»"),
             (TextId.NameHasControl, "В названии не может быть управляющих символов"),
             (TextId.NameHasForbidden, "В названии не может быть знаков : * ? \" < > |"),
-            (TextId.NameTooLong, "Название — не длиннее 64 символов")),
+            (TextId.NameTooLong, "Название — не длиннее 64 символов"),
+            (TextId.AddControl, "Новая кнопка"), (TextId.PushButton, "Кнопка"), (TextId.Switch, "Переключатель"),
+            (TextId.HorizontalSlider, "Горизонтальный ползунок"), (TextId.VerticalSlider, "Вертикальный ползунок"), (TextId.ShowKeys, "Показать клавиши"),
+            (TextId.HoldDirections, "Держите: направления"),
+            (TextId.PlaceControlHint, "Коснитесь экрана там, где будет кнопка, и нажмите «Дальше»"),
+            (TextId.PressKeyHint, "Нажмите клавишу для этой кнопки (Esc — отмена). Занятая клавиша будет изменена."),
+            (TextId.PickBlocksHint, "Коснитесь красных блоков, которыми управляет кнопка; выбранные станут зелёными"),
+            (TextId.FlipDirectionsHint, "Коснитесь стрелки, чтобы сменить направление её блока"),
+            (TextId.ChooseIcon, "Выберите значок"), (TextId.KeysOverviewHint, "Клавиши этой постройки над блоками, которыми они управляют")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",
