@@ -38,6 +38,8 @@ public static class SceneBuilder
         SaveLoadPanels.Build(ui.root.transform.Find("save_load_gui")!.gameObject, cons);
         InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
         InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
+        ControlSetupPanels.Build(ui.root.transform.Find("constructor/controls")!.gameObject, cons);
+        InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
 
         // One creation stands ready at start.
         var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);
