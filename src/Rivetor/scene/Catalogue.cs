@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
@@ -41,6 +42,11 @@ public static class Catalogue
         blocks.AddRange(WaterParts.Build(kit));
         foreach (var b in blocks) scene.Templates.Register($"{Folder}/{b.name}", b);
 
+        // Every controllable block carries the direction marker of the control setup.
+        var (left, right) = indicator.MakeMaterials(scene);
+        foreach (var b in blocks)
+            if (b.GetComponent<object_control>() != null) AddIndicator(b, left, right);
+
         var root = Cubes.RootCube(kit);
         scene.Templates.Register("root_cube", root);
 
@@ -63,6 +69,24 @@ public static class Catalogue
             disallow_preview_material = new Material(new Color(1f, 0.27f, 0.2f, 0.5f), "preview blocked") { transparent = true, emission = new Color(0.25f, 0.04f, 0.03f), edgeStrength = 0.4f },
             blocks = blocks,
         };
+    }
+
+    /// <summary>The inactive direction marker in the middle of a block's look, small enough to sit inside it.</summary>
+    private static void AddIndicator(GameObject block, Material left, Material right)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        Matrix4x4.Invert(block.transform.localToWorldMatrix, out var toBlock);
+        foreach (var r in block.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh == null || r.GetComponentInParent<anhor>() != null) continue;
+            var b = r.mesh.bounds.Transformed(r.transform.localToWorldMatrix * toBlock);
+            lo = Vector3.Min(lo, b.min);
+            hi = Vector3.Max(hi, b.max);
+        }
+        var size = hi - lo;
+        float side = Math.Clamp(MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.6f, 0.3f, 0.5f);
+        indicator.Create(block, (lo + hi) * 0.5f, left, right, side);
     }
 
     /// <summary>The icon of a block: the block without its anchors, seen from above at three quarters.</summary>

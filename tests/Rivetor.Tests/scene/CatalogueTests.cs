@@ -199,7 +199,18 @@ public class CatalogueTests(CatalogueFixture f) : IClassFixture<CatalogueFixture
         var t = f.Template(name);
         var motor = t.GetComponent<object_control>();
         var j = t.GetComponentInChildren<joint>(includeInactive: true);
-        if (motor == null) return;
+        var marker = t.GetComponentsInChildren<Rivetor.Controls.indicator>(includeInactive: true);
+        if (motor == null)
+        {
+            Assert.Empty(marker);
+            return;
+        }
+        // The control setup's direction marker: hidden, on the top layer, tappable, with both looks.
+        var ind = Assert.Single(marker);
+        Assert.False(ind.gameObject.activeSelf);
+        Assert.Equal(GameLayers.TopRender, ind.gameObject.layer);
+        Assert.NotNull(ind.GetComponent<Collider>());
+        Assert.True(ind.left_material != null && ind.right_material != null && ind.left_material != ind.right_material);
         Assert.InRange(motor.speed, 0.001f, motor.max_speed);
         Assert.Equal(motor.speed, motor.def_speed);
         Assert.InRange(motor.max_angular_velocity, 0.001f, motor.max_velocity);
