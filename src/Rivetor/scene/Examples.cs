@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+
+namespace Rivetor.SceneSetup;
+
+/// <summary>
+/// Example machines, each a creation record built as a player builds it: blocks set on the anchors of the blocks
+/// already there (turned about the anchor where needed) and control records with keyboard keys. They are placed
+/// through the ordinary rebuild (<see cref="constructor.CreateCreation"/>, one <c>CreateObject</c> per block).
+/// </summary>
+public static class Examples
+{
+    public static string[] Names = ["car", "crane", "tower", "boat", "balloon", "plane", "camera"];
+
+    /// <summary>
+    /// Rebuilds the current creation (or the first in the scene, or a new one) as the example <paramref name="name"/>,
+    /// at the end of the frame; a boat goes onto the water first. Every machine faces +Z. Unknown names place nothing.
+    /// </summary>
+    public static creation? Place(constructor cons, string name)
+    {
+        var save = Record(cons, name);
+        if (save == null) return null;
+        var scene = cons.scene;
+        var cr = cons.cur_creation ?? scene.FindObjectOfType<creation>();
+        if (cr == null)
+        {
+            if (cons.creation_template == null) return null;
+            cr = scene.Instantiate(cons.creation_template, new Vector3(0, 2.5f, 0), Quaternion.Identity).GetComponent<creation>()!;
+            cons.CreateButtonForCreation(cr);
+        }
+        // The boat starts on the water, short of its middle, with the open water ahead (+Z).
+        if (name == "boat" && scene.FindWithTag(WaterVolume.Tag) is { } water)
+            cr.transform.position = water.transform.position + new Vector3(0, 0.2f, -12);
+        cons.cur_creation = cr;
+        cons.CreateCreation(cr, save);
+        return cr;
+    }
+
+    /// <summary>Places the example and, once its blocks have found their neighbours, enters play mode with it.</summary>
+    public static IEnumerator PlaceAndDrive(constructor cons, string name)
+    {
+        var cr = Place(cons, name);
+        if (cr == null) yield break;
+        yield return null; // rebuilt at the end of this frame
+        yield return null; // neighbours found at the end of the next
+        yield return null;
+        cons.cur_creation = cr;
+        cons.creation_select.SetActive(false);
+        cons.InitCreation();
+    }
+
+    /// <summary>The record of an example, from the catalogue the controller holds; null for an unknown name.</summary>
+    public static ConstructionSave? Record(constructor cons, string name)
+    {
+        var b = new Builder(cons);
+        if (!b.Ready) return null;
+        switch (name)
+        {
+            case "car": Car(b); break;
+            case "crane": Crane(b); break;
+            case "tower": Tower(b); break;
+            case "boat": Boat(b); break;
+            case "balloon": Balloon(b); break;
+            case "plane": Plane(b); break;
+            case "camera": CameraCar(b); break;
+            default: return null;
+        }
+        return b.Save(name);
+    }
+
+    private static readonly Vector3 Up = Vector3.UnitY, Down = -Vector3.UnitY, Right = Vector3.UnitX, Left = -Vector3.UnitX,
+        Front = Vector3.UnitZ, Back = -Vector3.UnitZ;
+
+    /// <summary>Four driven wheels on a chassis of three cubes: W/S forward and back, A/D turn on the spot.</summary>
+    private static (int front, int back) Car(Builder b)
+    {
+        int front = b.Add("cube", Builder.Root, Front);
+        int back = b.Add("cube", Builder.Root, Back);
+        var plusX = new List<int>();
+        var minusX = new List<int>();
+        foreach (var c in new[] { front, back })
+        {
+            // Configured faster than the catalogue's wheel: the free drive's pull grows with the speed asked for.
+            plusX.Add(b.Add("large_wheel", c, Right, speed: 20));
+            minusX.Add(b.Add("large_wheel", c, Left, speed: 20));
+        }
+        // A wheel turns about its face's outward normal: forward (+Z) is +1 on the +X side, -1 on the other.
+        b.Push(KeyCode.W, plusX.Select(w => (w, 1)).Concat(minusX.Select(w => (w, -1))));
+        b.Push(KeyCode.S, plusX.Select(w => (w, -1)).Concat(minusX.Select(w => (w, 1))));
+        b.Push(KeyCode.A, plusX.Concat(minusX).Select(w => (w, -1)));
+        b.Push(KeyCode.D, plusX.Concat(minusX).Select(w => (w, 1)));
+        return (front, back);
+    }
+
+    /// <summary>A static crane: a motor hinge (Q/E) swinging a beam with a piston (R/F) and a load at its tip.</summary>
+    private static void Crane(Builder b)
+    {
+        b.Static = true;
+        int post = b.Add("cube", Builder.Root, Up);
+        int hinge = b.Add("motor_hinge", post, Up);
+        int beam = b.Add("beam", hinge, Up);
+        int piston = b.Add("piston", beam, Up);
+        b.Add("cube", piston, Up);
+        b.Push(KeyCode.Q, [(hinge, 1)]);
+        b.Push(KeyCode.E, [(hinge, -1)]);
+        b.Push(KeyCode.R, [(piston, 1)]);
+        b.Push(KeyCode.F, [(piston, -1)]);
+    }
+
+    /// <summary>A static tower with a turntable on top (T/G) that swings a long arm.</summary>
+    private static void Tower(Builder b)
+    {
+        b.Static = true;
+        int c1 = b.Add("cube", Builder.Root, Up);
+        int c2 = b.Add("cube", c1, Up);
+        int table = b.Add("torque_block", c2, Up);
+        int arm = b.Add("beam", table, Right);
+        b.Add("beam", arm, Right);
+        b.Push(KeyCode.T, [(table, 1)]);
+        b.Push(KeyCode.G, [(table, -1)]);
+    }
+
+    /// <summary>
+    /// A raft of eight floats round the root cube with a water screw at each end (W/S: the bow one pulls, the stern one
+    /// pushes), two water jets at the stern (J) and an air jet under it (K), which does nothing while it is in the water.
+    /// </summary>
+    private static void Boat(Builder b)
+    {
+        int right = b.Add("float", Builder.Root, Right);
+        int left = b.Add("float", Builder.Root, Left);
+        int bow = b.Add("float", Builder.Root, Front);
+        int stern = b.Add("float", Builder.Root, Back);
+        b.Add("float", right, Front);
+        b.Add("float", left, Front);
+        int rightBack = b.Add("float", right, Back);
+        int leftBack = b.Add("float", left, Back);
+        // One screw at each end keeps the raft level; a screw pulls when it turns against the sense that would push it.
+        int front = b.Add("water_screw", bow, Front);
+        int back = b.Add("water_screw", stern, Back);
+        int jet1 = b.Add("water_jet", rightBack, Back);
+        int jet2 = b.Add("water_jet", leftBack, Back);
+        int air = b.Add("jet", Builder.Root, Down);
+        b.Push(KeyCode.W, [(front, -1), (back, 1)]);
+        b.Push(KeyCode.S, [(front, 1), (back, -1)]);
+        b.Push(KeyCode.J, [(jet1, 1), (jet2, 1)]);
+        b.Push(KeyCode.K, [(air, 1)]);
+    }
+
+    /// <summary>Nine balloons around two cubes, carrying a cube below them.</summary>
+    private static void Balloon(Builder b)
+    {
+        int top = b.Add("cube", Builder.Root, Up);
+        b.Add("balloon", top, Up);
+        foreach (var d in new[] { Right, Left, Front, Back })
+        {
+            b.Add("balloon", top, d);
+            b.Add("balloon", Builder.Root, d);
+        }
+        b.Add("cube", Builder.Root, Down);
+    }
+
+    /// <summary>
+    /// A plane that slides on its belly: four wings tilted nose-up behind a long nose, three jets at its back (Space,
+    /// a switch, configured to level 2); it climbs at speed and comes down when the jets stop.
+    /// </summary>
+    private static void Plane(Builder b)
+    {
+        int nose = b.Add("cube", Builder.Root, Front);
+        b.Add("cube", nose, Front);
+        int tail = b.Add("cube", Builder.Root, Back);
+        int sideR = b.Add("cube", tail, Right);
+        int sideL = b.Add("cube", tail, Left);
+        // Wings in front of and behind the centre of mass, the front pair tilted more: the plane trims itself nose-up.
+        foreach (var (on, d, tilt) in new[] { (Builder.Root, Right, 25f), (Builder.Root, Left, 25f), (sideR, Right, 10f), (sideL, Left, 10f) })
+            b.Add("wing", on, d, b.TiltUpBackwards(on, d, tilt));
+        var jets = new[] { b.Add("jet", tail, Back, speed: PlaneJetLevel), b.Add("jet", sideR, Back, speed: PlaneJetLevel), b.Add("jet", sideL, Back, speed: PlaneJetLevel) };
+        b.Switch(KeyCode.Space, jets.Select(j => (j, 1)));
+    }
+
+    private const float PlaneJetLevel = 2;
+
+    /// <summary>The car with a camera block on its nose looking ahead: C switches the view to it and back.</summary>
+    private static void CameraCar(Builder b)
+    {
+        var (front, _) = Car(b);
+        int cam = b.Add("camera_block", front, Front);
+        b.Push(KeyCode.C, [(cam, 1)]);
+    }
+
+    /// <summary>Poses blocks on the anchors of blocks already placed, from the templates alone.</summary>
+    private sealed class Builder
+    {
+        public const int Root = -1;
+        private readonly constructor _cons;
+        private readonly GameObject? _rootTemplate;
+        private readonly List<(GameObject template, Vector3 pos, Quaternion rot, ConstructionBlock record)> _blocks = new();
+        private readonly List<CustomButtonData> _buttons = new();
+        public bool Static;
+
+        public Builder(constructor cons)
+        {
+            _cons = cons;
+            _rootTemplate = cons.creation_template?.GetComponent<creation>()?.root_cube;
+        }
+
+        public bool Ready => _rootTemplate != null && Catalogue().Count > 0;
+
+        private IReadOnlyList<GameObject> Catalogue() => _cons.all_objs.Length > 0 ? _cons.all_objs : _cons.scene.Templates.LoadAll("objs");
+
+        private (GameObject t, Vector3 p, Quaternion r) Pose(int i) => i == Root ? (_rootTemplate!, Vector3.Zero, Quaternion.Identity) : (_blocks[i].template, _blocks[i].pos, _blocks[i].rot);
+
+        /// <summary>The anchor of block <paramref name="on"/> that faces most along <paramref name="outward"/> (creation axes).</summary>
+        private (Vector3 p, Quaternion r) Anchor(int on, Vector3 outward)
+        {
+            var (t, p, r) = Pose(on);
+            (Vector3, Quaternion)? best = null;
+            float bestDot = 0.5f;
+            var inv = Quaternion.Inverse(t.transform.rotation);
+            foreach (var a in t.GetComponentsInChildren<anhor>(includeInactive: true))
+            {
+                var relP = Vector3.Transform(a.transform.position - t.transform.position, inv);
+                var relR = inv * a.transform.rotation;
+                var ap = p + Vector3.Transform(relP, r);
+                var ar = Quaternion.Normalize(r * relR);
+                float d = Vector3.Dot(Vector3.Transform(Vector3.UnitZ, ar), outward);
+                if (d > bestDot + 1e-4f)
+                {
+                    bestDot = d;
+                    best = (ap, ar);
+                }
+            }
+            return best ?? throw new InvalidOperationException($"No anchor of '{t.name}' faces {outward}.");
+        }
+
+        /// <summary>A block on the anchor of <paramref name="on"/> facing <paramref name="outward"/>, turned by <paramref name="spinDeg"/> about it.</summary>
+        public int Add(string name, int on, Vector3 outward, float spinDeg = 0, float speed = -1)
+        {
+            var template = Catalogue().FirstOrDefault(o => o.name == name)
+                           ?? throw new InvalidOperationException($"The catalogue has no block '{name}'.");
+            var (p, r) = Anchor(on, outward);
+            var rot = Quaternion.Normalize(r * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spinDeg * MathF.PI / 180));
+            var record = new ConstructionBlock
+            {
+                name = name,
+                id = obj_id.RandomId(_cons.scene.Random, obj_id.Length),
+                user_id = _cons.db?.user_id ?? "",
+                trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = rot.X, ya = rot.Y, za = rot.Z, wa = rot.W, xs = 1, ys = 1, zs = 1 },
+                color = new ObjectColor { r = _cons.standard_color.r, g = _cons.standard_color.g, b = _cons.standard_color.b },
+                speed = speed,
+            };
+            _blocks.Add((template, p, rot, record));
+            return _blocks.Count - 1;
+        }
+
+        /// <summary>The turn about a side anchor that tips a flat block's up axis back by <paramref name="deg"/> (nose up when flying +Z).</summary>
+        public float TiltUpBackwards(int on, Vector3 outward, float deg)
+        {
+            var (_, r) = Anchor(on, outward);
+            var up = Vector3.Transform(Vector3.UnitY, r * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180));
+            return up.Z < 0 ? deg : -deg;
+        }
+
+        public void Push(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, false);
+        public void Switch(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, true);
+
+        private void AddControl(KeyCode key, IEnumerable<(int block, int dir)> targets, bool sw)
+        {
+            var d = new CustomButtonData { keyboard_button = key, is_swith = sw, ico_index = 0 };
+            // Laid out for touch mode too: a row along the bottom of the screen.
+            d.pos_x = -520 + 130 * _buttons.Count;
+            d.pos_y = -260;
+            foreach (var (block, dir) in targets)
+                d.targets!.Add(new CustomButtonTarget { obj_id = _blocks[block].record.id, direction = dir });
+            _buttons.Add(d);
+        }
+
+        public ConstructionSave Save(string name) => new()
+        {
+            name = name,
+            is_static = Static,
+            blocks = _blocks.Select(b => b.record).ToList(),
+            custom_buttons = _buttons,
+        };
+    }
+}
