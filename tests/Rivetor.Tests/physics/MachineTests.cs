@@ -1,0 +1,168 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Physics;
+
+namespace Rivetor.Tests.Physics;
+
+/// <summary>The example machines, built from the catalogue through the ordinary rebuild and driven by their keys.</summary>
+public class MachineTests
+{
+    private static float Yaw(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * 180 / MathF.PI;
+    private static float Tilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.up, Vector3.UnitY), -1f, 1f)) * 180 / MathF.PI;
+    private static Rigidbody Body(Transform t) => t.gameObject.GetComponentInParent<Rigidbody>()!;
+
+    [Fact]
+    public void The_car_drives_forward_and_back_turns_both_ways_and_stops_when_released()
+    {
+        using var k = new MachineKit();
+        k.Drive("car");
+        k.Frames(60);
+        Assert.Equal(5, k.cr.GetComponentsInChildren<Rigidbody>().Count);
+        var start = k.Root.position;
+        k.Hold(KeyCode.W, 180);
+        Assert.True(k.Root.position.Z - start.Z > 5, $"forward {k.Root.position - start}");
+        k.Frames(480);
+        Assert.True(Body(k.Root).velocity.Length() < 1, $"still moving at {Body(k.Root).velocity}");
+        var stopped = k.Root.position;
+        k.Hold(KeyCode.S, 120);
+        Assert.True(k.Root.position.Z - stopped.Z < -1.5f, $"back {k.Root.position - stopped}");
+        k.Frames(240);
+        float yaw0 = Yaw(k.Root);
+        k.Hold(KeyCode.A, 90);
+        float left = Yaw(k.Root) - yaw0;
+        k.Frames(120);
+        float yaw1 = Yaw(k.Root);
+        k.Hold(KeyCode.D, 90);
+        float right = Yaw(k.Root) - yaw1;
+        Assert.True(left > 10, $"A turned {left}");
+        Assert.True(right < -10, $"D turned {right}");
+        Assert.True(Tilt(k.Root) < 10);
+    }
+
+    [Fact]
+    public void The_crane_swings_its_hinge_to_the_limit_eases_back_and_runs_its_piston_between_its_limits()
+    {
+        using var k = new MachineKit();
+        var hinge = k.cons.all_objs.First(x => x.name == "motor_hinge").GetComponent<object_control>()!;
+        hinge.auto_return = true;
+        hinge.return_speed = 1;
+        k.Drive("crane");
+        var motor = k.cr.GetComponentsInChildren<object_control>().First(m => m.c_type == ControlType.angle);
+        var piston = k.cr.GetComponentsInChildren<object_control>().First(m => m.c_type == ControlType.linear);
+        var root = k.Root.position;
+        k.Hold(KeyCode.Q, 150);
+        Assert.Equal(90f, motor.target_vector.X);
+        Assert.InRange(motor.cj!.currentAngleX, 85f, 95f);
+        k.Frames(180);
+        Assert.InRange(motor.target_vector.X, 0f, 10f);
+        Assert.InRange(motor.cj.currentAngleX, -5f, 15f);
+        // The piston's travel: its rod against its housing (the block root, which rides on the arm).
+        var rod = piston.cj!.transform;
+        float Travel() => Vector3.Distance(rod.position, piston.transform.position);
+        float rest = Travel();
+        k.Hold(KeyCode.R, 150);
+        Assert.Equal(1.5f, piston.target_vector.X);
+        Assert.InRange(Travel() - rest, 1.4f, 1.6f);
+        k.Hold(KeyCode.F, 150);
+        Assert.Equal(0f, piston.target_vector.X);
+        Assert.InRange(Travel() - rest, -0.1f, 0.1f);
+        Assert.Equal(root, k.Root.position);
+    }
+
+    [Fact]
+    public void The_static_tower_stays_in_place_while_its_arm_turns()
+    {
+        using var k = new MachineKit();
+        k.Drive("tower");
+        var rotor = k.cr.GetComponentsInChildren<ConfigurableJoint>().Single();
+        var root = (k.Root.position, k.Root.rotation);
+        var arm0 = rotor.transform.rotation;
+        k.Hold(KeyCode.T, 180);
+        Assert.True(MathUtil.Angle(arm0, rotor.transform.rotation) > 45);
+        Assert.Equal(root, (k.Root.position, k.Root.rotation));
+        Assert.True(Body(k.Root).isKinematic);
+    }
+
+    [Fact]
+    public void The_boat_floats_level_is_pushed_by_its_screws_and_jets_and_its_air_jet_does_nothing_under_water()
+    {
+        using var k = new MachineKit();
+        float level = k.world.water.transform.position.Y;
+        k.Drive("boat");
+        k.Frames(240);
+        Assert.True(Tilt(k.Root) < 10, $"tilt {Tilt(k.Root)}");
+        Assert.InRange(k.Root.position.Y, level - 1f, level + 0.5f);
+        var p0 = k.Root.position;
+        k.Hold(KeyCode.W, 150);
+        Assert.True(k.Root.position.Z - p0.Z > 2, $"screws {k.Root.position - p0}");
+        k.Frames(120);
+        var p1 = k.Root.position;
+        k.Hold(KeyCode.J, 120);
+        Assert.True(k.Root.position.Z - p1.Z > 2, $"jets {k.Root.position - p1}");
+        k.Frames(240);
+        var air = k.cr.GetComponentsInChildren<force>().Single(f => !f.forse_in_water);
+        Assert.True(air.in_water, $"air jet at {air.transform.position}, boat at {k.Root.position}");
+        var v = Body(k.Root).velocity;
+        var y = k.Root.position.Y;
+        k.scene.Input.PressKey(KeyCode.K);
+        k.Frames(60);
+        Assert.Equal(1f, air.direction);
+        Assert.False(air.parts!.isPlaying);
+        Assert.InRange(k.Root.position.Y - y, -0.3f, 0.3f);
+        Assert.True(Tilt(k.Root) < 10, $"tilt {Tilt(k.Root)} boat at {k.Root.position}");
+    }
+
+    [Fact]
+    public void The_balloon_lifts_its_load()
+    {
+        using var k = new MachineKit();
+        k.Drive("balloon");
+        var load = k.cr.GetComponentsInChildren<obj_info>().Last().transform;
+        float y0 = load.position.Y;
+        k.Frames(120);
+        Assert.True(load.position.Y - y0 > 5, $"rose {load.position.Y - y0}");
+        Assert.True(Tilt(k.Root) < 5);
+    }
+
+    [Fact]
+    public void The_plane_leaves_the_ground_on_its_jets_and_falls_back_when_they_stop()
+    {
+        using var k = new MachineKit();
+        k.Drive("plane", new Vector3(0, 2.5f, -25));
+        k.Frames(60);
+        float ground = k.Root.position.Y;
+        k.Hold(KeyCode.Space, 1);
+        float highest = ground;
+        for (int i = 0; i < 270; i++)
+        {
+            k.Frames(1);
+            highest = MathF.Max(highest, k.Root.position.Y);
+        }
+        Assert.True(highest - ground > 5, $"climbed {highest - ground}");
+        k.Hold(KeyCode.Space, 1);
+        Assert.All(k.cr.GetComponentsInChildren<force>(), f => Assert.Equal(0f, f.direction));
+        k.Frames(600);
+        Assert.InRange(k.Root.position.Y - ground, -1f, 1.5f);
+    }
+
+    [Fact]
+    public void The_camera_block_switches_the_view_once_per_press()
+    {
+        using var k = new MachineKit();
+        k.Drive("camera");
+        var main = Camera.FindMain(k.scene)!;
+        var own = k.cr.GetComponentInChildren<custom_camera>()!;
+        var ownCam = own.GetComponentInChildren<Camera>(includeInactive: true)!;
+        Assert.True(main.enabled);
+        k.Hold(KeyCode.C, 20);
+        Assert.True(ownCam.enabled);
+        Assert.False(main.enabled);
+        Assert.True(own.active_camera);
+        k.Hold(KeyCode.C, 20);
+        Assert.False(ownCam.enabled);
+        Assert.True(main.enabled);
+        k.cons.LeaveCreation();
+        Assert.True(main.enabled);
+    }
+}
