@@ -1,0 +1,85 @@
+using System.Numerics;
+using Rivetor.Controls;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+using Rivetor.Tests.Game;
+
+namespace Rivetor.Tests.Controls;
+
+/// <summary>The control setup in the whole game scene: a car built from the catalogue gets its key and is driven.</summary>
+public class ControlSetupGameTests
+{
+    private static anhor Facing(GameObject block, Vector3 outwards)
+        => block.GetComponentsInChildren<anhor>()
+            .OrderByDescending(a => Vector3.Dot(Vector3.Transform(Vector3.UnitZ, a.transform.rotation), outwards)).First();
+
+    /// <summary>A catalogue block placed on an anchor by the placing step, as a confirmed preview would be.</summary>
+    private static GameObject PlaceOn(GameFixture g, anhor a, string name)
+    {
+        var cr = g.cons.cur_creation!;
+        g.cons.cur_obj = g.cons.all_objs.First(o => o.name == name);
+        var local = Matrix4x4.CreateFromQuaternion(a.transform.rotation) * Matrix4x4.CreateTranslation(a.transform.position)
+                    * cr.transform.worldToLocalMatrix;
+        Matrix4x4.Decompose(local, out _, out var r, out var p);
+        var record = new ConstructionBlock
+        {
+            name = name,
+            trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
+        };
+        var block = g.cons.CreateObject(cr, record)!;
+        g.Frame();
+        return block;
+    }
+
+    private static void ClickOn(GameFixture g, Vector3 world) => g.ClickAt(g.ScreenOf(world));
+
+    [Fact]
+    public void A_car_gets_a_key_through_the_wizard_and_drives_straight_on_it()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var rootCube = g.first.root_cube_inst!;
+        // A chassis of four cubes in a row, large wheels at both ends.
+        var back = rootCube;
+        for (int i = 0; i < 3; i++) back = PlaceOn(g, Facing(back, -Vector3.UnitZ), "cube");
+        var wheels = new List<GameObject>();
+        foreach (var body in new[] { rootCube, back })
+            foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX })
+                wheels.Add(PlaceOn(g, Facing(body, side), "large_wheel"));
+        g.Frame(2);
+
+        g.Click(g.parts.ui.controls_button.gameObject);
+        Assert.Equal("wait", g.cons.state);
+        g.Click(g.Ui("constructor/controls/main/entries/button"));
+        g.input.PressKey(KeyCode.W);
+        g.Frame();
+        g.input.ReleaseKey(KeyCode.W);
+        g.Frame();
+        Assert.Equal("create_button_objs", g.cons.state);
+        foreach (var w in wheels) ClickOn(g, w.transform.Find("wheel")!.position);
+        var data = g.cons.temp_button!.button_data;
+        Assert.Equal(wheels.Select(w => w.GetComponent<obj_id>()!.id), data.targets!.Select(t => t.obj_id));
+
+        // The wheels on the two sides face opposite ways: the right side turns the other way round.
+        g.Click(g.Ui("constructor/controls/create_button/chose_objects/next"));
+        foreach (var w in wheels.Where(w => w.transform.position.X > rootCube.transform.position.X))
+            ClickOn(g, w.GetComponentInChildren<indicator>()!.transform.position);
+        g.Click(g.Ui("constructor/controls/create_button/chose_objects_directions/next"));
+        Assert.Same(data, Assert.Single(g.first.creation_data.custom_buttons!));
+        Assert.Equal(wheels.Select(w => w.transform.position.X > rootCube.transform.position.X ? -1 : 1), data.targets!.Select(t => t.direction));
+
+        g.Click(g.Ui("constructor/controls/main/close"));
+        Assert.Equal("building", g.cons.state);
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.Frame(90);
+        var start = rootCube.transform.position;
+        g.input.PressKey(KeyCode.W);
+        g.Frame(180);
+        g.input.ReleaseKey(KeyCode.W);
+        var moved = rootCube.transform.position - start;
+        Assert.True(MathF.Abs(moved.Z) > 2, $"the car moved only {moved}");
+        Assert.True(MathF.Abs(moved.X) < MathF.Abs(moved.Z) * 0.3f, $"the car did not go straight: {moved}");
+    }
+}
