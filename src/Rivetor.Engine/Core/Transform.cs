@@ -225,13 +225,19 @@ public sealed class Transform
 
     // A clean transform always has clean ancestors, so a dirty one has only dirty descendants
     // and marking can stop at the first transform that is already dirty.
+    // A transform that carries colliders or a body tells the physics world when it starts to differ from what the
+    // world last read; the world reads every such pose when it syncs, so each later move is a fresh transition.
     private void MarkDirty()
     {
         gameObject.scene.TransformVersion++;
         if (_worldDirty) return;
         _worldDirty = true;
+        if (PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
         foreach (var c in _children) c.MarkDirty();
     }
+
+    /// <summary>Set by the physics world on objects with colliders or bodies.</summary>
+    internal bool PhysicsTracked;
 
     private void EnsureWorld()
     {

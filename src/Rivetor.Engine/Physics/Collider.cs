@@ -34,6 +34,8 @@ public abstract class Collider : Component
 
     // ----- engine state; copies start without it -----
     [NotCopied] internal bool Registered;
+    /// <summary>Waiting in the world's list of colliders to bring up to date at the next sync.</summary>
+    [NotCopied] internal bool PendingSync;
     [NotCopied] internal long Order;
     [NotCopied] internal Rigidbody? Owner;
     [NotCopied] internal JRigidBody? StaticBody;

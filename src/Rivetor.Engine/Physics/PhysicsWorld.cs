@@ -23,13 +23,15 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly World World;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // What changed since the last sync, in the order it changed (lists keep runs repeatable).
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<MeshCollider> _meshColliders = new();
     private readonly List<Rigidbody> _forced = new();
     private readonly uint[] _collides = new uint[32];
     private readonly List<RigidBodyShape> _solid = new();
     private readonly List<RigidBodyShape> _massless = new();
     private bool _dirty = true;
-    private long _seenVersion = -1;
     private long _order;
     private float _stepLength = 0.02f;
     private bool _disposed;
@@ -189,7 +191,6 @@ public sealed partial class PhysicsWorld : IDisposable
         PreStepJoints(dt);
         World.Step(dt, multiThreaded);
         AfterStep();
-        _seenVersion = _scene.TransformVersion;
         RunTriggers();
     }
 
@@ -266,7 +267,62 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void SyncIfNeeded()
     {
-        if (_dirty || _seenVersion != _scene.TransformVersion || MeshSourceChanged()) Sync();
+        if (_dirty || MeshSourceChanged()) Sync();
+        else if (_pendingColliders.Count > 0 || _pendingBodies.Count > 0) SyncPending();
+    }
+
+    /// <summary>An object with colliders or a body moved (or its hierarchy did): bring just those up to date.</summary>
+    internal void NoteMoved(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Registered: true } c) Pend(c);
+            else if (comps[i] is Rigidbody { Registered: true } rb) Pend(rb);
+        }
+    }
+
+    private void Pend(Collider c)
+    {
+        if (c.PendingSync) return;
+        c.PendingSync = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void Pend(Rigidbody rb)
+    {
+        if (rb.PendingSync) return;
+        rb.PendingSync = true;
+        _pendingBodies.Add(rb);
+    }
+
+    private void ClearPending()
+    {
+        foreach (var c in _pendingColliders) c.PendingSync = false;
+        foreach (var rb in _pendingBodies) rb.PendingSync = false;
+        _pendingColliders.Clear();
+        _pendingBodies.Clear();
+    }
+
+    /// <summary>The sync of only what was noted as moved or changed since the last one.</summary>
+    private void SyncPending()
+    {
+        for (int i = 0; i < _pendingBodies.Count; i++)
+            if (_pendingBodies[i].Registered) SyncBodyPose(_pendingBodies[i]);
+        for (int i = 0; i < _pendingColliders.Count; i++)
+            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i]);
+        // Resolving may detach colliders from bodies, which then join the list.
+        for (int i = 0; i < _pendingBodies.Count; i++)
+            if (_pendingBodies[i] is { Registered: true, ShapesDirty: true } rb) RebuildBody(rb);
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            if (!c.Registered) continue;
+            if (c.Owner is { ShapesDirty: true } owner) RebuildBody(owner);
+            else if (c.Owner == null && c.GeometryDirty) RebuildStatic(c);
+        }
+        ClearPending();
+        SyncJoints();
     }
 
     private bool MeshSourceChanged()
@@ -286,7 +342,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.Owner == null && c.GeometryDirty) RebuildStatic(c);
         SyncJoints();
         _dirty = false;
-        _seenVersion = _scene.TransformVersion;
+        ClearPending();
     }
 
     private void SyncBodyPose(Rigidbody rb)
@@ -385,6 +441,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.Owner.Colliders.Remove(c);
             c.Owner.ShapesDirty = true;
+            Pend(c.Owner);
             c.Owner = null;
         }
         if (c.StaticBody != null)
@@ -490,6 +547,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyDamping(rb);
         if (!rb.isKinematic) KickGravity(rb);
         _bodies.Add(rb);
+        t.PhysicsTracked = true;
         _dirty = true;
         BodyAdded(rb);
     }
@@ -567,7 +625,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.RelRot = Quaternion.Identity;
         _colliders.Add(c);
         if (c is MeshCollider mc) _meshColliders.Add(mc);
-        _dirty = true;
+        c.transform.PhysicsTracked = true;
+        Pend(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -578,13 +637,13 @@ public sealed partial class PhysicsWorld : IDisposable
         Detach(c);
         _colliders.Remove(c);
         if (c is MeshCollider mc) _meshColliders.Remove(mc);
-        _dirty = true;
     }
 
     internal void MarkColliderChanged(Collider c)
     {
         c.GeometryDirty = true;
-        _dirty = true;
+        if (c.Registered) Pend(c);
+        else _dirty = true;
     }
 
     public void Dispose()
