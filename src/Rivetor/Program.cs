@@ -34,6 +34,8 @@ internal sealed class GameFlags
             }
         }
         if (f.Demo is not (null or "ui" or "3d")) throw new ArgumentException("--demo takes ui or 3d.");
+        if (example != null && !SceneSetup.Examples.Names.Contains(example))
+            throw new ArgumentException($"--example takes one of: {string.Join(", ", SceneSetup.Examples.Names)}.");
         f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example };
         return f;
     }

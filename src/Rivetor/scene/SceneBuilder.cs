@@ -1,3 +1,4 @@
+using System.Collections;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
@@ -43,6 +44,23 @@ public static class SceneBuilder
 
         // One creation stands ready at start.
         var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);
+
+        // The very first start writes the example machines into the new save folder, ready to load and drive.
+        if (scene.Storage.Root != null && !Directory.Exists(Path.Combine(scene.Storage.Root, cons.save_folder_name)))
+            foreach (var name in Examples.Names)
+                if (Examples.Record(cons, name) is { } record)
+                {
+                    record.name ??= name;
+                    cons.first_start_saves.Add(record);
+                }
+        if (options.Example != null) scene.MainThread.Enqueue(ExampleAtStart(cons, options.Example));
         return new Parts { ui = ui, catalogue = catalogue, world = world, first_creation = first.GetComponent<creation>()! };
+    }
+
+    /// <summary>Places an example machine once the controller has its catalogue, and drives it.</summary>
+    private static IEnumerator ExampleAtStart(constructor cons, string name)
+    {
+        yield return null;
+        yield return Examples.PlaceAndDrive(cons, name);
     }
 }
