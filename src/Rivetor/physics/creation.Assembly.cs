@@ -11,12 +11,24 @@ public sealed partial class creation
     public void InitCreation()
     {
         if (creation_data.is_static) AddKinematicBobyToRoot();
-        CollectChilds();
-        FindUnusedObjects();
-        // The queries that place the bodies must see the regrouped hierarchy.
-        scene.Physics.SyncTransforms();
-        CreateBodies();
-        CreateJoints();
+        // Regrouping keeps every block where it is, so the queries of the walks and of the bases see the right
+        // colliders without the physics scene taking over each re-parenting on the way: it is brought up to date
+        // once the walks are done, and again by the first query after the joints are built.
+        var physics = scene.Physics;
+        bool autoSync = physics.autoSyncTransforms;
+        physics.autoSyncTransforms = false;
+        try
+        {
+            CollectChilds();
+            FindUnusedObjects();
+            // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
+            // without them (they are destroyed with the other edit-mode parts below).
+            foreach (var a in GetComponentsInChildren<anhor>()) a.gameObject.SetActive(false);
+            physics.SyncTransforms();
+            CreateBodies();
+            CreateJoints();
+        }
+        finally { physics.autoSyncTransforms = autoSync; }
         RemoveAnchors();
         SetFlyBodies();
         InitFloatedObjects();
@@ -64,14 +76,10 @@ public sealed partial class creation
         foreach (var j in GetComponentsInChildren<joint>()) j.AddPhysJoint(j.connected_joint);
     }
 
-    /// <summary>The anchors go: they are edit-mode attachment points only. They leave the physics scene at once.</summary>
+    /// <summary>The anchors go at the end of the frame: they are edit-mode attachment points only.</summary>
     public void RemoveAnchors()
     {
-        foreach (var a in GetComponentsInChildren<anhor>(includeInactive: true))
-        {
-            a.gameObject.SetActive(false);
-            scene.Destroy(a.gameObject);
-        }
+        foreach (var a in GetComponentsInChildren<anhor>(includeInactive: true)) scene.Destroy(a.gameObject);
     }
 
     public void SetFlyBodies()
