@@ -40,9 +40,13 @@ public static class Examples
         return cr;
     }
 
-    /// <summary>Places the example and, once its blocks have found their neighbours, enters play mode with it.</summary>
+    /// <summary>
+    /// Places the example once the controller has started (start it with <c>cons.StartRoutine</c> right after the scene
+    /// is built) and, once its blocks have found their neighbours, enters play mode with it.
+    /// </summary>
     public static IEnumerator PlaceAndDrive(constructor cons, string name)
     {
+        yield return null; // the controller's start-up has loaded the catalogue
         var cr = Place(cons, name);
         if (cr == null) yield break;
         yield return null; // rebuilt at the end of this frame

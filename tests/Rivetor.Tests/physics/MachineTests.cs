@@ -2,6 +2,7 @@ using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
+using Rivetor.SceneSetup;
 
 namespace Rivetor.Tests.Physics;
 
@@ -164,5 +165,42 @@ public class MachineTests
         Assert.True(main.enabled);
         k.cons.LeaveCreation();
         Assert.True(main.enabled);
+    }
+
+    [Fact]
+    public void Every_example_is_a_record_of_catalogue_blocks_whose_controls_target_its_own_blocks()
+    {
+        using var k = new MachineKit();
+        var names = k.cons.all_objs.Select(o => o.name).ToHashSet();
+        foreach (var example in Examples.Names)
+        {
+            var save = Examples.Record(k.cons, example)!;
+            Assert.Equal(example, save.name);
+            Assert.All(save.blocks!, b => Assert.Contains(b.name, names));
+            var ids = save.blocks!.Select(b => b.id).ToHashSet();
+            Assert.Equal(save.blocks!.Count, ids.Count);
+            Assert.All(save.custom_buttons!.SelectMany(c => c.targets!), t => Assert.Contains(t.obj_id, ids));
+            Assert.All(save.custom_buttons!, c => Assert.NotEqual(KeyCode.None, c.keyboard_button));
+        }
+        Assert.Null(Examples.Record(k.cons, "submarine"));
+        Assert.Null(Examples.Place(k.cons, "submarine"));
+    }
+}
+
+public class ExampleStartTests
+{
+    [Fact]
+    public void An_example_started_with_the_scene_is_placed_and_driven_without_further_help()
+    {
+        var scene = new Scene(new SceneOptions { RandomSeed = 2 });
+        using var _ = scene;
+        for (int i = 0; i < 8; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
+        var parts = SceneBuilder.Build(scene, new GameOptions());
+        parts.cons.StartRoutine(Examples.PlaceAndDrive(parts.cons, "car"));
+        for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
+        Assert.Same(parts.first_creation, parts.cons.cur_creation);
+        Assert.True(parts.first_creation.inited);
+        Assert.Equal(4, parts.cons.creation_controls_root.transform.childCount);
+        Assert.True(parts.cons.creation_controls.activeSelf);
     }
 }
