@@ -11,27 +11,9 @@ namespace Rivetor.Tests.Controls;
 /// <summary>The control setup in the whole game scene: a car built from the catalogue gets its key and is driven.</summary>
 public class ControlSetupGameTests
 {
-    private static anhor Facing(GameObject block, Vector3 outwards)
-        => block.GetComponentsInChildren<anhor>()
-            .OrderByDescending(a => Vector3.Dot(Vector3.Transform(Vector3.UnitZ, a.transform.rotation), outwards)).First();
+    private static anhor Facing(GameObject block, Vector3 outwards) => GameFixture.Facing(block, outwards);
 
-    /// <summary>A catalogue block placed on an anchor by the placing step, as a confirmed preview would be.</summary>
-    private static GameObject PlaceOn(GameFixture g, anhor a, string name)
-    {
-        var cr = g.cons.cur_creation!;
-        g.cons.cur_obj = g.cons.all_objs.First(o => o.name == name);
-        var local = Matrix4x4.CreateFromQuaternion(a.transform.rotation) * Matrix4x4.CreateTranslation(a.transform.position)
-                    * cr.transform.worldToLocalMatrix;
-        Matrix4x4.Decompose(local, out _, out var r, out var p);
-        var record = new ConstructionBlock
-        {
-            name = name,
-            trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
-        };
-        var block = g.cons.CreateObject(cr, record)!;
-        g.Frame();
-        return block;
-    }
+    private static GameObject PlaceOn(GameFixture g, anhor a, string name) => g.PlaceOn(a, name);
 
     private static void ClickOn(GameFixture g, Vector3 world) => g.ClickAt(g.ScreenOf(world));
 

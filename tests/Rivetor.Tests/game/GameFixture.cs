@@ -148,6 +148,29 @@ internal sealed class GameFixture : IDisposable
         Click(entry.gameObject);
     }
 
+    /// <summary>The anchor of a block that faces most along a world direction.</summary>
+    public static anhor Facing(GameObject block, Vector3 outwards)
+        => block.GetComponentsInChildren<anhor>()
+            .OrderByDescending(a => Vector3.Dot(Vector3.Transform(Vector3.UnitZ, a.transform.rotation), outwards)).First();
+
+    /// <summary>A catalogue block placed on an anchor by the placing step, as a confirmed preview would place it.</summary>
+    public GameObject PlaceOn(anhor a, string name)
+    {
+        var cr = cons.cur_creation!;
+        cons.cur_obj = cons.all_objs.First(o => o.name == name);
+        var local = Matrix4x4.CreateFromQuaternion(a.transform.rotation) * Matrix4x4.CreateTranslation(a.transform.position)
+                    * cr.transform.worldToLocalMatrix;
+        Matrix4x4.Decompose(local, out _, out var r, out var p);
+        var record = new Rivetor.Persistence.ConstructionBlock
+        {
+            name = name,
+            trs = new Rivetor.Persistence.TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
+        };
+        var block = cons.CreateObject(cr, record)!;
+        Frame();
+        return block;
+    }
+
     public void Dispose()
     {
         scene.Dispose();
