@@ -63,6 +63,7 @@ public static class Program
             return 2;
         }
         if (game.Bench == "render") return SceneSetup.RenderBench.Run(options, game.Blocks);
+        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
         Scene MakeScene()

@@ -171,7 +171,7 @@ public class MachineTests
     public void Every_example_is_a_record_of_catalogue_blocks_whose_controls_target_its_own_blocks()
     {
         using var k = new MachineKit();
-        var names = k.cons.all_objs.Select(o => o.name).ToHashSet();
+        var names = k.cons.all_objs.Select(o => (string?)o.name).ToHashSet();
         foreach (var example in Examples.Names)
         {
             var save = Examples.Record(k.cons, example)!;
