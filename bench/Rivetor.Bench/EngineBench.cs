@@ -5,6 +5,7 @@ namespace Rivetor.Bench;
 
 /// <summary>Engine overhead: a frame over many idle components, and copying a template hierarchy.</summary>
 [MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 30, iterationCount: 30, invocationCount: 1)]
 public class EngineBench
 {
     private sealed class Idle : Component
