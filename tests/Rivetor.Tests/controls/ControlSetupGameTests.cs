@@ -17,19 +17,22 @@ public class ControlSetupGameTests
 
     private static void ClickOn(GameFixture g, Vector3 world) => g.ClickAt(g.ScreenOf(world));
 
-    [Fact]
-    public void A_car_gets_a_key_through_the_wizard_and_drives_straight_on_it()
+    // Small wheels too: on a chassis of cubes they must carry it clear of the ground, or it only drags.
+    [Theory]
+    [InlineData("large_wheel")]
+    [InlineData("small_wheel")]
+    public void A_car_gets_a_key_through_the_wizard_and_drives_straight_on_it(string wheel)
     {
         using var g = new GameFixture();
         g.Edit(g.first);
         var rootCube = g.first.root_cube_inst!;
-        // A chassis of four cubes in a row, large wheels at both ends.
+        // A chassis of four cubes in a row, wheels at both ends.
         var back = rootCube;
         for (int i = 0; i < 3; i++) back = PlaceOn(g, Facing(back, -Vector3.UnitZ), "cube");
         var wheels = new List<GameObject>();
         foreach (var body in new[] { rootCube, back })
             foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX })
-                wheels.Add(PlaceOn(g, Facing(body, side), "large_wheel"));
+                wheels.Add(PlaceOn(g, Facing(body, side), wheel));
         g.Frame(2);
 
         g.Click(g.parts.ui.controls_button.gameObject);

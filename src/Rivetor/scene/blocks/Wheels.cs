@@ -16,9 +16,9 @@ internal static class Wheels
 
     public static IEnumerable<GameObject> Build(BlockKit k)
     {
-        yield return Wheel(k, "small_wheel", BlockName.SmallWheel, radius: 0.5f, width: 0.4f, tyre: 0.16f, driven: true, speed: 10, maxAngular: 14, torque: 40);
+        yield return Wheel(k, "small_wheel", BlockName.SmallWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: true, speed: 10, maxAngular: 14, torque: 40);
         yield return Wheel(k, "large_wheel", BlockName.LargeWheel, radius: 1f, width: 0.5f, tyre: 0.26f, driven: true, speed: 7, maxAngular: 10, torque: 150);
-        yield return Wheel(k, "free_wheel", BlockName.FreeWheel, radius: 0.5f, width: 0.4f, tyre: 0.16f, driven: false, speed: 0, maxAngular: 0, torque: 0);
+        yield return Wheel(k, "free_wheel", BlockName.FreeWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: false, speed: 0, maxAngular: 0, torque: 0);
     }
 
     private static GameObject Wheel(BlockKit k, string name, BlockName label, float radius, float width, float tyre,
