@@ -35,6 +35,15 @@ public sealed class obj_id : Component
         return false;
     }
 
+    // A block removed while its creation still lists it takes its record along. Blocks whose root carries no
+    // adjacency settings (the joint blocks) have no other hook that still knows the id: by the time their moving
+    // part goes, this component is gone. A creation being emptied or removed has already let go of its blocks.
+    protected override void OnDestroy()
+    {
+        var cr = transform.parent?.gameObject.GetComponentInParent<Physics.creation>();
+        if (cr != null && cr.creation_objects.Contains(gameObject)) cr.RemoveCreationBlock(gameObject, id);
+    }
+
     /// <summary>A string of <paramref name="length"/> characters, each drawn uniformly from the 62-character alphabet.</summary>
     public static string RandomId(Random random, int length)
     {

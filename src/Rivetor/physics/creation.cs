@@ -49,10 +49,13 @@ public sealed partial class creation : Component
         return record;
     }
 
-    /// <summary>Forgets a block: its records, its control targets, its neighbour entries and its place in the list.</summary>
-    public void RemoveCreationBlock(GameObject g)
+    /// <summary>
+    /// Forgets a block: its records, its control targets, its neighbour entries and its place in the list.
+    /// <paramref name="id"/> stands in for the block's id once its <see cref="obj_id"/> has gone.
+    /// </summary>
+    public void RemoveCreationBlock(GameObject g, string? id = null)
     {
-        var id = g.GetComponent<obj_id>()?.id;
+        id ??= g.GetComponent<obj_id>()?.id;
         if (id != null)
         {
             creation_data.blocks?.RemoveAll(b => string.Equals(b.id, id, StringComparison.Ordinal));

@@ -140,6 +140,45 @@ public class EditorTests
         Assert.Equal("building", g.cons.state);
     }
 
+    // Joint blocks (wheels, hinges, pistons, screws) have their moving part as a child: deleting one must drop its
+    // record too, or it comes back when the creation is rebuilt after play.
+    [Theory]
+    [InlineData(3, "small_wheel")]
+    [InlineData(2, "motor_hinge")]
+    [InlineData(5, "water_screw")]
+    [InlineData(1, "cube")]
+    public void A_deleted_block_leaves_the_record_and_stays_gone_after_play(int category, string name)
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var cube = g.PlaceAt(g.AnchorsOf(g.first.root_cube_inst!)[0], 1, "cube")!;
+        g.Frame(2);
+        var anchors = g.AnchorsOf(cube);
+        var side = anchors.First(a => a.transform.position.Y < anchors[0].transform.position.Y - 0.2f);
+        var block = g.PlaceAt(side, category, name)!;
+        g.Frame(2);
+        var id = block.GetComponent<obj_id>()!.id;
+
+        g.Click("constructor/building", "delete");
+        g.ClickAt(g.ScreenOf(block.GetComponentInChildren<Collider>()!.bounds.center));
+        g.Frame();
+        Assert.True(block.IsDestroyed);
+        AssertRecordMatches(g.first);
+        Assert.DoesNotContain(g.first.creation_data.blocks!, b => b.id == id);
+        g.Click("constructor/deleting", "done");
+
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.Frame(10);
+        g.cons.LeaveCreation();
+        g.Frame();
+        g.cons.SelectCreationForEdit(g.first);
+        g.cons.EditCreation();
+        g.Frame(2);
+        Assert.Equal(new[] { "cube" }, g.first.creation_data.blocks!.Select(b => b.name));
+        Assert.DoesNotContain(g.first.GetComponentsInChildren<obj_id>(), o => o.id == id);
+        AssertRecordMatches(g.first);
+    }
+
     [Fact]
     public void A_new_creation_is_made_on_the_ground_and_removing_it_removes_its_card()
     {
