@@ -9,8 +9,10 @@ namespace Rivetor.Engine.RaylibHost.Rendering;
 /// <summary>
 /// The renderers of one camera that share a mesh and a material. While the members move, they are drawn as
 /// instances of the mesh (only those in view). Once their poses have held still for a few frames they are merged
-/// into world-space meshes drawn in one call each; a software rasteriser spends far less per vertex on one large
-/// draw than on many instances. Any change of pose or membership goes back to instances.
+/// into one mesh in the space of their carrier (the rigid body that carries them all, or the world), drawn in one
+/// call each at the carrier's pose, so a moving body's parts stay merged; a software rasteriser spends far less
+/// per vertex on one large draw than on many instances. Any change of pose within the carrier or of membership
+/// goes back to instances.
 /// </summary>
 internal sealed class MeshBatch : IDisposable
 {
@@ -18,55 +20,62 @@ internal sealed class MeshBatch : IDisposable
     private const int MinMembersToMerge = 4;
     private const int MaxPartVertices = 65535;
 
-    public MeshBatch(Mesh mesh, Material material)
+    public MeshBatch(Mesh mesh, Material material, Rigidbody? carrier)
     {
         Mesh = mesh;
         Material = material;
+        Carrier = carrier;
     }
 
     public Mesh Mesh { get; }
     public Material Material { get; }
+    /// <summary>The body that carries the members (their poses are kept in its space), or null for the world.</summary>
+    public Rigidbody? Carrier { get; }
     public long LastFrame;
+    /// <summary>The renderer's gathering that last filled this batch.</summary>
+    public long Gathered = -1;
 
-    private Matrix4x4[] _all = new Matrix4x4[16];
-    private int _count;
+    private readonly BatchPoses _poses = new();
     private Matrix4x4[] _visible = new Matrix4x4[16];
     private int _visibleCount;
-
-    private Matrix4x4[] _prev = [];
-    private int _prevCount = -1;
-    private int _prevVersion = -1;
-    private int _stable;
+    private readonly Matrix4x4[] _carrierT = [Matrix4x4.Identity];
     private RMesh[]? _merged;
     private Bounds[] _mergedBounds = [];
 
-    public int Count => _count;
+    public int Count => _poses.Count;
 
-    public void Clear()
+    /// <summary>Starts a frame's members with the carrier at its drawn pose this frame.</summary>
+    public void Begin(in Matrix4x4 carrier)
     {
-        _count = 0;
+        _poses.Clear();
+        _poses.Carrier = carrier;
+        _carrierT[0] = Matrix4x4.Transpose(carrier);
         _visibleCount = 0;
     }
 
-    /// <summary>Adds a member at its world matrix (row-vector convention); <paramref name="visible"/> when its box is in view.</summary>
-    public void Add(in Matrix4x4 world, bool visible)
+    /// <summary>Starts a new pass over the same members: only the visible ones are gathered again.</summary>
+    public void ClearVisible() => _visibleCount = 0;
+
+    /// <summary>Adds a member at its matrix in the carrier's space.</summary>
+    public void Add(in Matrix4x4 local) => _poses.Add(local);
+
+    /// <summary>Marks a member's world matrix (row-vector convention) as in view for this pass.</summary>
+    public void AddVisible(in Matrix4x4 world)
     {
-        if (_count == _all.Length) Array.Resize(ref _all, _count * 2);
-        _all[_count++] = world;
-        if (!visible) return;
         if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visibleCount * 2);
         _visible[_visibleCount++] = Matrix4x4.Transpose(world);
     }
 
-    public void Draw(GpuMeshCache meshes, RMaterial material, ReadOnlySpan<Vector4> planes, Matrix4x4[] identity)
+    public void Draw(GpuMeshCache meshes, RMaterial material, ReadOnlySpan<Vector4> planes)
     {
         TrackStability();
-        if (_stable >= StableFramesBeforeMerge && _count >= MinMembersToMerge && Mesh.vertexCount <= MaxPartVertices && !Mesh.isDynamic)
+        if (_poses.StableFrames >= StableFramesBeforeMerge && Count >= MinMembersToMerge && Mesh.vertexCount <= MaxPartVertices && !Mesh.isDynamic)
         {
             _merged ??= BuildMerged();
+            bool carried = Carrier != null;
             for (int i = 0; i < _merged.Length; i++)
-                if (Frustum.Intersects(planes, _mergedBounds[i]))
-                    Raylib.DrawMeshInstanced(_merged[i], material, identity, 1);
+                if (Frustum.Intersects(planes, carried ? _mergedBounds[i].Transformed(_poses.Carrier) : _mergedBounds[i]))
+                    Raylib.DrawMeshInstanced(_merged[i], material, _carrierT, 1);
             return;
         }
         if (_visibleCount == 0) return;
@@ -74,24 +83,12 @@ internal sealed class MeshBatch : IDisposable
             Raylib.DrawMeshInstanced(part, material, _visible, _visibleCount);
     }
 
-    /// <summary>Compares the members' poses with the last call's; true when anything changed.</summary>
-    public bool TrackStability()
+    /// <summary>Compares the members' poses with the last call's; what changed.</summary>
+    public PoseChange TrackStability()
     {
-        var now = MemoryMarshal.AsBytes(_all.AsSpan(0, _count));
-        bool same = _count == _prevCount && Mesh.Version == _prevVersion
-                    && now.SequenceEqual(MemoryMarshal.AsBytes(_prev.AsSpan(0, _prevCount)));
-        if (same)
-        {
-            if (_stable < int.MaxValue) _stable++;
-            return false;
-        }
-        _stable = 0;
-        if (_prev.Length < _count) _prev = new Matrix4x4[_all.Length];
-        _all.AsSpan(0, _count).CopyTo(_prev);
-        _prevCount = _count;
-        _prevVersion = Mesh.Version;
-        FreeMerged();
-        return true;
+        var change = _poses.Track(Mesh.Version);
+        if ((change & PoseChange.Members) != 0) FreeMerged();
+        return change;
     }
 
     // Copies of the mesh at every member's pose, in parts below raylib's vertex limit.
@@ -101,18 +98,19 @@ internal sealed class MeshBatch : IDisposable
         int nv = m.vertexCount, ni = m.triangles.Length;
         bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
         int perPart = Math.Max(1, MaxPartVertices / Math.Max(1, nv));
-        int parts = (_count + perPart - 1) / perPart;
+        int count = _poses.Count;
+        int parts = (count + perPart - 1) / perPart;
         var result = new RMesh[parts];
         _mergedBounds = new Bounds[parts];
         for (int p = 0; p < parts; p++)
         {
-            int first = p * perPart, copies = Math.Min(perPart, _count - first);
-            var bounds = m.bounds.Transformed(_all[first]);
+            int first = p * perPart, copies = Math.Min(perPart, count - first);
+            var bounds = m.bounds.Transformed(_poses[first]);
             result[p] = GpuMeshCache.UploadNew(copies * nv, copies * ni, false, (v, n, uv, uv2, ind) =>
             {
                 for (int c = 0; c < copies; c++)
                 {
-                    ref readonly var w = ref _all[first + c];
+                    ref readonly var w = ref _poses[first + c];
                     bounds.Encapsulate(m.bounds.Transformed(w));
                     // Inverse transpose of rotation times scale: scale the normal by 1/scale² before turning it.
                     var s2 = new Vector3(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rivetor.Engine.Imaging;
 using RColor = Raylib_cs.Color;
@@ -22,7 +23,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
-    private readonly Dictionary<(Mesh, Material, int mask), MeshBatch> _batches = new();
+    private readonly Dictionary<(Mesh, Material, int mask, Rigidbody? carrier), MeshBatch> _batches = new();
     private readonly List<MeshBatch> _activeBatches = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
@@ -143,7 +144,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         int members = 0;
         foreach (var b in _activeBatches)
         {
-            changed |= b.TrackStability();
+            changed |= b.TrackStability() != PoseChange.None;
             members += b.Count;
         }
         changed |= members != _shadowMemberCount;
@@ -157,7 +158,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
         foreach (var b in _activeBatches)
-            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes, _one);
+            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes);
         End3D();
         Raylib.EndTextureMode();
         _shadowDrawn = true;
@@ -203,7 +204,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         var planes = Frustum.Planes(viewProj);
         CollectRenderers(scene, cam.cullingMask, planes, camPos);
         foreach (var b in _activeBatches)
-            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes, _one);
+            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes);
         DrawLines(scene, cam.cullingMask, camPos, settings);
         DrawTransparent();
         DrawParticles(scene, cam.cullingMask, t, settings);
@@ -280,11 +281,43 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     // ----- meshes -----
 
+    // What the renderers of one mask put on the screen this frame: gathered once, then culled by each pass.
+    private struct Drawn
+    {
+        public MeshRenderer Renderer;
+        public MeshBatch? Batch; // null for see-through surfaces, drawn one by one
+        public Matrix4x4 World;
+        public Bounds Box;
+    }
+
+    private readonly List<Drawn> _drawn = new();
+    private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
+    private long _drawnFrame = -1, _gathers;
+    private int _drawnMask;
+
+    // Fills the batches and the see-through list with what is in view of the planes.
     private void CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
     {
-        foreach (var b in _activeBatches) b.Clear();
-        _activeBatches.Clear();
+        if (_drawnFrame != _frame || _drawnMask != mask) Gather(scene, mask);
         _transparent.Clear();
+        foreach (var b in _activeBatches) b.ClearVisible();
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(_drawn))
+        {
+            if (!Frustum.Intersects(planes, d.Box)) continue;
+            if (d.Batch == null) _transparent.Add((Vector3.DistanceSquared(d.Box.center, camPos), d.Renderer, d.World));
+            else d.Batch.AddVisible(d.World);
+        }
+    }
+
+    // Sorts the frame's renderers of the mask into batches by mesh, material and the body carrying them.
+    private void Gather(Scene scene, int mask)
+    {
+        _drawnFrame = _frame;
+        _drawnMask = mask;
+        _gathers++;
+        _drawn.Clear();
+        _activeBatches.Clear();
+        _carriers.Clear();
         var renderers = RenderWorld.Of(scene).Renderers;
         bool bodies = scene.Physics.JitterBodyCount > 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -294,24 +327,37 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             var mat = r.sharedMaterial;
             if (mesh == null || mat == null) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            // Objects carried by a rigid body are drawn at its interpolated pose.
-            var m = bodies && r.GetComponentInParent<Rigidbody>() is { } body ? body.GetRenderMatrix(r.transform) : r.transform.localToWorldMatrix;
-            var wb = mesh.bounds.Transformed(m);
-            bool visible = Frustum.Intersects(planes, wb);
-            if (mat.transparent || mat.shader == ShaderKind.Water)
+            // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
+            var body = bodies ? r.GetComponentInParent<Rigidbody>() : null;
+            Matrix4x4 local, world;
+            if (body == null) local = world = r.transform.localToWorldMatrix;
+            else
             {
-                if (visible) _transparent.Add((Vector3.DistanceSquared(wb.center, camPos), r, m));
-                continue;
+                ref var carrier = ref CollectionsMarshal.GetValueRefOrAddDefault(_carriers, body, out bool known);
+                if (!known) carrier = body.GetRenderMatrix(body.transform);
+                local = BatchPoses.Relative(r.transform, body.transform);
+                world = local * carrier;
             }
-            var key = (mesh, mat, mask);
-            if (!_batches.TryGetValue(key, out var batch))
+            var d = new Drawn { Renderer = r, World = world, Box = mesh.bounds.Transformed(world) };
+            if (!(mat.transparent || mat.shader == ShaderKind.Water))
             {
-                batch = new MeshBatch(mesh, mat);
-                _batches[key] = batch;
+                var key = (mesh, mat, mask, body);
+                if (!_batches.TryGetValue(key, out var batch))
+                {
+                    batch = new MeshBatch(mesh, mat, body);
+                    _batches[key] = batch;
+                }
+                if (batch.Gathered != _gathers)
+                {
+                    batch.Begin(body == null ? Matrix4x4.Identity : _carriers[body]);
+                    batch.LastFrame = _frame;
+                    batch.Gathered = _gathers;
+                    _activeBatches.Add(batch);
+                }
+                batch.Add(local);
+                d.Batch = batch;
             }
-            if (batch.Count == 0) _activeBatches.Add(batch);
-            batch.Add(m, visible);
-            batch.LastFrame = _frame;
+            _drawn.Add(d);
         }
     }
 
@@ -331,7 +377,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
     }
 
-    private readonly Matrix4x4[] _one = [Matrix4x4.Identity];
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
 
     private void DrawTransparent()
@@ -488,7 +533,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         Raylib.BeginTextureMode(_snapshotTarget);
         Raylib.ClearBackground(ToRaylib(RenderSettings.Of(camera.scene).skyHorizon));
+        // The scene may have changed since this frame's drawing: gather afresh, before and after.
+        _drawnFrame = -1;
         DrawCamera(camera.scene, camera, width, height);
+        _drawnFrame = -1;
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_snapshotTarget.Texture);
         Raylib.ImageFlipVertical(ref img);
