@@ -54,7 +54,7 @@ public sealed partial class custom_button
             key_ico?.gameObject.SetActive(false);
         }
         else key_ico?.gameObject.SetActive(true);
-        if (key_ico != null) key_ico.text = button_data.keyboard_button.ToString();
+        if (key_ico != null) key_ico.text = KeyNames.DisplayName(button_data.keyboard_button);
     }
 
     /// <summary>Press: a switch toggles, a push button switches its targets on. Only while live.</summary>

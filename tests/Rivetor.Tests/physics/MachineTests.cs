@@ -200,7 +200,11 @@ public class ExampleStartTests
         for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
         Assert.Same(parts.first_creation, parts.cons.cur_creation);
         Assert.True(parts.first_creation.inited);
-        Assert.Equal(4, parts.cons.creation_controls_root.transform.childCount);
+        Assert.Equal(4, parts.cons.creation_controls_root.GetComponentsInChildren<Rivetor.Controls.custom_button>(includeInactive: true).Count);
         Assert.True(parts.cons.creation_controls.activeSelf);
+        // Keyboard mode: the buttons have no look in play, so a card names the keys.
+        var legend = parts.cons.creation_controls_root.transform.Find("keys/text")!.gameObject.GetComponent<Rivetor.Engine.UI.Text>()!;
+        foreach (var b in parts.first_creation.creation_data.custom_buttons!)
+            Assert.Contains(KeyNames.DisplayName(b.keyboard_button), legend.text);
     }
 }
