@@ -261,6 +261,9 @@ public sealed partial class constructor
     {
         ClearConstructionList();
         ShowMessage(load_message, null);
+        // A list opened again starts at its top.
+        var scroll = load_list.GetComponentInParent<ScrollList>();
+        if (scroll != null) scroll.scrollPosition = System.Numerics.Vector2.Zero;
         var folders = Directory.Exists(save_folder_name) ? Directory.GetDirectories(save_folder_name) : [];
         if (folders.Length == 0)
         {

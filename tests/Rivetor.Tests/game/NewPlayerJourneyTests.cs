@@ -102,6 +102,11 @@ public class NewPlayerJourneyTests
                 var button = Assert.Single(g.first.creation_data.custom_buttons!);
                 Assert.Equal(KeyCode.W, button.keyboard_button);
                 Assert.False(button.is_on);
+                // Opened again, the list starts at its top.
+                g.Click(g.parts.ui.load_button.gameObject);
+                Assert.Equal(Vector2.Zero, g.cons.load_list.GetComponentInParent<ScrollList>()!.scrollPosition);
+                g.Click(g.Named("save_load_gui/load", "close"));
+                Assert.Equal("building", g.cons.state);
                 g.Frame(2);
                 g.Click(g.parts.ui.play_button.gameObject);
                 Assert.True(DriveForward(g) > 2f);
