@@ -179,7 +179,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToRaylib(settings.skyHorizon));
-                DrawSky(settings, viewProj, camPos, width, height);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
@@ -205,6 +204,13 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         CollectRenderers(scene, cam.cullingMask, planes, camPos);
         foreach (var b in _activeBatches)
             if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes);
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            // The sky goes behind what is already drawn, so only the pixels left uncovered pay for it.
+            End3D();
+            DrawSky(settings, viewProj, camPos, width, height);
+            Begin3D(view, proj);
+        }
         DrawLines(scene, cam.cullingMask, camPos, settings);
         DrawTransparent();
         DrawParticles(scene, cam.cullingMask, t, settings);
@@ -226,9 +232,14 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         SetFrameUniforms(sky, s, camPos);
         sky.SetMatrix("invViewProj", inv);
         sky.Set("screenSize", new Vector2(width, height));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(sky.Shader);
         Raylib.DrawRectangle(0, 0, width, height, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 camPos)
@@ -359,6 +370,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             }
             _drawn.Add(d);
         }
+        // Small things first: the ground, drawn last, then skips shading wherever blocks already cover it.
+        _activeBatches.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
     }
 
     private void EvictBatches()

@@ -225,7 +225,7 @@ internal static class Shaders
         }
         """;
 
-    // The sky behind everything: the colour of the view ray through each pixel, with a glow around the sun.
+    // The sky behind everything, drawn last behind the depth of the world: the colour of the view ray through each pixel, with a glow around the sun.
     // The sky quad is drawn in pixels (y down); each corner finds its view ray, the pixels interpolate it.
     public const string SkyVertex = """
         #version 330
@@ -241,6 +241,8 @@ internal static class Shaders
             vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
             rayDir = far.xyz / far.w - viewPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // At the far end of the depth range: drawn after the world, it fills only what the world left empty.
+            gl_Position.z = 0.999999 * gl_Position.w;
         }
         """;
 
