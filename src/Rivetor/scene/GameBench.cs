@@ -22,7 +22,7 @@ public static class GameBench
         var dir = Directory.CreateTempSubdirectory("rivetor-bench-").FullName;
         try
         {
-            var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames });
+            var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
             Engine.Scene? made = null;
             int rc = host.Run(() => made = MakeScene(options, mode, dir), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
             if (rc != 0) return rc;

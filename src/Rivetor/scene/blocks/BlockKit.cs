@@ -54,7 +54,35 @@ internal sealed class BlockKit
         core = new Material(new Color(1f, 0.74f, 0.2f), "core") { glossiness = 0.5f };
         coreTrim = new Material(new Color(0.25f, 0.26f, 0.3f), "core trim") { metallic = 0.5f, glossiness = 0.5f };
         water = new Material(new Color(0.2f, 0.75f, 0.85f), "water part") { glossiness = 0.6f };
-        _marker = Bake(MeshBuilder.Cylinder(1f, 1f, 20), Matrix4x4.CreateScale(0.1f, 0.008f, 0.1f) * YToZ * Matrix4x4.CreateTranslation(0, 0, 0.004f), "anchor marker");
+        _marker = MarkerDisc(0.1f, 12, 0.004f);
+    }
+
+    /// <summary>
+    /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of a thousand blocks shows some five
+    /// thousand of them, so it is one face of few vertices: seen from behind an anchor is of no use anyway.
+    /// </summary>
+    private static Mesh MarkerDisc(float radius, int segments, float lift)
+    {
+        var v = new Vector3[segments + 1];
+        var n = new Vector3[segments + 1];
+        var uv = new Vector2[segments + 1];
+        var tris = new int[segments * 3];
+        v[0] = new Vector3(0, 0, lift);
+        uv[0] = new Vector2(0.5f, 0.5f);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            v[i + 1] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, lift);
+            uv[i + 1] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
+            // Counter-clockwise seen from +Z.
+            tris[i * 3] = 0;
+            tris[i * 3 + 1] = i + 1;
+            tris[i * 3 + 2] = (i + 1) % segments + 1;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Vector3.UnitZ;
+        var mesh = new Mesh { name = "anchor marker", vertices = v, normals = n, uv = uv, uv2 = uv, triangles = tris };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>A mesh under a pose, as a mesh of its own.</summary>
