@@ -102,12 +102,20 @@ internal sealed class MeshBatch : IDisposable
         int parts = (count + perPart - 1) / perPart;
         var result = new RMesh[parts];
         _mergedBounds = new Bounds[parts];
+        var poses = new Matrix4x4[count];
+        for (int i = 0; i < count; i++) poses[i] = _poses[i];
+        // Faces pressed against a neighbour's are inside the whole and are left out.
+        var keep = TouchingFaces.Keep(m, poses);
+        int nt = ni / 3;
         for (int p = 0; p < parts; p++)
         {
             int first = p * perPart, copies = Math.Min(perPart, count - first);
             var bounds = m.bounds.Transformed(_poses[first]);
-            result[p] = GpuMeshCache.UploadNew(copies * nv, copies * ni, false, (v, n, uv, uv2, ind) =>
+            int kept = 0;
+            for (int t = first * nt; t < (first + copies) * nt; t++) if (keep[t]) kept++;
+            result[p] = GpuMeshCache.UploadNew(copies * nv, Math.Max(kept, 1) * 3, false, (v, n, uv, uv2, ind) =>
             {
+                int io = 0;
                 for (int c = 0; c < copies; c++)
                 {
                     ref readonly var w = ref _poses[first + c];
@@ -116,7 +124,7 @@ internal sealed class MeshBatch : IDisposable
                     var s2 = new Vector3(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
                     s2 = Vector3.Max(s2, new Vector3(1e-12f));
                     bool mirrored = w.GetDeterminant() < 0;
-                    int vo = c * nv, io = c * ni;
+                    int vo = c * nv, to = (first + c) * nt;
                     for (int i = 0; i < nv; i++)
                     {
                         v[vo + i] = Vector3.Transform(m.vertices[i], w);
@@ -127,11 +135,14 @@ internal sealed class MeshBatch : IDisposable
                     }
                     for (int i = 0; i + 2 < ni; i += 3)
                     {
-                        ind[io + i] = (ushort)(m.triangles[i] + vo);
-                        ind[io + i + 1] = (ushort)(m.triangles[mirrored ? i + 2 : i + 1] + vo);
-                        ind[io + i + 2] = (ushort)(m.triangles[mirrored ? i + 1 : i + 2] + vo);
+                        if (!keep[to + i / 3]) continue;
+                        ind[io++] = (ushort)(m.triangles[i] + vo);
+                        ind[io++] = (ushort)(m.triangles[mirrored ? i + 2 : i + 1] + vo);
+                        ind[io++] = (ushort)(m.triangles[mirrored ? i + 1 : i + 2] + vo);
                     }
                 }
+                // A part whose faces are all inside keeps one degenerate triangle, so that it still uploads.
+                if (kept == 0) ind[0] = ind[1] = ind[2] = 0;
             });
             _mergedBounds[p] = bounds;
         }

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Finds the faces that copies of one closed mesh press against each other: where two copies meet along a flat
+/// face of the same outline, facing opposite ways, both faces lie inside the solid they make together and can
+/// never be seen. Leaving them out of a merged mesh saves the rasteriser their triangles and the pixels it would
+/// shade there before the outer faces cover them.
+/// </summary>
+public static class TouchingFaces
+{
+    private const float Grid = 1024f;
+
+    /// <summary>
+    /// For copies of <paramref name="mesh"/> at <paramref name="poses"/>, one flag per triangle of every copy
+    /// (copy after copy): true where the triangle is kept. All are kept when the mesh is not closed.
+    /// </summary>
+    public static bool[] Keep(Mesh mesh, ReadOnlySpan<Matrix4x4> poses)
+    {
+        int nt = mesh.triangleCount;
+        var keep = new bool[nt * poses.Length];
+        Array.Fill(keep, true);
+        if (nt == 0 || poses.Length < 2 || !IsClosed(mesh)) return keep;
+        var faces = FlatFaces(mesh);
+        var seen = new Dictionary<string, Meeting>();
+        var corners = new List<(long, long, long)>();
+        for (int c = 0; c < poses.Length; c++)
+        {
+            ref readonly var w = ref poses[c];
+            for (int f = 0; f < faces.Count; f++)
+            {
+                var (normal, verts, _) = faces[f];
+                // A mirror turns outward normals to outward normals, whatever it does to the winding.
+                var n = Vector3.TransformNormal(normal, w);
+                corners.Clear();
+                foreach (int v in verts) corners.Add(Quantise(Vector3.Transform(mesh.vertices[v], w)));
+                corners.Sort();
+                string key = string.Join(';', corners);
+                bool positive = n.X > 1e-4f || (n.X > -1e-4f && (n.Y > 1e-4f || (n.Y > -1e-4f && n.Z > 0)));
+                if (!seen.TryGetValue(key, out var m)) seen[key] = new Meeting(c, f, positive, -1, -1, 1);
+                else seen[key] = m.Count == 1 && m.Positive != positive ? m with { OtherCopy = c, OtherFace = f, Count = 2 } : m with { Count = m.Count + 1, OtherCopy = -1 };
+            }
+        }
+        // Exactly two copies meeting face to face; anything else (copies doubled at one pose) is left alone.
+        foreach (var m in seen.Values)
+        {
+            if (m.Count != 2 || m.OtherCopy < 0) continue;
+            foreach (int t in faces[m.Face].tris) keep[m.Copy * nt + t] = false;
+            foreach (int t in faces[m.OtherFace].tris) keep[m.OtherCopy * nt + t] = false;
+        }
+        return keep;
+    }
+
+    private readonly record struct Meeting(int Copy, int Face, bool Positive, int OtherCopy, int OtherFace, int Count);
+
+    private static (long, long, long) Quantise(Vector3 p) =>
+        ((long)MathF.Round(p.X * Grid), (long)MathF.Round(p.Y * Grid), (long)MathF.Round(p.Z * Grid));
+
+    // Every edge (by position) belongs to exactly two triangles.
+    private static bool IsClosed(Mesh mesh)
+    {
+        var edges = new Dictionary<((long, long, long), (long, long, long)), int>();
+        var tri = mesh.triangles;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var p = Quantise(mesh.vertices[tri[i + k]]);
+                var q = Quantise(mesh.vertices[tri[i + (k + 1) % 3]]);
+                var key = p.CompareTo(q) < 0 ? (p, q) : (q, p);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        foreach (var n in edges.Values) if (n != 2) return false;
+        return true;
+    }
+
+    // The mesh's triangles grouped by the plane they lie in and the way they face.
+    private static List<(Vector3 normal, List<int> verts, List<int> tris)> FlatFaces(Mesh mesh)
+    {
+        var groups = new Dictionary<(long, long, long, long), (Vector3 normal, List<int> verts, List<int> tris)>();
+        var tri = mesh.triangles;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            var a = mesh.vertices[tri[i]];
+            var n = Vector3.Cross(mesh.vertices[tri[i + 1]] - a, mesh.vertices[tri[i + 2]] - a);
+            if (n.LengthSquared() < 1e-20f) continue;
+            n = Vector3.Normalize(n);
+            var q = Quantise(n);
+            var key = (q.Item1, q.Item2, q.Item3, (long)MathF.Round(Vector3.Dot(n, a) * Grid));
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (n, new List<int>(), new List<int>());
+            g.tris.Add(i / 3);
+            for (int k = 0; k < 3; k++)
+                if (!g.verts.Exists(v => mesh.vertices[v] == mesh.vertices[tri[i + k]])) g.verts.Add(tri[i + k]);
+        }
+        return [.. groups.Values];
+    }
+}
