@@ -68,9 +68,6 @@ public sealed class Scene : IDisposable
     public ScreenInfo Screen { get; }
     public PhysicsWorld Physics { get; }
 
-    /// <summary>Counts changes of any transform of the scene, so that physics can skip its pose scan when nothing moved.</summary>
-    internal long TransformVersion;
-
     /// <summary>Services that other layers hang on the scene (renderer state, UI system, audio), one per type.</summary>
     private readonly Dictionary<Type, object> _services = new();
     public T GetService<T>() where T : class => (T)_services[typeof(T)];

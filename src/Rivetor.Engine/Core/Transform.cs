@@ -229,7 +229,6 @@ public sealed class Transform
     // world last read; the world reads every such pose when it syncs, so each later move is a fresh transition.
     private void MarkDirty()
     {
-        gameObject.scene.TransformVersion++;
         if (_worldDirty) return;
         _worldDirty = true;
         if (PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
