@@ -32,6 +32,7 @@ public sealed class creation_select_button : Component
     public RectTransform? self_rect;
     public Camera? main_cam;
     public constructor? cons;
+    [NotCopied] private CanvasGroup? _group;
 
     public void Init(Transform? tar, creation t, RectTransform? rt)
     {
@@ -62,7 +63,7 @@ public sealed class creation_select_button : Component
             if (main_cam == null || self_rect == null || root_rect == null) return;
             bool seen = ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out screen_pos, out pos_in_rect);
             // A creation behind the camera has no place on the screen: its card hides until it comes back into view.
-            var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+            var group = _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
             group.alpha = seen ? 1f : 0f;
             group.blocksRaycasts = seen;
         }

@@ -44,7 +44,8 @@ public static class GameBench
         var scene = new Engine.Scene(new SceneOptions { DataDirectory = dir, ScreenWidth = options.Width, ScreenHeight = options.Height, RandomSeed = 1 });
         for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
         var parts = SceneBuilder.Build(scene);
-        parts.first_creation.transform.position = new System.Numerics.Vector3(0, mode == "play" ? 4.5f : 2.5f, 0);
+        // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
+        if (mode == "play") parts.first_creation.transform.position = World.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
         scene.MainThread.Enqueue(mode == "play" ? Drive(parts) : Turn(parts));
         return scene;
     }

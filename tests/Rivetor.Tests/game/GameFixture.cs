@@ -71,32 +71,13 @@ internal sealed class GameFixture : IDisposable
     }
 
     /// <summary>Mouse over, press and release over three frames.</summary>
-    public void ClickAt(Vector2 p)
-    {
-        input.SetMousePosition(p);
-        Frame();
-        input.PressMouse(0);
-        Frame();
-        input.ReleaseMouse(0);
-        Frame();
-    }
+    public void ClickAt(Vector2 p) => PlayerInput.Click(scene, p);
 
     public void Click(GameObject element) => ClickAt(CentreOf(element));
     public void Click(string panel, string button) => Click(Named(panel, button));
 
     /// <summary>A one-finger tap at a screen point, optionally moved on the way.</summary>
-    public void TapAt(Vector2 p, Vector2? moveTo = null)
-    {
-        input.SetTouch(0, p);
-        Frame();
-        if (moveTo is { } m)
-        {
-            input.SetTouch(0, m);
-            Frame();
-        }
-        input.EndTouch(0);
-        Frame();
-    }
+    public void TapAt(Vector2 p, Vector2? moveTo = null) => PlayerInput.Tap(scene, p, moveTo);
 
     public Vector2 ScreenOf(Vector3 world)
     {

@@ -46,26 +46,10 @@ internal sealed class InterfaceFixture : IDisposable
     }
 
     /// <summary>Moves the mouse over the element, presses and releases the left button over three frames.</summary>
-    public void Click(string path)
-    {
-        var p = Centre(path);
-        input.SetMousePosition(p);
-        Frame();
-        input.PressMouse(0);
-        Frame();
-        input.ReleaseMouse(0);
-        Frame();
-    }
+    public void Click(string path) => PlayerInput.Click(scene, Centre(path));
 
     /// <summary>A one-finger tap on the element.</summary>
-    public void Tap(string path)
-    {
-        var p = Centre(path);
-        input.SetTouch(0, p);
-        Frame();
-        input.EndTouch(0);
-        Frame();
-    }
+    public void Tap(string path) => PlayerInput.Tap(scene, Centre(path));
 
     public bool Shown(string path) => Get(path).activeInHierarchy;
 
