@@ -24,7 +24,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
     private readonly Dictionary<(Mesh, Material, int mask, Rigidbody? carrier), MeshBatch> _batches = new();
-    private readonly List<MeshBatch> _activeBatches = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, long used)> _targets = new(ReferenceEqualityComparer.Instance);
@@ -78,6 +77,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     {
         if (!_ready) return;
         _frame++;
+        _gatherEpoch++;
         _time = scene.Time.time;
         _meshes.BeginFrame();
         var world = RenderWorld.Of(scene);
@@ -140,15 +140,15 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         var planes = Frustum.Planes(_shadow.ViewProjection);
         CollectRenderers(scene, cam.cullingMask, planes, t.position);
         // The map is kept while the sun's square stays put and no caster moved, came or went.
-        bool changed = moved || _activeBatches.Count != _shadowBatchCount;
+        bool changed = moved || _current.Batches.Count != _shadowBatchCount;
         int members = 0;
-        foreach (var b in _activeBatches)
+        foreach (var b in _current.Batches)
         {
             changed |= b.TrackStability() != PoseChange.None;
             members += b.Count;
         }
         changed |= members != _shadowMemberCount;
-        _shadowBatchCount = _activeBatches.Count;
+        _shadowBatchCount = _current.Batches.Count;
         _shadowMemberCount = members;
         _shadow.Ready = true;
         if (!changed && _shadowDrawn) return;
@@ -157,7 +157,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Begin3D(_shadow.View, _shadow.Projection);
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
-        foreach (var b in _activeBatches)
+        foreach (var b in _current.Batches)
             if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes);
         End3D();
         Raylib.EndTextureMode();
@@ -202,7 +202,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Begin3D(view, proj);
         var planes = Frustum.Planes(viewProj);
         CollectRenderers(scene, cam.cullingMask, planes, camPos);
-        foreach (var b in _activeBatches)
+        foreach (var b in _current.Batches)
             if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes);
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
@@ -301,18 +301,28 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         public Bounds Box;
     }
 
-    private readonly List<Drawn> _drawn = new();
+    // One camera mask's renderers, gathered once a frame: the shadows and every camera with that mask share it.
+    private sealed class Gathering
+    {
+        public readonly List<Drawn> Drawn = new();
+        public readonly List<MeshBatch> Batches = new();
+        public long Epoch = -1;
+    }
+
+    private readonly Dictionary<int, Gathering> _gatherings = new();
+    private Gathering _current = new();
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
-    private long _drawnFrame = -1, _gathers;
-    private int _drawnMask;
+    private long _gatherEpoch, _gathers;
 
     // Fills the batches and the see-through list with what is in view of the planes.
     private void CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
     {
-        if (_drawnFrame != _frame || _drawnMask != mask) Gather(scene, mask);
+        if (!_gatherings.TryGetValue(mask, out var g)) _gatherings[mask] = g = new Gathering();
+        _current = g;
+        if (g.Epoch != _gatherEpoch) Gather(scene, mask, g);
         _transparent.Clear();
-        foreach (var b in _activeBatches) b.ClearVisible();
-        foreach (ref readonly var d in CollectionsMarshal.AsSpan(_drawn))
+        foreach (var b in g.Batches) b.ClearVisible();
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(g.Drawn))
         {
             if (!Frustum.Intersects(planes, d.Box)) continue;
             if (d.Batch == null) _transparent.Add((Vector3.DistanceSquared(d.Box.center, camPos), d.Renderer, d.World));
@@ -321,16 +331,15 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     }
 
     // Sorts the frame's renderers of the mask into batches by mesh, material and the body carrying them.
-    private void Gather(Scene scene, int mask)
+    private void Gather(Scene scene, int mask, Gathering g)
     {
-        _drawnFrame = _frame;
-        _drawnMask = mask;
+        g.Epoch = _gatherEpoch;
         _gathers++;
-        _drawn.Clear();
-        _activeBatches.Clear();
+        g.Drawn.Clear();
+        g.Batches.Clear();
         _carriers.Clear();
         var renderers = RenderWorld.Of(scene).Renderers;
-        bool bodies = scene.Physics.JitterBodyCount > 0;
+        bool bodies = scene.Physics.BodyCount > 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -363,15 +372,15 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
                     batch.Begin(body == null ? Matrix4x4.Identity : _carriers[body]);
                     batch.LastFrame = _frame;
                     batch.Gathered = _gathers;
-                    _activeBatches.Add(batch);
+                    g.Batches.Add(batch);
                 }
                 batch.Add(local);
                 d.Batch = batch;
             }
-            _drawn.Add(d);
+            g.Drawn.Add(d);
         }
         // Small things first: the ground, drawn last, then skips shading wherever blocks already cover it.
-        _activeBatches.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
+        g.Batches.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
     }
 
     private void EvictBatches()
@@ -547,9 +556,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Raylib.BeginTextureMode(_snapshotTarget);
         Raylib.ClearBackground(ToRaylib(RenderSettings.Of(camera.scene).skyHorizon));
         // The scene may have changed since this frame's drawing: gather afresh, before and after.
-        _drawnFrame = -1;
+        _gatherEpoch++;
         DrawCamera(camera.scene, camera, width, height);
-        _drawnFrame = -1;
+        _gatherEpoch++;
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_snapshotTarget.Texture);
         Raylib.ImageFlipVertical(ref img);

@@ -92,9 +92,10 @@ public sealed class FontLibrary : IDisposable
     {
         int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         string? path = font.isBuiltin ? null : font.file ?? DefaultPath;
+        if (path != null && _loaded.TryGetValue((path, px), out var f)) return (f, 0f);
         if (path != null && (_failed.Contains(path) || !File.Exists(path))) path = path == DefaultPath ? null : DefaultPath;
         if (path == null || _failed.Contains(path)) return (Raylib.GetFontDefault(), Math.Max(1f, px / 10f));
-        if (_loaded.TryGetValue((path, px), out var f)) return (f, 0f);
+        if (_loaded.TryGetValue((path, px), out f)) return (f, 0f);
         // Raylib warns about every tall glyph of the Cyrillic range; those are fine.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         f = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);

@@ -110,6 +110,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of bodies and static colliders in the Jitter world (diagnostics).</summary>
     public int JitterBodyCount => World.RigidBodies.Count;
 
+    /// <summary>Number of rigid bodies in the world (static colliders not counted).</summary>
+    public int BodyCount => _bodies.Count;
+
     // ----- layers -----
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)

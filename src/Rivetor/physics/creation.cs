@@ -46,6 +46,7 @@ public sealed partial class creation : Component
             trs = TRS.FromTransform(block.transform),
         };
         (creation_data.blocks ??= new List<ConstructionBlock>()).Add(record);
+        RefreshMarkersSoon(BlockBounds(block));
         return record;
     }
 
@@ -64,6 +65,7 @@ public sealed partial class creation : Component
         }
         RemoveJointNebrhood(g);
         creation_objects.Remove(g);
+        if (IsAlive) RefreshMarkersSoon(BlockBounds(g));
     }
 
     /// <summary>Removes <paramref name="g"/> from every neighbour list of the creation.</summary>

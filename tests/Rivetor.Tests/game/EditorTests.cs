@@ -167,13 +167,7 @@ public class EditorTests
         Assert.DoesNotContain(g.first.creation_data.blocks!, b => b.id == id);
         g.Click("constructor/deleting", "done");
 
-        g.Click(g.parts.ui.play_button.gameObject);
-        g.Frame(10);
-        g.cons.LeaveCreation();
-        g.Frame();
-        g.cons.SelectCreationForEdit(g.first);
-        g.cons.EditCreation();
-        g.Frame(2);
+        g.PlayAndEditAgain();
         Assert.Equal(new[] { "cube" }, g.first.creation_data.blocks!.Select(b => b.name));
         Assert.DoesNotContain(g.first.GetComponentsInChildren<obj_id>(), o => o.id == id);
         AssertRecordMatches(g.first);

@@ -94,6 +94,19 @@ internal sealed class GameFixture : IDisposable
         Settle();
     }
 
+    /// <summary>Drives the creation being edited for a few frames with the play button, then opens it for editing again (a rebuild).</summary>
+    public void PlayAndEditAgain()
+    {
+        var cr = cons.cur_creation!;
+        Click(parts.ui.play_button.gameObject);
+        Frame(10);
+        cons.LeaveCreation();
+        Frame();
+        cons.SelectCreationForEdit(cr);
+        cons.EditCreation();
+        Frame(2);
+    }
+
     /// <summary>The anchors of a block that a click at their screen point reaches, highest first.</summary>
     public List<anhor> AnchorsOf(GameObject block)
         => block.GetComponentsInChildren<anhor>().Where(Reachable).OrderByDescending(a => a.transform.position.Y).ToList();

@@ -1,0 +1,91 @@
+using System.Collections;
+using Rivetor.Core;
+using Rivetor.Engine;
+
+namespace Rivetor.Physics;
+
+public sealed partial class creation
+{
+    /// <summary>How far outside its face an anchor looks for a block pressed against it.</summary>
+    public const float MarkerProbeDistance = 0.1f;
+    private const float MarkerProbeRadius = 0.05f;
+
+    [NotCopied] private List<Bounds>? _markerRegions;
+
+    /// <summary>
+    /// Asks for the anchor markers in and around <paramref name="region"/> to be brought up to date next frame
+    /// (after the frame's removals have gone): a marker shows only while no other block of this creation presses
+    /// against its face. A covered marker could not be seen anyway, and a large creation has thousands of them.
+    /// The anchors themselves stay, so placing and adjacency are unaffected.
+    /// </summary>
+    public void RefreshMarkersSoon(Bounds region)
+    {
+        if (_markerRegions != null)
+        {
+            _markerRegions.Add(region);
+            return;
+        }
+        _markerRegions = [region];
+        StartRoutine(RefreshMarkersNextFrame());
+    }
+
+    private IEnumerator RefreshMarkersNextFrame()
+    {
+        yield return null;
+        var regions = _markerRegions;
+        _markerRegions = null;
+        if (regions != null) RefreshMarkers(regions);
+    }
+
+    /// <summary>Shows or hides the marker of every anchor of this creation near any of <paramref name="regions"/>.</summary>
+    public void RefreshMarkers(IReadOnlyList<Bounds> regions)
+    {
+        int anchorLayer = scene.Layers.NameToLayer("anchors");
+        if (anchorLayer < 0) return;
+        var seen = new HashSet<anhor>();
+        foreach (var region in regions)
+        {
+            float reach = region.extents.Length() + 2 * MarkerProbeDistance;
+            foreach (var c in scene.Physics.OverlapSphere(region.center, reach, 1 << anchorLayer))
+                if (c.GetComponent<anhor>() is { } a && seen.Add(a) && a.GetComponentInParent<creation>() == this)
+                    ShowMarker(a, !IsCovered(a, anchorLayer));
+        }
+    }
+
+    private bool IsCovered(anhor a, int anchorLayer)
+    {
+        var t = a.transform;
+        var block = a.GetComponentInParent<obj_info>()?.transform;
+        var probe = t.position + t.forward * MarkerProbeDistance;
+        foreach (var c in scene.Physics.OverlapSphere(probe, MarkerProbeRadius, ~(1 << anchorLayer), QueryTriggerInteraction.Ignore))
+        {
+            if (block != null && c.transform.IsChildOf(block)) continue;
+            if (c.GetComponentInParent<creation>() == this) return true;
+        }
+        return false;
+    }
+
+    // The marker is drawn by the anchor's parts that are not anchors themselves.
+    private static void ShowMarker(anhor a, bool show)
+    {
+        var t = a.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (child.GetComponent<anhor>() == null && child.GetComponent<MeshRenderer>() is { } r) r.enabled = show;
+        }
+    }
+
+    /// <summary>The space a block's colliders take up, or its position when it has none.</summary>
+    public static Bounds BlockBounds(GameObject block)
+    {
+        Bounds? b = null;
+        foreach (var c in block.GetComponentsInChildren<Collider>())
+        {
+            if (c.GetComponent<anhor>() != null) continue;
+            if (b is { } acc) { acc.Encapsulate(c.bounds); b = acc; }
+            else b = c.bounds;
+        }
+        return b ?? new Bounds(block.transform.position, default);
+    }
+}
