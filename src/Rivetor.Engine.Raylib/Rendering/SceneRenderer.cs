@@ -15,8 +15,25 @@ namespace Rivetor.Engine.RaylibHost.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IRenderer, ISnapshotSource
 {
-    private ShaderProgram? _lit, _water, _sky, _depth;
-    private RMaterial _litMaterial, _waterMaterial, _depthMaterial;
+    private ShaderProgram? _water, _sky, _depth;
+    private RMaterial _waterMaterial, _depthMaterial;
+
+    // A lit program built for one set of features, with the pass whose uniforms it holds.
+    private sealed class LitProgram(ShaderProgram program, RMaterial material)
+    {
+        public readonly ShaderProgram Program = program;
+        public readonly RMaterial Material = material;
+        public long Pass = -1;
+    }
+
+    private readonly Dictionary<Shaders.LitFeatures, LitProgram> _litPrograms = new();
+    private bool _litBroken;
+    // What every lit program of the current camera pass is told once: the pass, camera, settings and shadows.
+    private long _pass;
+    private Shaders.LitFeatures _passFeatures;
+    private Vector3 _passCamPos;
+    private RenderSettings? _passSettings;
+    private Vector4 _passShadowParams;
     private ShadowMap? _shadow;
     private bool _shadowDrawn;
     private int _shadowBatchCount, _shadowMemberCount;
@@ -36,13 +53,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     public void Init(Scene scene)
     {
         _scene = scene;
-        _lit = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment);
         _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = new ShaderProgram(Shaders.WorldVertex, Shaders.DepthFragment);
-        if (!_lit.Valid || !_water.Valid || !_sky.Valid || !_depth.Valid)
+        var fullLit = Enum.GetValues<Shaders.LitFeatures>().Aggregate(Shaders.LitFeatures.None, (a, f) => a | f) & ~Shaders.LitFeatures.Unlit;
+        if (!LitFor(fullLit).Program.Valid || !_water.Valid || !_sky.Valid || !_depth.Valid)
             scene.Log.Error("The world shaders did not compile; the world is drawn without them.");
-        _litMaterial = MakeMaterial(_lit);
         _waterMaterial = MakeMaterial(_water);
         _depthMaterial = MakeMaterial(_depth);
         _shadow = new ShadowMap();
@@ -188,16 +204,20 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
                 break;
         }
 
-        SetFrameUniforms(_lit!, settings, camPos);
         SetFrameUniforms(_water!, settings, camPos);
         bool shadows = _shadow is { Ready: true };
-        if (shadows)
-        {
-            _lit!.SetMatrix("lightViewProj", _shadow!.ViewProjection);
-            _water!.SetMatrix("lightViewProj", _shadow.ViewProjection);
-        }
-        _lit!.Set("shadowParams", new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0));
+        if (shadows) _water!.SetMatrix("lightViewProj", _shadow!.ViewProjection);
         _water!.Set("time", _time);
+        _pass++;
+        _passCamPos = camPos;
+        _passSettings = settings;
+        _passShadowParams = new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0);
+        _passFeatures = (shadows ? Shaders.LitFeatures.Shadows : 0) | (!settings.fog ? 0 : settings.fogMode switch
+        {
+            FogMode.Linear => Shaders.LitFeatures.FogLinear,
+            FogMode.Exponential => Shaders.LitFeatures.FogExp,
+            _ => Shaders.LitFeatures.FogExp2,
+        });
 
         Begin3D(view, proj);
         var planes = Frustum.Planes(viewProj);
@@ -422,15 +442,26 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private unsafe RMaterial BindMaterial(Material m)
     {
         bool water = m.shader == ShaderKind.Water;
-        var p = water ? _water! : _lit!;
-        var rm = water ? _waterMaterial : _litMaterial;
+        ShaderProgram p;
+        RMaterial rm;
+        if (water)
+        {
+            p = _water!;
+            rm = _waterMaterial;
+        }
+        else
+        {
+            var lit = LitFor(FeaturesOf(m) | _passFeatures);
+            if (lit.Pass != _pass) StartPass(lit);
+            p = lit.Program;
+            rm = lit.Material;
+        }
         var c = m.color;
         p.Set("matColor", new Vector4(c.r, c.g, c.b, c.a));
         p.Set("uvTransform", new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y));
         if (!water)
         {
             p.Set("matSurface", new Vector4(m.metallic, m.glossiness, m.normalScale, m.edgeStrength));
-            p.Set("matFlags", new Vector4(m.mainTexture != null ? 1 : 0, m.metallicGlossMap != null ? 1 : 0, m.normalMap != null ? 1 : 0, m.shader == ShaderKind.Unlit ? 1 : 0));
             p.Set("matEmission", new Vector3(m.emission.r, m.emission.g, m.emission.b));
             p.Set("gridParams", new Vector4(m.gridSpacing, m.gridColor.a, 0, 0));
             p.Set("gridColor", m.gridColor);
@@ -441,6 +472,49 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         rm.Maps[(int)MaterialMapIndex.Normal].Texture = m.normalMap != null ? _textures.Get(m.normalMap) : _white;
         rm.Maps[(int)MaterialMapIndex.Roughness].Texture = !water && _shadow is { Ready: true } ? _shadow.DepthTexture : _white;
         return rm;
+    }
+
+    // The features of the lit program a material draws with.
+    private static Shaders.LitFeatures FeaturesOf(Material m)
+    {
+        var f = m.mainTexture != null ? Shaders.LitFeatures.Texture : 0;
+        if (m.shader == ShaderKind.Unlit) return f | Shaders.LitFeatures.Unlit;
+        if (m.metallicGlossMap != null) f |= Shaders.LitFeatures.MetalGlossMap;
+        if (m.normalMap != null) f |= Shaders.LitFeatures.NormalMap;
+        if (m.gridSpacing > 0) f |= Shaders.LitFeatures.Grid;
+        if (m.edgeStrength > 0) f |= Shaders.LitFeatures.Edges;
+        // A gloss map only ever lowers the gloss.
+        if (m.glossiness > 0.02f) f |= Shaders.LitFeatures.Gloss;
+        return f;
+    }
+
+    // The lit program with these features, compiled on first use. One that does not compile is reported once and
+    // left to raylib's default program.
+    private LitProgram LitFor(Shaders.LitFeatures f)
+    {
+        if ((f & Shaders.LitFeatures.Unlit) != 0) f &= Shaders.LitFeatures.Unlit | Shaders.LitFeatures.Texture | FogBits;
+        if (_litPrograms.TryGetValue(f, out var lit)) return lit;
+        var program = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment(f));
+        if (!program.Valid && _litPrograms.Count > 0 && !_litBroken)
+        {
+            _litBroken = true;
+            _scene?.Log.Error($"The lit shader with {f} did not compile; its materials are drawn plain.");
+        }
+        lit = new LitProgram(program, MakeMaterial(program));
+        _litPrograms[f] = lit;
+        return lit;
+    }
+
+    private const Shaders.LitFeatures FogBits = Shaders.LitFeatures.FogLinear | Shaders.LitFeatures.FogExp | Shaders.LitFeatures.FogExp2;
+
+    // Tells a lit program about the current pass the first time it draws in it.
+    private void StartPass(LitProgram lit)
+    {
+        lit.Pass = _pass;
+        var p = lit.Program;
+        SetFrameUniforms(p, _passSettings!, _passCamPos);
+        if (_passShadowParams.X > 0) p.SetMatrix("lightViewProj", _shadow!.ViewProjection);
+        p.Set("shadowParams", _passShadowParams);
     }
 
     // ----- lines and particles -----
@@ -586,7 +660,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
         Raylib.UnloadTexture(_particle);
         _shadow?.Dispose();
-        _lit?.Dispose();
+        foreach (var lit in _litPrograms.Values) lit.Program.Dispose();
+        _litPrograms.Clear();
         _water?.Dispose();
         _sky?.Dispose();
         _depth?.Dispose();

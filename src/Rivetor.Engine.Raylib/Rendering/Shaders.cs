@@ -67,30 +67,84 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + Common + """
+    /// <summary>What a lit program is built with; each material draws with the smallest program it needs.</summary>
+    [Flags]
+    public enum LitFeatures
+    {
+        None = 0,
+        Texture = 1,
+        MetalGlossMap = 2,
+        NormalMap = 4,
+        Unlit = 8,
+        Grid = 16,
+        Edges = 32,
+        Gloss = 64,
+        Shadows = 128,
+        FogLinear = 256,
+        FogExp = 512,
+        FogExp2 = 1024,
+    }
+
+    /// <summary>
+    /// The lit fragment program with only the given features compiled in. A software rasteriser runs every branch
+    /// of a program for every pixel, so features a material does not use are left out rather than switched off.
+    /// </summary>
+    public static string LitFragment(LitFeatures f)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        foreach (LitFeatures flag in Enum.GetValues<LitFeatures>())
+            if (flag != LitFeatures.None && f.HasFlag(flag)) defines.Append("#define ").Append(flag.ToString().ToUpperInvariant()).Append('\n');
+        return defines + LitCommon + LitBody;
+    }
+
+    // Lighting helpers of the lit program: fog by the compiled mode.
+    private const string LitCommon = """
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambGround;
+        uniform vec4 fogParams; // mode, density, start, end
+        uniform vec3 fogColor;
+
+        vec3 applyFog(vec3 c, float dist)
+        {
+        #if defined(FOGEXP2)
+            float d = fogParams.y * dist;
+            return mix(fogColor, c, clamp(exp(-d * d), 0.0, 1.0));
+        #elif defined(FOGEXP)
+            return mix(fogColor, c, clamp(exp(-fogParams.y * dist), 0.0, 1.0));
+        #elif defined(FOGLINEAR)
+            return mix(fogColor, c, clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0));
+        #else
+            return c;
+        #endif
+        }
+        """;
+
+    private const string LitBody = """
 
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec2 fragEdge;
+        in vec4 fragLight;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2D texture2;
+        uniform sampler2D shadowMap;
         uniform vec4 matColor;
         uniform vec4 matSurface;  // metallic, gloss, normal scale, edge strength
-        uniform vec4 matFlags;    // base texture, metal/gloss map, normal map, unlit
         uniform vec3 matEmission;
         uniform vec4 gridParams;  // spacing, strength
         uniform vec3 gridColor;
-        in vec4 fragLight;
-        uniform sampler2D shadowMap;
         uniform vec4 shadowParams; // on, strength, texel in the map, texel in the world
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         // Share of the sunlight that is blocked, from four taps of the sun's depth picture.
         float shadowAt()
         {
-            if (shadowParams.x < 0.5) return 0.0;
             vec3 c = fragLight.xyz * 0.5 + 0.5; // orthographic: w is 1
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
             float z = c.z - 0.0008;
@@ -102,7 +156,9 @@ internal static class Shaders
             float edge = min(min(c.x, 1.0 - c.x), min(c.y, 1.0 - c.y));
             return sum * 0.25 * clamp(edge * 12.0, 0.0, 1.0);
         }
+        #endif
 
+        #ifdef NORMALMAP
         vec3 perturb(vec3 n, vec3 pos, vec2 uv)
         {
             vec3 dp1 = dFdx(pos), dp2 = dFdy(pos);
@@ -115,33 +171,43 @@ internal static class Shaders
             m.xy *= matSurface.z;
             return normalize(tbn * m);
         }
+        #endif
 
         void main()
         {
             vec4 base = matColor;
-            if (matFlags.x > 0.5) base *= texture(texture0, fragUv);
+        #ifdef TEXTURE
+            base *= texture(texture0, fragUv);
+        #endif
             float dist = length(viewPos - fragPos);
-            if (matFlags.w > 0.5)
-            {
-                finalColor = vec4(applyFog(base.rgb + matEmission, dist), base.a);
-                return;
-            }
+        #ifdef UNLIT
+            finalColor = vec4(applyFog(base.rgb + matEmission, dist), base.a);
+        #else
             vec3 n = normalize(fragNormal);
-            if (matFlags.z > 0.5) n = perturb(n, fragPos, fragUv);
+        #ifdef NORMALMAP
+            n = perturb(n, fragPos, fragUv);
+        #endif
             float metal = matSurface.x, gloss = matSurface.y;
-            if (matFlags.y > 0.5) { vec4 mg = texture(texture1, fragUv); metal *= mg.r; gloss *= mg.a; }
+        #ifdef METALGLOSSMAP
+            vec4 mg = texture(texture1, fragUv); metal *= mg.r; gloss *= mg.a;
+        #endif
 
             vec3 V = normalize(viewPos - fragPos);
             vec3 L = normalize(sunDir);
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+        #ifdef SHADOWS
             float lightLeft = ndl > 0.0 ? 1.0 - shadowAt() * shadowParams.y : 1.0;
+        #else
+            float lightLeft = 1.0;
+        #endif
             diff *= lightLeft;
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 diffColor = base.rgb * (1.0 - 0.8 * metal);
             float r1 = 1.0 - max(dot(n, V), 0.0);
             float r2 = r1 * r1;
             vec3 lit = diffColor * (amb + sunColor * diff) + ambSky * (r2 * r2 * 0.12 * (0.5 + metal));
+        #ifdef GLOSS
             if (gloss > 0.02)
             {
                 vec3 H = normalize(L + V);
@@ -150,27 +216,27 @@ internal static class Shaders
                 vec3 specColor = mix(vec3(0.05), base.rgb, metal);
                 lit += specColor * sunColor * spec * (0.25 + gloss) * lightLeft;
             }
+        #endif
 
+        #ifdef EDGES
             // Face borders: a thin darker band keeps neighbouring blocks of one colour apart.
-            if (matSurface.w > 0.0)
-            {
-                vec2 e = min(fragEdge, 1.0 - fragEdge);
-                vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
-                vec2 s = smoothstep(vec2(0.0), band, e);
-                lit *= 1.0 - 0.32 * (1.0 - s.x * s.y) * matSurface.w;
-            }
+            vec2 e = min(fragEdge, 1.0 - fragEdge);
+            vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
+            vec2 s = smoothstep(vec2(0.0), band, e);
+            lit *= 1.0 - 0.32 * (1.0 - s.x * s.y) * matSurface.w;
+        #endif
 
-            if (gridParams.x > 0.0)
-            {
-                vec2 g = fragPos.xz / gridParams.x;
-                vec2 w = fwidth(g);
-                vec2 d = abs(fract(g - 0.5) - 0.5) / max(w, vec2(1e-4));
-                float line = 1.0 - min(min(d.x, d.y), 1.0);
-                float fade = clamp(1.0 - max(w.x, w.y) * 2.5, 0.0, 1.0);
-                lit = mix(lit, gridColor, line * gridParams.y * fade);
-            }
+        #ifdef GRID
+            vec2 g = fragPos.xz / gridParams.x;
+            vec2 w = fwidth(g);
+            vec2 d = abs(fract(g - 0.5) - 0.5) / max(w, vec2(1e-4));
+            float line = 1.0 - min(min(d.x, d.y), 1.0);
+            float fade = clamp(1.0 - max(w.x, w.y) * 2.5, 0.0, 1.0);
+            lit = mix(lit, gridColor, line * gridParams.y * fade);
+        #endif
             lit += matEmission;
             finalColor = vec4(applyFog(lit, dist), base.a);
+        #endif
         }
         """;
 
