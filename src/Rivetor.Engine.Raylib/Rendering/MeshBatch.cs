@@ -20,17 +20,20 @@ internal sealed class MeshBatch : IDisposable
     private const int MinMembersToMerge = 4;
     private const int MaxPartVertices = 65535;
 
-    public MeshBatch(Mesh mesh, Material material, Rigidbody? carrier)
+    public MeshBatch(Mesh mesh, Material material, Rigidbody? carrier, bool castsShadows = true)
     {
         Mesh = mesh;
         Material = material;
         Carrier = carrier;
+        CastsShadows = castsShadows;
     }
 
     public Mesh Mesh { get; }
     public Material Material { get; }
     /// <summary>The body that carries the members (their poses are kept in its space), or null for the world.</summary>
     public Rigidbody? Carrier { get; }
+    /// <summary>Whether the members go into the sun's depth picture.</summary>
+    public bool CastsShadows { get; }
     public long LastFrame;
     /// <summary>The renderer's gathering that last filled this batch.</summary>
     public long Gathered = -1;

@@ -40,7 +40,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
-    private readonly Dictionary<(Mesh, Material, int mask, Rigidbody? carrier), MeshBatch> _batches = new();
+    private readonly Dictionary<(Mesh, Material, int mask, Rigidbody? carrier, bool casts), MeshBatch> _batches = new();
     private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, long used)> _targets = new(ReferenceEqualityComparer.Instance);
@@ -156,15 +156,17 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         var planes = Frustum.Planes(_shadow.ViewProjection);
         CollectRenderers(scene, cam.cullingMask, planes, t.position);
         // The map is kept while the sun's square stays put and no caster moved, came or went.
-        bool changed = moved || _current.Batches.Count != _shadowBatchCount;
-        int members = 0;
+        int batches = 0, members = 0;
+        bool changed = moved;
         foreach (var b in _current.Batches)
         {
+            if (!b.CastsShadows) continue;
             changed |= b.TrackStability() != PoseChange.None;
+            batches++;
             members += b.Count;
         }
-        changed |= members != _shadowMemberCount;
-        _shadowBatchCount = _current.Batches.Count;
+        changed |= batches != _shadowBatchCount || members != _shadowMemberCount;
+        _shadowBatchCount = batches;
         _shadowMemberCount = members;
         _shadow.Ready = true;
         if (!changed && _shadowDrawn) return;
@@ -174,7 +176,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
         foreach (var b in _current.Batches)
-            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes);
+            if (b.CastsShadows && _meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes);
         End3D();
         Raylib.EndTextureMode();
         _shadowDrawn = true;
@@ -199,9 +201,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
                 break;
-            case CameraClearFlags.Depth:
-                ClearDepth();
-                break;
+            // A camera drawn over another clears the depth only where it draws (below).
         }
 
         SetFrameUniforms(_water!, settings, camPos);
@@ -221,7 +221,17 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
         Begin3D(view, proj);
         var planes = Frustum.Planes(viewProj);
-        CollectRenderers(scene, cam.cullingMask, planes, camPos);
+        var seen = CollectRenderers(scene, cam.cullingMask, planes, camPos);
+        if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            bool more = HasLinesOrParticles(scene, cam.cullingMask);
+            if (seen == null && !more)
+            {
+                End3D();
+                return;
+            }
+            ClearDepth(more || seen == null ? null : PixelRect(seen.Value, viewProj, width, height));
+        }
         foreach (var b in _current.Batches)
             if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes);
         if (cam.clearFlags == CameraClearFlags.Skybox)
@@ -237,12 +247,53 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         End3D();
     }
 
-    private static void ClearDepth()
+    // Clears the depth buffer, within a rectangle of pixels (from the bottom left) when one is given.
+    private static void ClearDepth((int x, int y, int w, int h)? within = null)
     {
         Rlgl.DrawRenderBatchActive();
+        if (within is { } r)
+        {
+            if (r.w <= 0 || r.h <= 0) return;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.x, r.y, r.w, r.h);
+        }
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
+        if (within != null) Rlgl.DisableScissorTest();
+    }
+
+    // The pixels a world box covers on the screen, with a pixel to spare; null when it reaches behind the camera.
+    private static (int x, int y, int w, int h)? PixelRect(Bounds box, Matrix4x4 viewProj, int width, int height)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var lo = box.min;
+        var hi = box.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1), viewProj);
+            if (clip.W <= 1e-4f) return null;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+        int x0 = Math.Clamp((int)MathF.Floor((min.X + 1) * 0.5f * width) - 1, 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor((min.Y + 1) * 0.5f * height) - 1, 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling((max.X + 1) * 0.5f * width) + 1, 0, width);
+        int y1 = Math.Clamp((int)MathF.Ceiling((max.Y + 1) * 0.5f * height) + 1, 0, height);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool HasLinesOrParticles(Scene scene, int mask)
+    {
+        var w = RenderWorld.Of(scene);
+        for (int i = 0; i < w.Lines.Count; i++)
+            if ((mask & (1 << w.Lines[i].gameObject.layer)) != 0) return true;
+        for (int i = 0; i < w.Emitters.Count; i++)
+            if ((mask & (1 << w.Emitters[i].gameObject.layer)) != 0) return true;
+        return false;
     }
 
     private void DrawSky(RenderSettings s, Matrix4x4 viewProj, Vector3 camPos, int width, int height)
@@ -334,9 +385,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
     private long _gatherEpoch, _gathers;
 
-    // Fills the batches and the see-through list with what is in view of the planes.
-    private void CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
+    // Fills the batches and the see-through list with what is in view of the planes; returns the box around it all
+    // (null when nothing is in view).
+    private Bounds? CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
     {
+        Bounds? seen = null;
         if (!_gatherings.TryGetValue(mask, out var g)) _gatherings[mask] = g = new Gathering();
         _current = g;
         if (g.Epoch != _gatherEpoch) Gather(scene, mask, g);
@@ -347,7 +400,14 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             if (!Frustum.Intersects(planes, d.Box)) continue;
             if (d.Batch == null) _transparent.Add((Vector3.DistanceSquared(d.Box.center, camPos), d.Renderer, d.World));
             else d.Batch.AddVisible(d.World);
+            if (seen is { } acc)
+            {
+                acc.Encapsulate(d.Box);
+                seen = acc;
+            }
+            else seen = d.Box;
         }
+        return seen;
     }
 
     // Sorts the frame's renderers of the mask into batches by mesh, material and the body carrying them.
@@ -381,10 +441,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             var d = new Drawn { Renderer = r, World = world, Box = mesh.bounds.Transformed(world) };
             if (!(mat.transparent || mat.shader == ShaderKind.Water))
             {
-                var key = (mesh, mat, mask, body);
+                var key = (mesh, mat, mask, body, r.castShadows);
                 if (!_batches.TryGetValue(key, out var batch))
                 {
-                    batch = new MeshBatch(mesh, mat, body);
+                    batch = new MeshBatch(mesh, mat, body, r.castShadows);
                     _batches[key] = batch;
                 }
                 if (batch.Gathered != _gathers)

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? sharedMaterial;
 
+    /// <summary>Whether the sun's shadows take this renderer into account; it receives shadows either way.</summary>
+    public bool castShadows = true;
+
     // The copy made for this renderer by `material`; a copied renderer starts without one of its own.
     [NotCopied] private Material? _own;
 

@@ -152,11 +152,27 @@ public sealed class Text : Graphic
         return true;
     }
 
+    // The last layout, relative to its rectangle's corner: a text is fitted and wrapped again only when it, its
+    // look or its rectangle's size changed, not every frame.
+    [NotCopied] private (string text, Font font, float w, float h, float k, float size, float min, bool shrink, TextAnchor anchor, bool wrap, ITextMeasurer m)? _layoutKey;
+    [NotCopied] private List<(string line, Rect box)>? _layout;
+    [NotCopied] private float _layoutPx;
+
     protected internal override void Populate(UiDrawList list, Rect r)
     {
         if (string.IsNullOrEmpty(text)) return;
-        float px = FittedPixelSize(list.measurer, r, list.scale);
-        list.AddText(r, text, EffectiveFont, px, drawColor, alignment, wrap);
+        var font = EffectiveFont;
+        var key = (text, font, r.width, r.height, list.scale, fontSize, minFontSize, shrinkToFit, alignment, wrap, list.measurer);
+        if (_layout == null || _layoutKey != key)
+        {
+            var local = new Rect(0, 0, r.width, r.height);
+            _layoutPx = FittedPixelSize(list.measurer, local, list.scale);
+            _layout = UiDrawList.LayoutText(list.measurer, local, text, font, _layoutPx, alignment, wrap);
+            _layoutKey = key;
+        }
+        var c = drawColor;
+        foreach (var (line, box) in _layout)
+            list.AddTextLine(box.Offset(new Vector2(r.xMin, r.yMin)), line, font, _layoutPx, c);
     }
 }
 

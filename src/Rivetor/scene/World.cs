@@ -148,7 +148,8 @@ public static class World
         {
             var g = scene.CreateObject("plain", parent);
             g.transform.localPosition = centre;
-            BlockKit.Draw(g, MeshBuilder.Box(size), flat);
+            // The plain is the floor beyond the hills: nothing lies below it to shade.
+            BlockKit.Draw(g, MeshBuilder.Box(size), flat).castShadows = false;
             BlockKit.Box(g, Vector3.Zero, size);
         }
     }

@@ -61,6 +61,31 @@ public class TextAndDrawTests
     }
 
     [Fact]
+    public void A_text_is_laid_out_again_when_it_its_rectangle_or_its_place_changes()
+    {
+        using var kit = new UiTestKit();
+        var t = Ui.Text(kit.root, "t", "Construction", 40, TextAnchor.UpperLeft);
+        t.wrap = false;
+        t.shrinkToFit = true;
+        UiTestKit.Place(t.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(120, 60));
+        UiDrawCommand Draw() => UiSystem.Of(kit.scene).BuildDrawList().commands.Single(c => c.kind == UiDrawKind.Text);
+        var first = Draw();
+        Assert.Equal(first.size, Draw().size);
+
+        // Wider: the text no longer has to shrink.
+        UiTestKit.Place(t.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(400, 60));
+        Assert.Equal(40f, Draw().size);
+        float x = Draw().rect.x;
+        // Moved: same size, new place.
+        UiTestKit.Place(t.gameObject, Vector2.Zero, new Vector2(30, 0), new Vector2(400, 60));
+        Assert.Equal(x + 30f, Draw().rect.x);
+        Assert.Equal(40f, Draw().size);
+        // A new text in the same rectangle.
+        t.text = "Go";
+        Assert.Equal("Go", Draw().text);
+    }
+
+    [Fact]
     public void Shrink_to_fit_with_wrapping_shrinks_rather_than_cut_a_word()
     {
         using var kit = new UiTestKit();

@@ -54,32 +54,34 @@ internal sealed class BlockKit
         core = new Material(new Color(1f, 0.74f, 0.2f), "core") { glossiness = 0.5f };
         coreTrim = new Material(new Color(0.25f, 0.26f, 0.3f), "core trim") { metallic = 0.5f, glossiness = 0.5f };
         water = new Material(new Color(0.2f, 0.75f, 0.85f), "water part") { glossiness = 0.6f };
-        _marker = MarkerDisc(0.1f, 12, 0.004f);
+        _marker = MarkerDisc(0.1f, 8, 0.004f);
     }
 
     /// <summary>
-    /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of a thousand blocks shows some five
-    /// thousand of them, so it is one face of few vertices: seen from behind an anchor is of no use anyway.
+    /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of a thousand blocks shows more
+    /// than a thousand of them, so it is one polygon of few triangles (a fan from its first corner, no centre point):
+    /// seen from behind an anchor is of no use anyway.
     /// </summary>
     private static Mesh MarkerDisc(float radius, int segments, float lift)
     {
-        var v = new Vector3[segments + 1];
-        var n = new Vector3[segments + 1];
-        var uv = new Vector2[segments + 1];
-        var tris = new int[segments * 3];
-        v[0] = new Vector3(0, 0, lift);
-        uv[0] = new Vector2(0.5f, 0.5f);
+        var v = new Vector3[segments];
+        var n = new Vector3[segments];
+        var uv = new Vector2[segments];
+        var tris = new int[(segments - 2) * 3];
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
-            v[i + 1] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, lift);
-            uv[i + 1] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
-            // Counter-clockwise seen from +Z.
+            v[i] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, lift);
+            uv[i] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
+            n[i] = Vector3.UnitZ;
+        }
+        // Counter-clockwise seen from +Z.
+        for (int i = 0; i < segments - 2; i++)
+        {
             tris[i * 3] = 0;
             tris[i * 3 + 1] = i + 1;
-            tris[i * 3 + 2] = (i + 1) % segments + 1;
+            tris[i * 3 + 2] = i + 2;
         }
-        for (int i = 0; i < n.Length; i++) n[i] = Vector3.UnitZ;
         var mesh = new Mesh { name = "anchor marker", vertices = v, normals = n, uv = uv, uv2 = uv, triangles = tris };
         mesh.RecalculateBounds();
         return mesh;
@@ -253,7 +255,8 @@ internal sealed class BlockKit
         Box(go, new Vector3(0, 0, 0.02f), new Vector3(size, size, 0.04f));
         var mark = Part(go, "mark", Vector3.Zero, GameLayers.Joints);
         mark.transform.localScale = new Vector3(MathF.Min(1.2f, size * 2.4f));
-        Draw(mark, _marker, anchor);
+        // A marker lies flat on its face: its shadow could not be seen.
+        Draw(mark, _marker, anchor).castShadows = false;
         return go;
     }
 
