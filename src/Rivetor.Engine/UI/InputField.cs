@@ -201,8 +201,10 @@ public sealed class InputFieldGraphic : Graphic
         list.clip = saved is { } k ? k.Intersect(r) : r;
         if (f.text.Length == 0)
         {
-            if (!f.isFocused && f.placeholder.Length > 0)
-                list.AddTextLine(new Rect(r.x, r.center.Y - lh * 0.5f, m.MeasureWidth(fnt, f.placeholder, px), lh), f.placeholder, fnt, px, placeholderColor * stateTint);
+            // The hint stays while the field is empty, fainter once it has the caret, so a player knows what to type.
+            var hint = f.isFocused ? placeholderColor with { a = placeholderColor.a * 0.6f } : placeholderColor;
+            if (f.placeholder.Length > 0)
+                list.AddTextLine(new Rect(r.x, r.center.Y - lh * 0.5f, m.MeasureWidth(fnt, f.placeholder, px), lh), f.placeholder, fnt, px, hint * stateTint);
         }
         float caretX = m.MeasureWidth(fnt, f.text[..f.caretPosition], px);
         // Scroll left when the caret would leave the field.

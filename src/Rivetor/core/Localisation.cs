@@ -34,6 +34,7 @@ public enum TextId
     NameHasSeparator, NameIsDot, NameHasControl, NameHasForbidden, NameTooLong,
     AddControl, PushButton, Switch, HorizontalSlider, VerticalSlider, ShowKeys, HoldDirections,
     PlaceControlHint, PressKeyHint, PickBlocksHint, FlipDirectionsHint, ChooseIcon, KeysOverviewHint,
+    SavedAs,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -115,7 +116,8 @@ public static class Localisations
             (TextId.PressKeyHint, "Press the key for this control (Esc cancels). A key already in use is edited."),
             (TextId.PickBlocksHint, "Tap the red blocks this control drives; chosen ones turn green"),
             (TextId.FlipDirectionsHint, "Tap an arrow to flip the direction of its block"),
-            (TextId.ChooseIcon, "Choose an icon"), (TextId.KeysOverviewHint, "The keys of this creation over the blocks they drive")),
+            (TextId.ChooseIcon, "Choose an icon"), (TextId.KeysOverviewHint, "The keys of this creation over the blocks they drive"),
+            (TextId.SavedAs, "Saved as \u201c{0}\u201d")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -184,7 +186,8 @@ public static class Localisations
             (TextId.PressKeyHint, "Нажмите клавишу для этой кнопки (Esc — отмена). Занятая клавиша будет изменена."),
             (TextId.PickBlocksHint, "Коснитесь красных блоков, которыми управляет кнопка; выбранные станут зелёными"),
             (TextId.FlipDirectionsHint, "Коснитесь стрелки, чтобы сменить направление её блока"),
-            (TextId.ChooseIcon, "Выберите значок"), (TextId.KeysOverviewHint, "Клавиши этой постройки над блоками, которыми они управляют")),
+            (TextId.ChooseIcon, "Выберите значок"), (TextId.KeysOverviewHint, "Клавиши этой постройки над блоками, которыми они управляют"),
+            (TextId.SavedAs, "Сохранено как \u00ab{0}\u00bb")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

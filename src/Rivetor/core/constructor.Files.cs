@@ -42,6 +42,8 @@ public sealed partial class constructor
     public GameObject load_world_no_saves = null!;
     /// <summary>The message lines of the save dialog and of the load list ("message" under each window), if the interface has them.</summary>
     public Text? save_message;
+    /// <summary>Confirms a finished save over the scene (scene setting).</summary>
+    public toast? saved_toast;
     public Text? load_message;
 
     /// <summary>Template of one load-list entry: children "name" (text) and "ico" (image), with a <see cref="creation_load_button"/>.</summary>
@@ -187,7 +189,9 @@ public sealed partial class constructor
     {
         try
         {
+            string name = temp_save_name;
             SaveHelper();
+            saved_toast?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, FileText(TextId.SavedAs), name));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

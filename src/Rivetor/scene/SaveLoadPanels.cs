@@ -21,6 +21,7 @@ public static class SaveLoadPanels
         BuildSaveDialog(save_load_gui, cons);
         BuildLoadDialog(save_load_gui, cons);
         cons.load_creation_button = BuildEntryTemplate(save_load_gui.scene, cons);
+        cons.saved_toast = BuildToast(save_load_gui.transform.parent?.gameObject ?? save_load_gui);
         // The world dialogs belong to the world files; only their paths are made sure of here, closed.
         var world = Child(save_load_gui, "save_world");
         EnsureInput(Child(Child(world, "save"), "back"), "input", "");
@@ -30,6 +31,27 @@ public static class SaveLoadPanels
         EnsureList(Child(loadWorld, "load_list"), "saves_list");
         Child(loadWorld, "no_saves");
         loadWorld.SetActive(false);
+    }
+
+    // A dark pill at the top of the screen that confirms a save; it lies outside the dialogs, which close on saving.
+    private static toast BuildToast(GameObject parent)
+    {
+        var pill = Ui.Panel(parent, "saved_toast", Color.FromHex("#1E7A4BEE"), 24, 12);
+        pill.raycastTarget = false;
+        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(520, 52));
+        var icon = Ui.Image(pill.gameObject, "ico", Ui.Icon(parent.scene, IconKind.Check), Color.White);
+        icon.raycastTarget = false;
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(26, 26));
+        var label = Ui.Text(pill.gameObject, "Text", "", 22, TextAnchor.MiddleCenter, Color.White);
+        label.shrinkToFit = true;
+        label.wrap = false;
+        label.rectTransform.Stretch();
+        label.rectTransform.offsetMin = new Vector2(56, 4);
+        label.rectTransform.offsetMax = new Vector2(-24, -4);
+        var t = pill.gameObject.AddComponent<toast>();
+        t.label = label;
+        pill.gameObject.SetActive(false);
+        return t;
     }
 
     // ----- the save dialog -----
@@ -200,7 +222,7 @@ public static class SaveLoadPanels
         if (go.GetComponent<Panel>() == null)
         {
             var card = go.AddComponent<Panel>();
-            card.color = UiTheme.Surface;
+            card.color = Color.White; // opaque: nothing of the scene shows through a window
             card.cornerRadius = 20;
             card.shadowSize = 18;
         }

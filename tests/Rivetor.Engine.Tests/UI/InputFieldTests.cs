@@ -43,6 +43,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void The_placeholder_shows_while_the_field_is_empty_even_with_the_caret()
+    {
+        var (kit, f, _) = Make();
+        using var _k = kit;
+        string[] Texts() => UiSystem.Of(kit.scene).BuildDrawList().commands.Where(c => c.kind == UiDrawKind.Text).Select(c => c.text!).ToArray();
+        Assert.Equal(["Name"], Texts());
+        kit.Click(OnField);
+        Assert.Equal(["Name"], Texts());
+        Type(kit, "ab");
+        Assert.Equal(["ab"], Texts());
+    }
+
+    [Fact]
     public void Backspace_removes_before_the_caret_and_enter_ends_the_edit()
     {
         var (kit, f, log) = Make();

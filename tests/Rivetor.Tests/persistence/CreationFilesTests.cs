@@ -65,6 +65,13 @@ public class CreationFilesTests
         Assert.True(File.Exists(f.RecordFile("Мой багги 2")));
         Assert.True(File.Exists(f.SnapshotFile("Мой багги 2")));
         Assert.Equal("building", f.cons.state);
+        if (gameInterface)
+        {
+            // The game confirms the save for a moment.
+            Assert.Equal("Saved as \u201cМой багги 2\u201d", f.cons.saved_toast!.Showing);
+            f.Frame(300);
+            Assert.Null(f.cons.saved_toast.Showing);
+        }
     }
 
     [Fact]
@@ -155,6 +162,7 @@ public class CreationFilesTests
         Assert.True(f.cons.save_window.activeInHierarchy);
         Assert.Equal("wait", f.cons.state);
         Assert.Equal(SoundType.allert, f.aud.played[^1]);
+        Assert.Null(f.cons.saved_toast?.Showing);
 
         // Mending the name clears the message and saves.
         f.cons.SaveNameInput("mended");
