@@ -106,14 +106,20 @@ public static class ControlSetupPanels
     {
         panel.RectTransform().Stretch();
         // The labels float over their blocks; the list itself takes no taps.
-        Ensure(panel, constructor.SetupPaths.ShowControlsList).RectTransform().Stretch();
+        var list = Ensure(panel, constructor.SetupPaths.ShowControlsList);
+        list.RectTransform().Stretch();
+        if (list.GetComponent<Controls.label_declutter>() == null) list.AddComponent<Controls.label_declutter>();
         var bar = Card(Ensure(panel, "bar"));
         PlaceBar(bar, TextId.KeysOverviewHint, top: true);
         BarButton(bar, "close", TextId.Done, IconKind.Check, UiTheme.Success, 0, cons.CloseShowControls);
         panel.SetActive(false);
     }
 
-    /// <summary>A column of key labels that keeps itself over a block, growing upwards from the block's point.</summary>
+    /// <summary>
+    /// A row of key labels that keeps itself just above a block's point, centred on it. The labels are small keycaps
+    /// side by side, so that the keys of neighbouring blocks (the four wheels of a car, each driven by four keys)
+    /// stay apart rather than piling up in tall columns.
+    /// </summary>
     private static GameObject LabelGroupTemplate(Scene scene)
     {
         var t = scene.CreateTemplate("controls_shower_list");
@@ -121,20 +127,22 @@ public static class ControlSetupPanels
         var rt = t.RectTransform();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(120, 0);
+        rt.sizeDelta = new Vector2(0, 28);
         t.AddComponent<input_shower>();
-        var column = Ui.Arrange(t, LayoutKind.Vertical, 4, 36);
-        column.padding = new Padding(0, 0, 0, 0);
+        var row = Ui.Arrange(t, LayoutKind.Horizontal, 3, KeyCapWidth);
+        row.padding = new Padding(0, 0, 0, 0);
         return t;
     }
 
-    /// <summary>One key label: the key's name (child "name") on an orange tag.</summary>
+    private const float KeyCapWidth = 40;
+
+    /// <summary>One key label: the key's name (child "name") on a small orange keycap.</summary>
     private static GameObject KeyLabelTemplate(Scene scene)
     {
-        var (t, tag) = PanelTemplate(scene, "key_label", new Vector2(120, 36), UiTheme.Accent, 10);
-        tag.shadowSize = 6;
+        var (t, tag) = PanelTemplate(scene, "key_label", new Vector2(KeyCapWidth, 28), UiTheme.Accent, 7);
+        tag.shadowSize = 4;
         tag.raycastTarget = false;
-        var name = Ui.Text(t, "name", "", 22, TextAnchor.MiddleCenter, UiTheme.TextLight);
+        var name = Ui.Text(t, "name", "", 17, TextAnchor.MiddleCenter, UiTheme.TextLight);
         name.shrinkToFit = true;
         name.rectTransform.Stretch(4);
         return t;

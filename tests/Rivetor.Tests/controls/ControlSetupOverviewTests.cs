@@ -92,3 +92,38 @@ public class ControlSetupOverviewTests
         }
     }
 }
+
+public class LabelDeclutterTests
+{
+    [Fact]
+    public void Overlapping_label_groups_are_lifted_above_the_lower_one_and_others_stay()
+    {
+        using var scene = new Scene(new SceneOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvas = Ui.CreateCanvas(scene);
+        var list = Ui.Element(canvas.gameObject, "list");
+        list.RectTransform().Stretch();
+        list.AddComponent<label_declutter>();
+        RectTransform Group(string name, Vector2 at, float width)
+        {
+            var g = Ui.Element(list, name);
+            g.AddComponent<input_shower>();
+            var rt = g.RectTransform();
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.pivot = new Vector2(0.5f, 0);
+            rt.sizeDelta = new Vector2(width, 28);
+            rt.anchoredPosition = at;
+            return rt;
+        }
+        var low = Group("low", new Vector2(0, 0), 160);
+        var over = Group("over", new Vector2(40, 10), 160);
+        var apart = Group("apart", new Vector2(400, 5), 80);
+        var third = Group("third", new Vector2(-30, 20), 100);
+        scene.Frame(1 / 60.0);
+
+        Assert.Equal(new Vector2(0, 0), low.anchoredPosition);
+        Assert.Equal(new Vector2(40, 30), over.anchoredPosition);
+        Assert.Equal(new Vector2(400, 5), apart.anchoredPosition);
+        // Lifted past both groups it would touch, keeping its sideways place.
+        Assert.Equal(new Vector2(-30, 60), third.anchoredPosition);
+    }
+}
