@@ -9,6 +9,8 @@ public sealed class RaylibInput
     // Raylib key number -> our key code.
     private static readonly (int raylib, KeyCode key)[] KeyMap = BuildKeyMap();
 
+    private static readonly Dictionary<int, KeyCode> KeyByRaylib = KeyMap.ToDictionary(p => p.raylib, p => p.key);
+
     private static (int, KeyCode)[] BuildKeyMap()
     {
         var list = new List<(int, KeyCode)>();
@@ -33,8 +35,18 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
+    // What the model has been told is held, and the quick presses whose release it is told next frame.
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly List<KeyCode> _releaseNext = new();
+    private readonly HashSet<KeyCode> _queued = new();
+
     public void Poll(InputState input)
     {
+        // A press and its release that both came between two frames (a touchpad tap, a quick key tap) would leave
+        // no trace in the per-frame button states: such a press is given to this frame, its release to the next.
+        foreach (var k in _releaseNext) input.ReleaseKey(k);
+        _releaseNext.Clear();
+
         int h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         // Our screen space has its origin at the bottom-left, y up.
@@ -43,21 +55,38 @@ public sealed class RaylibInput
         if (wheel != 0) input.AddScroll(wheel);
 
         for (int b = 0; b < 3; b++)
-        {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouse(b);
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.ReleaseMouse(b);
-        }
+            Apply(input, KeyCode.Mouse0 + b, Raylib.IsMouseButtonPressed((MouseButton)b), Raylib.IsMouseButtonReleased((MouseButton)b), false);
+
+        // Keys pressed since the last frame, even those already let go again.
+        _queued.Clear();
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+            if (KeyByRaylib.TryGetValue(queued, out var key)) _queued.Add(key);
         foreach (var (rk, key) in KeyMap)
         {
             var k = (KeyboardKey)rk;
-            if (Raylib.IsKeyPressed(k)) input.PressKey(key);
-            if (Raylib.IsKeyReleased(k)) input.ReleaseKey(key);
+            Apply(input, key, Raylib.IsKeyPressed(k), Raylib.IsKeyReleased(k), _queued.Contains(key) && !Raylib.IsKeyDown(k));
         }
 
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             input.TypeText(char.ConvertFromUtf32(ch));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TypeText("\b");
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.TypeText("\n");
+        if (_queued.Contains(KeyCode.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TypeText("\b");
+        if (_queued.Contains(KeyCode.Return) || _queued.Contains(KeyCode.KeypadEnter)) input.TypeText("\n");
+    }
+
+    private void Apply(InputState input, KeyCode key, bool pressed, bool released, bool tappedUnseen)
+    {
+        if (pressed)
+        {
+            input.PressKey(key);
+            _held.Add(key);
+        }
+        else if (released && _held.Remove(key)) input.ReleaseKey(key);
+        else if (released || tappedUnseen)
+        {
+            input.PressKey(key);
+            _releaseNext.Add(key);
+        }
     }
 }
