@@ -130,8 +130,15 @@ public static class World
             gridColor = new Color(0.08f, 0.18f, 0.05f, 0.1f),
         };
         var terrain = scene.CreateObject("terrain", parent);
-        BlockKit.Draw(terrain, mesh, grass);
         terrain.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+        // Drawn in square pieces, so that the parts out of view (and out of the sun's square) cost nothing.
+        const int pieces = 4, perPiece = cells / pieces;
+        for (int z = 0; z < pieces; z++)
+            for (int x = 0; x < pieces; x++)
+            {
+                var piece = scene.CreateObject("terrain piece", terrain);
+                BlockKit.Draw(piece, GridPiece(mesh, cells, x * perPiece, z * perPiece, perPiece), grass);
+            }
 
         // The flat plain all around, out past the fog.
         var flat = new Material(GrassColour, "plain") { edgeStrength = 0, glossiness = 0.08f, gridSpacing = 1f, gridColor = grass.gridColor };
@@ -152,6 +159,38 @@ public static class World
             BlockKit.Draw(g, MeshBuilder.Box(size), flat).castShadows = false;
             BlockKit.Box(g, Vector3.Zero, size);
         }
+    }
+
+    // The square of n×n cells of a grid of cells×cells from cell (x0, z0), with the grid's own normals and texture
+    // coordinates, so that neighbouring pieces meet without a seam.
+    private static Mesh GridPiece(Mesh grid, int cells, int x0, int z0, int n)
+    {
+        int row = cells + 1, side = n + 1;
+        var v = new Vector3[side * side];
+        var normals = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var uv2 = new Vector2[v.Length];
+        for (int j = 0; j < side; j++)
+            for (int i = 0; i < side; i++)
+            {
+                int from = (z0 + j) * row + x0 + i, to = j * side + i;
+                v[to] = grid.vertices[from];
+                normals[to] = grid.normals[from];
+                uv[to] = grid.uv[from];
+                uv2[to] = grid.uv2.Length == grid.vertices.Length ? grid.uv2[from] : Vector2.Zero;
+            }
+        var tris = new int[n * n * 6];
+        int t = 0;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = j * side + i, b = a + 1, c = a + side, d = c + 1;
+                tris[t++] = a; tris[t++] = c; tris[t++] = d;
+                tris[t++] = a; tris[t++] = d; tris[t++] = b;
+            }
+        var piece = new Mesh { name = "terrain", vertices = v, normals = normals, uv = uv, uv2 = uv2, triangles = tris };
+        piece.RecalculateBounds();
+        return piece;
     }
 
     private static readonly Color GrassColour = new(0.4f, 0.61f, 0.3f);
