@@ -79,6 +79,7 @@ public static class SaveLoadPanels
         BottomButton(ok, 1);
         var cancel = Action(window, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
         cancel.onClick.AddListener(cons.SaveConstructionCansel);
+        Screens.Kit.OnEscape(cancel);
         BottomButton(cancel, 0);
 
         var exists = Window(root, "allready_name", new Vector2(600, 320));
@@ -98,6 +99,7 @@ public static class SaveLoadPanels
         BottomButton(overwrite, 1);
         var back2 = Action(exists, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
         back2.onClick.AddListener(cons.SaveConstructionCansel);
+        Screens.Kit.OnEscape(back2);
         BottomButton(back2, 0);
 
         window.SetActive(true);
@@ -116,6 +118,7 @@ public static class SaveLoadPanels
         close.GetComponent<Panel>()!.shadowSize = 0;
         close.gameObject.RectTransform().Place(new Vector2(1, 1), new Vector2(-18, -18), new Vector2(56, 56));
         close.onClick.AddListener(cons.CloseLoadConstruction);
+        Screens.Kit.OnEscape(close);
 
         var list = EnsureList(window, "saves_list");
         var lrt = list.rectTransform;
@@ -139,6 +142,7 @@ public static class SaveLoadPanels
         text.rectTransform.offsetMax = new Vector2(-32, -90);
         var ok = Action(none, "ok", TextId.Ok, "OK", IconKind.Check, UiTheme.Primary);
         ok.onClick.AddListener(cons.LoadNoSavesOk);
+        Screens.Kit.OnEscape(ok);
         ok.gameObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(220, 60));
 
         window.SetActive(true);

@@ -103,6 +103,43 @@ public class EditorTests
     }
 
     [Fact]
+    public void Escape_leaves_the_open_dialog_as_its_cancel_button_does()
+    {
+        using var g = new GameFixture();
+        g.Frame(2);
+        void Escape()
+        {
+            g.input.PressKey(KeyCode.Escape);
+            g.Frame();
+            g.input.ReleaseKey(KeyCode.Escape);
+            g.Frame();
+        }
+
+        int creations = g.scene.FindObjectsOfType<creation>().Count(c => c.IsAlive);
+        g.cons.CreateNewCreationOpen();
+        g.Frame();
+        Assert.True(g.cons.create_new_creation.activeSelf);
+        Escape();
+        Assert.False(g.cons.create_new_creation.activeSelf);
+        Assert.Equal(creations, g.scene.FindObjectsOfType<creation>().Count(c => c.IsAlive));
+
+        g.Edit(g.first);
+        g.Click(g.parts.ui.save_button.gameObject);
+        g.Frame();
+        Assert.True(g.cons.save_window.activeInHierarchy);
+        Escape();
+        Assert.False(g.cons.save_root.activeSelf);
+        Assert.Equal("building", g.cons.state);
+        Assert.Empty(Directory.GetDirectories(Path.Combine(g.DataDir, g.cons.save_folder_name)).Where(d => !Examples.Contains(Path.GetFileName(d))));
+
+        // With no dialog open, Escape leaves the building screen alone.
+        Escape();
+        Assert.Equal("building", g.cons.state);
+    }
+
+    private static readonly string[] Examples = ["balloon", "boat", "camera", "car", "crane", "plane", "tower"];
+
+    [Fact]
     public void Delete_mode_removes_single_blocks_and_delete_all_keeps_the_root()
     {
         using var g = new GameFixture();

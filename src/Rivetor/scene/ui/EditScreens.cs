@@ -231,7 +231,7 @@ internal static class EditScreens
         }
         var gap = Ui.Element(bar, "gap");
         Kit.Width(gap.RectTransform(), 8);
-        Kit.Width(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CanselCreateObject), 160).GetComponent<Panel>()!.shadowSize = 0;
+        Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CanselCreateObject)), 160).GetComponent<Panel>()!.shadowSize = 0;
         Kit.Width(kit.Button(bar, "ok", TextId.Place, IconKind.Check, UiTheme.Success, Color.White, cons.CreateObjectHelper, 26), 180);
     }
 
@@ -253,7 +253,7 @@ internal static class EditScreens
         Kit.Width(kit.Button(bar, "done", TextId.Done, IconKind.Check, UiTheme.Success, Color.White, cons.CloseDeleteMode), 180);
 
         var (_, _, buttons) = kit.Dialog(edit, "delete_all", TextId.DeleteAllQuestion, IconKind.Warning, UiTheme.Danger);
-        Kit.Width(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.DeleteAllCansel), 180);
+        Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.DeleteAllCansel)), 180);
         Kit.Width(kit.Button(buttons, "ok", TextId.DeleteAll, IconKind.Trash, UiTheme.Danger, Color.White, cons.DeleteAllOk), 210);
     }
 

@@ -44,6 +44,13 @@ internal sealed class Kit
 
     public static RectTransform Place(GameObject go, Vector2 anchor, Vector2 pos, Vector2 size) => go.RectTransform().Place(anchor, pos, size);
 
+    /// <summary>Lets Escape press the button (the way out of a dialog); returns it.</summary>
+    public static Button OnEscape(Button b)
+    {
+        if (b.GetComponent<KeyShortcut>() == null) b.gameObject.AddComponent<KeyShortcut>();
+        return b;
+    }
+
     /// <summary>A hidden element that fills its parent.</summary>
     public static GameObject Hidden(GameObject parent, string name)
     {

@@ -70,7 +70,7 @@ internal static class MenuScreens
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(131, 20), 80);
         Kit.Width(kit.Button(bar.gameObject, "up", TextId.Up, IconKind.ArrowUp, UiTheme.Primary, Color.White, cons.MoveCreaturePreviewUp), 140);
         Kit.Width(kit.Button(bar.gameObject, "down", TextId.Down, IconKind.ArrowDown, UiTheme.Primary, Color.White, cons.MoveCreaturePreviewDown), 140);
-        Kit.Width(kit.QuietButton(bar.gameObject, "cansel", TextId.Cancel, IconKind.Close, cons.CreateNewCteationClose), 160);
+        Kit.Width(Kit.OnEscape(kit.QuietButton(bar.gameObject, "cansel", TextId.Cancel, IconKind.Close, cons.CreateNewCteationClose)), 160);
         Kit.Width(kit.Button(bar.gameObject, "create", TextId.Create, IconKind.Check, UiTheme.Success, Color.White, cons.CreateNewCreationCreate), 170);
         // Bar: 4 buttons (610) + gaps (30) + padding (20) = 660 wide; with the switch card (250) and a gap of 12 on its left the pair is centred.
         Kit.Place(go, new Vector2(0.5f, 0), new Vector2(131 - 330 - 12 - 125, 20), new Vector2(250, 80));
@@ -80,7 +80,7 @@ internal static class MenuScreens
     {
         var cons = kit.cons;
         var (_, _, buttons) = kit.Dialog(root, "creation_edit_control", TextId.EditOrDrive, IconKind.Wheel, UiTheme.Primary, 600, 250);
-        Kit.Width(kit.QuietButton(buttons, "cansel", TextId.Cancel, IconKind.Close, cons.CanselSelectCreationForEdit), 170);
+        Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, IconKind.Close, cons.CanselSelectCreationForEdit)), 170);
         Kit.Width(kit.Button(buttons, "edit", TextId.Edit, IconKind.Pencil, UiTheme.Primary, Color.White, cons.EditCreation), 170);
         var drive = Kit.Width(kit.Button(buttons, "drive", TextId.Drive, IconKind.Play, UiTheme.Success, Color.White, null), 170);
         drive.gameObject.SetActive(false);
@@ -91,7 +91,7 @@ internal static class MenuScreens
     {
         var cons = kit.cons;
         var (_, _, buttons) = kit.Dialog(root, "remove_creation_q", TextId.RemoveCreationQuestion, IconKind.Trash, UiTheme.Danger);
-        Kit.Width(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.RemoveCreationCansel), 180);
+        Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.RemoveCreationCansel)), 180);
         Kit.Width(kit.Button(buttons, "ok", TextId.Remove, IconKind.Trash, UiTheme.Danger, Color.White, cons.RemoveCreationOk), 180);
     }
 

@@ -51,7 +51,7 @@ internal static class PlayAndHelp
         var text = card.transform.Find("Text")!.gameObject.RectTransform();
         text.offsetMax = new Vector2(-36, -90);
         Kit.Width(kit.QuietButton(buttons, "cansel", TextId.NoThanks, null, cons.RateCancel), 170);
-        Kit.Width(kit.QuietButton(buttons, "later", TextId.Later, null, cons.RateLater), 150);
+        Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "later", TextId.Later, null, cons.RateLater)), 150);
         Kit.Width(kit.Button(buttons, "rate", TextId.Rate, IconKind.Star, UiTheme.Accent, Color.White, cons.RateGame), 170);
     }
 
@@ -84,7 +84,7 @@ internal static class PlayAndHelp
         Kit.Place(next.gameObject, new Vector2(1, 0), new Vector2(-26, 24), new Vector2(180, 58));
         var done = kit.Button(dial.gameObject, "close", TextId.Close, IconKind.Check, UiTheme.Success, Color.White, help.CloseDialog);
         Kit.Place(done.gameObject, new Vector2(1, 0), new Vector2(-26, 24), new Vector2(180, 58));
-        var skip = kit.RoundButton(dial.gameObject, "skip", IconKind.Close, UiTheme.SurfaceAlt, Palette.Slate, help.CloseDialog);
+        var skip = Kit.OnEscape(kit.RoundButton(dial.gameObject, "skip", IconKind.Close, UiTheme.SurfaceAlt, Palette.Slate, help.CloseDialog));
         skip.GetComponent<Panel>()!.shadowSize = 0;
         Kit.Place(skip.gameObject, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(44, 44));
 
