@@ -11,6 +11,7 @@ public sealed partial class creation
     private const float MarkerProbeRadius = 0.05f;
 
     [NotCopied] private List<Bounds>? _markerRegions;
+    [NotCopied] private Routine? _markerPass;
 
     /// <summary>
     /// Asks for the anchor markers in and around <paramref name="region"/> to be brought up to date next frame
@@ -20,13 +21,10 @@ public sealed partial class creation
     /// </summary>
     public void RefreshMarkersSoon(Bounds region)
     {
-        if (_markerRegions != null)
-        {
-            _markerRegions.Add(region);
-            return;
-        }
-        _markerRegions = [region];
-        StartRoutine(RefreshMarkersNextFrame());
+        (_markerRegions ??= new List<Bounds>()).Add(region);
+        // One pass a frame takes every region asked for until then (a rebuild asks once per block).
+        if (_markerPass is { IsDone: false }) return;
+        _markerPass = StartRoutine(RefreshMarkersNextFrame());
     }
 
     private IEnumerator RefreshMarkersNextFrame()

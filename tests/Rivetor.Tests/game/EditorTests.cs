@@ -130,7 +130,7 @@ public class EditorTests
         Escape();
         Assert.False(g.cons.save_root.activeSelf);
         Assert.Equal("building", g.cons.state);
-        Assert.Empty(Directory.GetDirectories(Path.Combine(g.DataDir, g.cons.save_folder_name)).Where(d => !Examples.Contains(Path.GetFileName(d))));
+        Assert.DoesNotContain(Directory.GetDirectories(Path.Combine(g.DataDir, g.cons.save_folder_name)), d => !Examples.Contains(Path.GetFileName(d)));
 
         // With no dialog open, Escape leaves the building screen alone.
         Escape();
