@@ -114,7 +114,7 @@ public sealed class UiRenderer : IRenderer
                 // The texture's corner holds the radius and the fade; scale it so the fade matches the asked blur.
                 float srcCorner = ShadowRadius + ShadowBlur;
                 float dstCorner = c.radius + c.size;
-                NineSlice(_shadow, srcCorner, Flip(c.rect.Expand(c.size), screenH), dstCorner, color);
+                NineSlice(_shadow, srcCorner, Flip(c.rect.Expand(c.size), screenH), dstCorner, color, c.underOpaque);
                 break;
             }
             case UiDrawKind.Sprite:
@@ -139,10 +139,13 @@ public sealed class UiRenderer : IRenderer
     }
 
     /// <summary>Draws a texture whose corners are <paramref name="srcCorner"/> pixels square, with corners <paramref name="dstCorner"/> on screen.</summary>
-    private static void NineSlice(Texture2D tex, float srcCorner, Rectangle dst, float dstCorner, RColor color)
+    private static void NineSlice(Texture2D tex, float srcCorner, Rectangle dst, float dstCorner, RColor color, bool middleCovered = false)
     {
         float t = tex.Width;
-        dstCorner = MathF.Min(dstCorner, MathF.Min(dst.Width, dst.Height) * 0.5f);
+        float capped = MathF.Min(dstCorner, MathF.Min(dst.Width, dst.Height) * 0.5f);
+        // The middle is skipped only when it lies where the caller said (corners not shrunk to fit).
+        bool skipMiddle = middleCovered && capped == dstCorner;
+        dstCorner = capped;
         float[] sx = [0, srcCorner, t - srcCorner, t];
         float[] dx = [dst.X, dst.X + dstCorner, dst.X + dst.Width - dstCorner, dst.X + dst.Width];
         float[] dy = [dst.Y, dst.Y + dstCorner, dst.Y + dst.Height - dstCorner, dst.Y + dst.Height];
@@ -150,7 +153,7 @@ public sealed class UiRenderer : IRenderer
             for (int i = 0; i < 3; i++)
             {
                 float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
-                if (w <= 0.01f || h <= 0.01f) continue;
+                if (w <= 0.01f || h <= 0.01f || (skipMiddle && i == 1 && j == 1)) continue;
                 var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
                 Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, color);
             }

@@ -53,7 +53,9 @@ public sealed class Panel : Graphic
         float k = list.scale;
         float radius = cornerRadius * k;
         var c = drawColor;
-        if (shadowSize > 0) list.AddShadow(r.Offset(shadowOffset * k), shadowColor with { a = shadowColor.a * c.a }, radius, shadowSize * k);
+        // An opaque panel hides the middle of its own shadow, as long as the shadow is shifted by less than the corners.
+        bool covers = c.a >= 0.999f && shadowOffset.Length() * k <= radius;
+        if (shadowSize > 0) list.AddShadow(r.Offset(shadowOffset * k), shadowColor with { a = shadowColor.a * c.a }, radius, shadowSize * k, covers);
         if (borderWidth > 0)
         {
             float bw = borderWidth * k;

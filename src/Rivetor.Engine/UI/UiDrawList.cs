@@ -20,7 +20,8 @@ public enum UiDrawKind
 /// <summary>One drawing step in screen pixels (origin bottom-left, y up). <c>clip</c>, when set, limits what it covers.</summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind kind, Rect rect, Color color, float radius = 0, float size = 0,
-    Sprite? sprite = null, string? text = null, Font? font = null, Vector2 a = default, Vector2 b = default, Rect? clip = null);
+    Sprite? sprite = null, string? text = null, Font? font = null, Vector2 a = default, Vector2 b = default, Rect? clip = null,
+    bool underOpaque = false);
 
 /// <summary>
 /// What the interface draws in one frame, in order. Widgets add their steps while the list is built; the list applies
@@ -53,10 +54,15 @@ public sealed class UiDrawList
         _commands.Add(new UiDrawCommand(UiDrawKind.Box, r, Fade(c), radius: MathF.Min(radiusPx, MathF.Min(r.width, r.height) * 0.5f), clip: clip));
     }
 
-    public void AddShadow(Rect r, Color c, float radiusPx, float blurPx)
+    /// <summary>
+    /// A soft shadow around <paramref name="r"/>. With <paramref name="underOpaqueBody"/> the caller promises an opaque
+    /// body over the shadow's middle (inset by the corner radius), which then need not be drawn.
+    /// </summary>
+    public void AddShadow(Rect r, Color c, float radiusPx, float blurPx, bool underOpaqueBody = false)
     {
         if (!Visible(r.Expand(blurPx), c)) return;
-        _commands.Add(new UiDrawCommand(UiDrawKind.Shadow, r, Fade(c), radius: MathF.Min(radiusPx, MathF.Min(r.width, r.height) * 0.5f), size: blurPx, clip: clip));
+        _commands.Add(new UiDrawCommand(UiDrawKind.Shadow, r, Fade(c), radius: MathF.Min(radiusPx, MathF.Min(r.width, r.height) * 0.5f), size: blurPx, clip: clip,
+            underOpaque: underOpaqueBody && alpha >= 0.999f));
     }
 
     public void AddSprite(Rect r, Sprite sprite, Color c)

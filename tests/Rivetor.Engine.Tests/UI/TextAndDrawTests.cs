@@ -99,6 +99,22 @@ public class TextAndDrawTests
         Assert.True(lines[0].size * 0.5f * 12 <= 120.5f, $"size {lines[0].size}");
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0f, -4f, true)]
+    [InlineData(0.95f, 1f, 0f, -4f, false)] // the scene would show through the panel
+    [InlineData(1f, 0.5f, 0f, -4f, false)]  // a fading group
+    [InlineData(1f, 1f, 0f, -40f, false)]   // shifted further than the corners
+    public void A_shadow_under_an_opaque_panel_may_leave_out_its_middle(float panelAlpha, float groupAlpha, float dx, float dy, bool expected)
+    {
+        using var kit = new UiTestKit();
+        var p = Ui.Panel(kit.root, "p", Color.White with { a = panelAlpha }, 16, 12);
+        p.shadowOffset = new Vector2(dx, dy);
+        kit.root.AddComponent<CanvasGroup>().alpha = groupAlpha;
+        UiTestKit.Place(p.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+        var shadow = UiSystem.Of(kit.scene).BuildDrawList().commands.Single(c => c.kind == UiDrawKind.Shadow);
+        Assert.Equal(expected, shadow.underOpaque);
+    }
+
     [Fact]
     public void Draw_order_follows_canvas_order_then_the_tree_and_skips_hidden_parts()
     {
