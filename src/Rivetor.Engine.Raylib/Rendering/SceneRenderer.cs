@@ -18,22 +18,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private ShaderProgram? _water, _sky, _depth;
     private RMaterial _waterMaterial, _depthMaterial;
 
-    // A lit program built for one set of features, with the pass whose uniforms it holds.
-    private sealed class LitProgram(ShaderProgram program, RMaterial material)
-    {
-        public readonly ShaderProgram Program = program;
-        public readonly RMaterial Material = material;
-        public long Pass = -1;
-    }
-
-    private readonly Dictionary<Shaders.LitFeatures, LitProgram> _litPrograms = new();
-    private bool _litBroken;
-    // What every lit program of the current camera pass is told once: the pass, camera, settings and shadows.
-    private long _pass;
-    private Shaders.LitFeatures _passFeatures;
-    private Vector3 _passCamPos;
-    private RenderSettings? _passSettings;
-    private Vector4 _passShadowParams;
+    private LitPrograms? _lit;
     private ShadowMap? _shadow;
     private bool _shadowDrawn;
     private int _shadowBatchCount, _shadowMemberCount;
@@ -56,8 +41,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = new ShaderProgram(Shaders.WorldVertex, Shaders.DepthFragment);
-        var fullLit = Enum.GetValues<Shaders.LitFeatures>().Aggregate(Shaders.LitFeatures.None, (a, f) => a | f) & ~Shaders.LitFeatures.Unlit;
-        if (!LitFor(fullLit).Program.Valid || !_water.Valid || !_sky.Valid || !_depth.Valid)
+        _lit = new LitPrograms(MakeMaterial, scene.Log.Error);
+        if (!_lit.FullCompiles() || !_water.Valid || !_sky.Valid || !_depth.Valid)
             scene.Log.Error("The world shaders did not compile; the world is drawn without them.");
         _waterMaterial = MakeMaterial(_water);
         _depthMaterial = MakeMaterial(_depth);
@@ -208,15 +193,18 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         bool shadows = _shadow is { Ready: true };
         if (shadows) _water!.SetMatrix("lightViewProj", _shadow!.ViewProjection);
         _water!.Set("time", _time);
-        _pass++;
-        _passCamPos = camPos;
-        _passSettings = settings;
-        _passShadowParams = new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0);
-        _passFeatures = (shadows ? Shaders.LitFeatures.Shadows : 0) | (!settings.fog ? 0 : settings.fogMode switch
+        var shadowParams = new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0);
+        var passFeatures = (shadows ? Shaders.LitFeatures.Shadows : 0) | (!settings.fog ? 0 : settings.fogMode switch
         {
             FogMode.Linear => Shaders.LitFeatures.FogLinear,
             FogMode.Exponential => Shaders.LitFeatures.FogExp,
             _ => Shaders.LitFeatures.FogExp2,
+        });
+        _lit!.BeginPass(passFeatures, p =>
+        {
+            SetFrameUniforms(p, settings, camPos);
+            if (shadows) p.SetMatrix("lightViewProj", _shadow!.ViewProjection);
+            p.Set("shadowParams", shadowParams);
         });
 
         Begin3D(view, proj);
@@ -511,10 +499,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         else
         {
-            var lit = LitFor(FeaturesOf(m) | _passFeatures);
-            if (lit.Pass != _pass) StartPass(lit);
-            p = lit.Program;
-            rm = lit.Material;
+            (p, rm) = _lit!.For(m);
         }
         var c = m.color;
         p.Set("matColor", new Vector4(c.r, c.g, c.b, c.a));
@@ -532,49 +517,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         rm.Maps[(int)MaterialMapIndex.Normal].Texture = m.normalMap != null ? _textures.Get(m.normalMap) : _white;
         rm.Maps[(int)MaterialMapIndex.Roughness].Texture = !water && _shadow is { Ready: true } ? _shadow.DepthTexture : _white;
         return rm;
-    }
-
-    // The features of the lit program a material draws with.
-    private static Shaders.LitFeatures FeaturesOf(Material m)
-    {
-        var f = m.mainTexture != null ? Shaders.LitFeatures.Texture : 0;
-        if (m.shader == ShaderKind.Unlit) return f | Shaders.LitFeatures.Unlit;
-        if (m.metallicGlossMap != null) f |= Shaders.LitFeatures.MetalGlossMap;
-        if (m.normalMap != null) f |= Shaders.LitFeatures.NormalMap;
-        if (m.gridSpacing > 0) f |= Shaders.LitFeatures.Grid;
-        if (m.edgeStrength > 0) f |= Shaders.LitFeatures.Edges;
-        // A gloss map only ever lowers the gloss.
-        if (m.glossiness > 0.02f) f |= Shaders.LitFeatures.Gloss;
-        return f;
-    }
-
-    // The lit program with these features, compiled on first use. One that does not compile is reported once and
-    // left to raylib's default program.
-    private LitProgram LitFor(Shaders.LitFeatures f)
-    {
-        if ((f & Shaders.LitFeatures.Unlit) != 0) f &= Shaders.LitFeatures.Unlit | Shaders.LitFeatures.Texture | FogBits;
-        if (_litPrograms.TryGetValue(f, out var lit)) return lit;
-        var program = new ShaderProgram(Shaders.WorldVertex, Shaders.LitFragment(f));
-        if (!program.Valid && _litPrograms.Count > 0 && !_litBroken)
-        {
-            _litBroken = true;
-            _scene?.Log.Error($"The lit shader with {f} did not compile; its materials are drawn plain.");
-        }
-        lit = new LitProgram(program, MakeMaterial(program));
-        _litPrograms[f] = lit;
-        return lit;
-    }
-
-    private const Shaders.LitFeatures FogBits = Shaders.LitFeatures.FogLinear | Shaders.LitFeatures.FogExp | Shaders.LitFeatures.FogExp2;
-
-    // Tells a lit program about the current pass the first time it draws in it.
-    private void StartPass(LitProgram lit)
-    {
-        lit.Pass = _pass;
-        var p = lit.Program;
-        SetFrameUniforms(p, _passSettings!, _passCamPos);
-        if (_passShadowParams.X > 0) p.SetMatrix("lightViewProj", _shadow!.ViewProjection);
-        p.Set("shadowParams", _passShadowParams);
     }
 
     // ----- lines and particles -----
@@ -720,8 +662,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (_snapshotTarget.Id != 0) Raylib.UnloadRenderTexture(_snapshotTarget);
         Raylib.UnloadTexture(_particle);
         _shadow?.Dispose();
-        foreach (var lit in _litPrograms.Values) lit.Program.Dispose();
-        _litPrograms.Clear();
+        _lit?.Dispose();
         _water?.Dispose();
         _sky?.Dispose();
         _depth?.Dispose();
