@@ -255,10 +255,14 @@ internal static class Shaders
         in vec2 fragEdge;
         uniform vec4 matColor;
         uniform float time;
+        // The shore map: red is the depth below the surface (1 for a unit or more), over world X/Z by uvTransform.
+        uniform sampler2D texture0;
+        uniform vec4 uvTransform;
         out vec4 finalColor;
 
         void main()
         {
+            float depth = texture(texture0, fragPos.xz * uvTransform.xy + uvTransform.zw).r;
             vec3 n = normalize(fragNormal);
             vec2 p = fragPos.xz;
             // Small ripples over the mesh's waves.
@@ -287,6 +291,9 @@ internal static class Shaders
             body *= 0.9 + 0.25 * clamp(n.y * 4.0 - 3.0, 0.0, 1.0) + 0.1 * (g.x + g.y) * 0.3;
             vec3 c = mix(body, sky, fres) + sunColor * spec;
             float a = clamp(mix(matColor.a, 1.0, fres) + spec, 0.0, 1.0);
+            // Towards the shore the water thins out to nothing, with a pale rim where it laps the sand.
+            c = mix(c, vec3(0.92, 0.96, 1.0), (1.0 - smoothstep(0.0, 0.18, depth)) * 0.35);
+            a *= smoothstep(0.0, 0.5, depth);
             finalColor = vec4(applyFog(c, length(viewPos - fragPos)), a);
         }
         """;

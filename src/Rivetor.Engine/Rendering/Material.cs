@@ -25,7 +25,11 @@ public sealed class Material
     public ShaderKind shader = ShaderKind.Standard;
     /// <summary>Multiplies the base texture; channels may exceed 1 to brighten.</summary>
     public Color color = Color.White;
-    /// <summary>Base colour texture (the albedo), or none.</summary>
+    /// <summary>
+    /// Base colour texture (the albedo), or none. For water it is the shore map instead: its red channel is the depth
+    /// below the surface (0 at the shore, 1 at one unit or more), laid over world X/Z (u = x·scale.x + offset.x,
+    /// v = z·scale.y + offset.y); the water thins out towards the shore. Without one the water is the same everywhere.
+    /// </summary>
     public PixelImage? mainTexture;
     public Vector2 mainTextureScale = Vector2.One;
     public Vector2 mainTextureOffset = Vector2.Zero;

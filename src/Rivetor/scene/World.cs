@@ -295,7 +295,9 @@ public static class World
         w.transform.position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Z);
         // Sized before it wakes: the surface builds its mesh when it is added.
         int cells = (int)MathF.Ceiling(LakeRadius * 2 / 2f) + 2;
-        var surface = (WaterSurface)w.AddComponent(new WaterSurface { quadSegmentSize = 2f, columns = cells, rows = cells, waveHeight = 0.08f, noiseStrength = 0.05f });
+        var look = WaterSurface.DefaultMaterial();
+        ShoreMap(look, 128);
+        var surface = (WaterSurface)w.AddComponent(new WaterSurface { quadSegmentSize = 2f, columns = cells, rows = cells, waveHeight = 0.08f, noiseStrength = 0.05f, material = look });
         var volume = w.AddComponent<WaterVolume>();
         volume.rows = surface.rows;
         volume.columns = surface.columns;
@@ -306,6 +308,27 @@ public static class World
         trigger.isTrigger = true;
         w.AddComponent<water_trigger>();
         return w;
+    }
+
+    // The lake's depth over a square around it, so that the water fades out where it meets the ground and the line
+    // where the ground's cells cut the surface does not show.
+    private static void ShoreMap(Material water, int n)
+    {
+        float half = LakeRadius + 6, size = 2 * half;
+        var img = new PixelImage(n, n, PixelFormat.Rgb24);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Image rows run from the top, which is v = 0 in the shader's sampling.
+                float wx = LakeCentre.X - half + (x + 0.5f) / n * size;
+                float wz = LakeCentre.Z - half + (y + 0.5f) / n * size;
+                float depth = Math.Clamp(WaterLevel - GroundHeight(wx, wz), 0f, 1f);
+                img.SetPixel(x, y, new Color(depth, depth, depth));
+            }
+        img.Touch();
+        water.mainTexture = img;
+        water.mainTextureScale = new Vector2(1f / size);
+        water.mainTextureOffset = new Vector2(-(LakeCentre.X - half) / size, -(LakeCentre.Z - half) / size);
     }
 
     // ----- cameras -----

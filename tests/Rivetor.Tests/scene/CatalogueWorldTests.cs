@@ -87,6 +87,35 @@ public class CatalogueWorldTests(WorldFixture f) : IClassFixture<WorldFixture>
     }
 
     [Fact]
+    public void The_lake_surface_carries_a_shore_map_of_the_water_depth_over_its_place()
+    {
+        var look = f.Parts.water.GetComponent<WaterSurface>()!.material!;
+        var map = look.mainTexture!;
+        // The map's place on the ground, as the water's shader reads it.
+        float DepthAt(float x, float z)
+        {
+            float u = x * look.mainTextureScale.X + look.mainTextureOffset.X, v = z * look.mainTextureScale.Y + look.mainTextureOffset.Y;
+            Assert.InRange(u, 0f, 1f);
+            Assert.InRange(v, 0f, 1f);
+            return map.GetPixel(Math.Min(map.Width - 1, (int)(u * map.Width)), Math.Min(map.Height - 1, (int)(v * map.Height))).r;
+        }
+        Assert.Equal(1f, DepthAt(World.LakeCentre.X, World.LakeCentre.Z), 2);
+        Assert.Equal(0f, DepthAt(World.LakeCentre.X + World.LakeRadius + 1, World.LakeCentre.Z), 2);
+        // Shallow near the shore, in between.
+        float x = World.LakeCentre.X, z = World.LakeCentre.Z;
+        for (float r = 0; r < World.LakeRadius; r += 0.25f)
+        {
+            float depth = World.WaterLevel - World.GroundHeight(x + r, z);
+            if (depth is > 0.2f and < 0.8f)
+            {
+                Assert.InRange(DepthAt(x + r, z), 0.05f, 0.95f);
+                return;
+            }
+        }
+        Assert.Fail("no shallow water on the way out of the lake");
+    }
+
+    [Fact]
     public void The_orbit_camera_carries_the_main_camera_and_the_top_layer_camera_over_it()
     {
         var pivot = f.Parts.pivot;
