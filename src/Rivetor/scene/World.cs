@@ -30,6 +30,8 @@ public static class World
 {
     /// <summary>Height of the lake's surface.</summary>
     public const float WaterLevel = -0.5f;
+    /// <summary>How far, in degrees, the orbit camera tilts up or down at most.</summary>
+    public const float MaxPitch = 80f;
     public static readonly Vector3 LakeCentre = new(34, 0, 46);
     public const float LakeRadius = 26f;
     public const float LakeDepth = 4.5f;
@@ -340,6 +342,9 @@ public static class World
         pivotObj.transform.rotation = MathUtil.Euler(24, 32, 0);
         var pivot = pivotObj.AddComponent<orbit_cam>();
         pivot.cam_move_speed = 4;
+        // The pitch limit applies to the turn accumulator, which becomes degrees times speed_rotation: the view may
+        // tilt up to 80° up or down, never over the top (where the world would turn upside down).
+        pivot.max_x = MaxPitch / pivot.speed_rotation;
 
         var camObj = scene.CreateObject("Camera", pivotObj);
         camObj.tag = Camera.MainCameraTag;

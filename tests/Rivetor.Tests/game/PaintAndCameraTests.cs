@@ -88,6 +88,30 @@ public class PaintAndCameraTests
         Assert.True(pivot.cam!.localPosition.Z <= 0);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void Dragging_far_up_or_down_tilts_the_view_to_its_limit_and_never_over_the_top(int direction)
+    {
+        using var g = new GameFixture();
+        var pivot = g.parts.world.pivot;
+        g.Settle();
+        g.input.SetMousePosition(600, 360);
+        g.Frame();
+        g.input.PressMouse(1);
+        for (int i = 1; i <= 60; i++)
+        {
+            g.input.SetMousePosition(600, 360 + direction * i * 40);
+            g.Frame();
+        }
+        g.input.ReleaseMouse(1);
+        g.Frame();
+        float pitch = MathUtil.WrapSigned(pivot.transform.eulerAngles.X);
+        Assert.Equal(-direction * SceneSetup.World.MaxPitch, pitch, 1);
+        // The camera still has the sky above it.
+        Assert.True(Vector3.Transform(Vector3.UnitY, pivot.transform.rotation).Y > 0);
+    }
+
     [Fact]
     public void Two_fingers_pinch_to_zoom_and_slide_to_pan()
     {
