@@ -19,6 +19,22 @@ internal static class ScreenFollow
         self.anchoredPosition = local;
         return true;
     }
+
+    /// <summary>
+    /// Moves an element placed by <see cref="Place"/> back inside its overlay rectangle, <paramref name="margin"/>
+    /// units from the edges, so that a card over a block near the edge of the screen can still be reached.
+    /// </summary>
+    public static void KeepInside(RectTransform self, RectTransform root, float margin)
+    {
+        var own = self.rect;
+        var area = root.rect;
+        var p = self.anchoredPosition;
+        float lowX = area.xMin + margin - own.xMin, highX = area.xMax - margin - own.xMax;
+        float lowY = area.yMin + margin - own.yMin, highY = area.yMax - margin - own.yMax;
+        if (lowX <= highX) p.X = Math.Clamp(p.X, lowX, highX);
+        if (lowY <= highY) p.Y = Math.Clamp(p.Y, lowY, highY);
+        self.anchoredPosition = p;
+    }
 }
 
 /// <summary>The menu button of one creation: it follows the creation's root block on the screen.</summary>
@@ -62,6 +78,7 @@ public sealed class creation_select_button : Component
             main_cam ??= Camera.FindMain(scene);
             if (main_cam == null || self_rect == null || root_rect == null) return;
             bool seen = ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out screen_pos, out pos_in_rect);
+            if (seen) ScreenFollow.KeepInside(self_rect, root_rect, 8);
             // A creation behind the camera has no place on the screen: its card hides until it comes back into view.
             var group = _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
             group.alpha = seen ? 1f : 0f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
+using Rivetor.Engine.UI;
 using Rivetor.Physics;
 
 namespace Rivetor.Tests.Game;
@@ -100,6 +101,34 @@ public class EditorTests
         Assert.Equal("modify_preview", g.cons.state);
         Assert.True(g.cons.object_preview!.IsAlive);
         Assert.Empty(g.first.creation_data.blocks!);
+    }
+
+    [Fact]
+    public void A_creation_card_stays_on_the_screen_when_its_creation_is_near_or_past_the_edge()
+    {
+        using var g = new GameFixture();
+        g.Frame(3);
+        var card = g.scene.FindObjectsOfType<creation_select_button>().Single(b => b.target == g.first);
+        var rt = card.GetComponent<RectTransform>()!;
+        (Vector2 min, Vector2 max) OnScreen() => (rt.LocalToScreenPoint(rt.rect.min), rt.LocalToScreenPoint(rt.rect.max));
+
+        // In view, the card stands over its creation's root block.
+        var (min, max) = OnScreen();
+        Assert.True(MathF.Abs((min.X + max.X) / 2 - g.ScreenOf(g.first.root_cube_inst!.transform.position).X) < 1f);
+
+        var cam = Camera.FindMain(g.scene)!;
+        var right = Vector3.Transform(Vector3.UnitX, cam.transform.rotation);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            g.first.transform.position += right * side * 60f;
+            g.Frame(2);
+            (min, max) = OnScreen();
+            Assert.InRange(min.X, 0f, (float)g.scene.Screen.Width);
+            Assert.InRange(max.X, 0f, (float)g.scene.Screen.Width);
+            Assert.InRange(min.Y, 0f, (float)g.scene.Screen.Height);
+            Assert.InRange(max.Y, 0f, (float)g.scene.Screen.Height);
+            g.first.transform.position -= right * side * 60f;
+        }
     }
 
     [Fact]
