@@ -44,6 +44,7 @@ public sealed class ParticleEmitter : Component
     [NotCopied] private int _count;
     [NotCopied] private bool _playing;
     [NotCopied] private float _emitDebt;
+    [NotCopied] private Vector3? _lastOrigin;
     [NotCopied] private Random? _random;
 
     public bool isPlaying => _playing;
@@ -53,7 +54,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Sets the look of a thruster's exhaust: a hot, fast, narrow jet that cools into smoke.</summary>
     public void UseThrusterLook()
     {
-        emissionRate = 90f;
+        emissionRate = 150f;
         startLifetime = 0.45f;
         startSpeed = 7f;
         spreadAngle = 6f;
@@ -74,6 +75,7 @@ public sealed class ParticleEmitter : Component
     {
         _count = 0;
         _emitDebt = 0;
+        _lastOrigin = null;
     }
 
     protected override void Awake()
@@ -111,21 +113,29 @@ public sealed class ParticleEmitter : Component
             p.position += p.velocity * dt;
             i++;
         }
-        if (!_playing) return;
+        var t = transform;
+        var origin = t.position;
+        if (!_playing)
+        {
+            _lastOrigin = null;
+            return;
+        }
+        // Where the emitter was at the start of this frame: a fast emitter leaves a continuous trail, not a clump a frame.
+        var from = _lastOrigin ?? origin;
+        _lastOrigin = origin;
         _emitDebt += emissionRate * MathF.Max(0f, rateMultiplier) * dt;
         int n = (int)_emitDebt;
         _emitDebt -= n;
-        var t = transform;
-        var origin = t.position;
         var rot = t.rotation;
         for (int k = 0; k < n && _count < _particles.Length; k++)
         {
-            float frac = n > 1 ? (float)k / n : 0f; // spread the frame's particles along the way they travelled
+            // Born this share of the frame ago, where the emitter was then, and moved on since.
+            float frac = (k + NextFloat()) / n;
             var dir = ConeDirection(spreadAngle * MathUtil.Deg2Rad);
             var vel = Vector3.Transform(dir, rot) * startSpeed * MathF.Max(0.2f, rateMultiplier);
             _particles[_count++] = new Particle
             {
-                position = origin + vel * (dt * frac),
+                position = Vector3.Lerp(origin, from, frac) + vel * (dt * frac),
                 velocity = vel,
                 age = dt * frac,
                 lifetime = startLifetime * (0.8f + 0.4f * NextFloat()),

@@ -76,7 +76,8 @@ public class EffectsTests
         e.Play();
         Assert.True(e.isPlaying);
         for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
-        Assert.InRange(e.particleCount, 10, 20); // 90 per second for 1/6 s
+        int expected = (int)(e.emissionRate / 6); // the rate per second for 1/6 s
+        Assert.InRange(e.particleCount, expected - 5, expected + 5);
         foreach (var p in e.particles)
         {
             Assert.True(p.velocity.X > 0);
@@ -97,6 +98,30 @@ public class EffectsTests
         var (endSize, endColor) = e.Look(new Particle { age = 1, lifetime = 1 });
         Assert.Equal(e.endSize, endSize);
         Assert.Equal(0f, endColor.a);
+    }
+
+    [Fact]
+    public void A_fast_moving_emitter_leaves_a_continuous_trail_not_a_clump_per_frame()
+    {
+        var scene = new Scene(new SceneOptions { RandomSeed = 3 });
+        var go = scene.CreateObject("e");
+        var e = go.AddComponent<ParticleEmitter>();
+        e.emissionRate = 600;
+        e.startSpeed = 0;
+        e.drag = 0;
+        e.startLifetime = 5;
+        e.Play();
+        scene.Frame(1 / 60.0);
+        // 30 units a second: half a unit a frame, with ten particles a frame along it.
+        for (int i = 1; i <= 20; i++)
+        {
+            go.transform.position = new Vector3(i * 0.5f, 0, 0);
+            scene.Frame(1 / 60.0);
+        }
+        var xs = e.particles.ToArray().Select(p => p.position.X).Where(x => x > 1 && x < 9).Order().ToArray();
+        Assert.True(xs.Length > 100);
+        float widestGap = xs.Zip(xs.Skip(1), (a, b) => b - a).Max();
+        Assert.True(widestGap < 0.25f, $"gap of {widestGap} between particles");
     }
 
     [Fact]
