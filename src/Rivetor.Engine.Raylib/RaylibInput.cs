@@ -35,18 +35,12 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
-    // What the model has been told is held, and the quick presses whose release it is told next frame.
+    // What the model has been told is held.
     private readonly HashSet<KeyCode> _held = new();
-    private readonly List<KeyCode> _releaseNext = new();
     private readonly HashSet<KeyCode> _queued = new();
 
     public void Poll(InputState input)
     {
-        // A press and its release that both came between two frames (a touchpad tap, a quick key tap) would leave
-        // no trace in the per-frame button states: such a press is given to this frame, its release to the next.
-        foreach (var k in _releaseNext) input.ReleaseKey(k);
-        _releaseNext.Clear();
-
         int h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         // Our screen space has its origin at the bottom-left, y up.
@@ -83,10 +77,8 @@ public sealed class RaylibInput
             _held.Add(key);
         }
         else if (released && _held.Remove(key)) input.ReleaseKey(key);
-        else if (released || tappedUnseen)
-        {
-            input.PressKey(key);
-            _releaseNext.Add(key);
-        }
+        // A press and its release that both came between two frames (a quick key tap) leave no trace in the
+        // per-frame key states; the model is told of a tap.
+        else if (released || tappedUnseen) input.TapKey(key);
     }
 }

@@ -20,6 +20,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _rawHeld = new();
     private readonly HashSet<KeyCode> _rawPressed = new();
     private readonly HashSet<KeyCode> _rawReleased = new();
+    private readonly List<KeyCode> _tapped = new();
+    private readonly List<KeyCode> _releaseAtNextFrame = new();
     private Vector2 _rawMouse;
     private float _rawWheel;
     private readonly System.Text.StringBuilder _rawText = new();
@@ -100,6 +102,16 @@ public sealed class InputState
         if (_rawHeld.Remove(k) || _rawPressed.Contains(k)) _rawReleased.Add(k);
     }
 
+    /// <summary>
+    /// A press and its release that both came since the last frame (a quick tap the device reported at once): the
+    /// press is seen in the coming frame and the release in the one after, as if the key had been held for a frame.
+    /// </summary>
+    public void TapKey(KeyCode k)
+    {
+        PressKey(k);
+        _tapped.Add(k);
+    }
+
     public void PressMouse(int button) => PressKey(KeyCode.Mouse0 + button);
     public void ReleaseMouse(int button) => ReleaseKey(KeyCode.Mouse0 + button);
 
@@ -119,6 +131,10 @@ public sealed class InputState
     /// <summary>Turns the device state into this frame's view.</summary>
     public void BeginFrame()
     {
+        foreach (var k in _releaseAtNextFrame) ReleaseKey(k);
+        _releaseAtNextFrame.Clear();
+        _releaseAtNextFrame.AddRange(_tapped);
+        _tapped.Clear();
         _down.Clear();
         _up.Clear();
         foreach (var k in _rawPressed) if (!_held.Contains(k) || _rawReleased.Contains(k)) _down.Add(k);

@@ -34,6 +34,32 @@ public class InputTests
     }
 
     [Fact]
+    public void A_tap_is_a_press_in_one_frame_and_its_release_in_the_next()
+    {
+        var input = new InputState();
+        input.TapKey(KeyCode.Return);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(KeyCode.Return));
+        Assert.True(input.GetKey(KeyCode.Return));
+        Assert.False(input.GetKeyUp(KeyCode.Return));
+        input.BeginFrame();
+        Assert.False(input.GetKeyDown(KeyCode.Return));
+        Assert.False(input.GetKey(KeyCode.Return));
+        Assert.True(input.GetKeyUp(KeyCode.Return));
+        input.BeginFrame();
+        Assert.False(input.GetKeyUp(KeyCode.Return));
+
+        // A tap while the key is held from before is a press and release like any other.
+        input.PressKey(KeyCode.W);
+        input.BeginFrame();
+        input.TapKey(KeyCode.W);
+        input.BeginFrame();
+        input.BeginFrame();
+        Assert.True(input.GetKeyUp(KeyCode.W));
+        Assert.False(input.GetKey(KeyCode.W));
+    }
+
+    [Fact]
     public void Touches_go_through_their_phases_with_movement()
     {
         var input = new InputState();
