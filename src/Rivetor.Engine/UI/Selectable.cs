@@ -3,7 +3,7 @@ namespace Rivetor.Engine.UI;
 /// <summary>The interface's colours: bright surfaces, a blue primary, an orange accent.</summary>
 public static class UiTheme
 {
-    public static readonly Color Surface = Color.FromHex("#FFFFFFF2");
+    public static readonly Color Surface = Color.FromHex("#FFFFFF");
     public static readonly Color SurfaceAlt = Color.FromHex("#EEF3F9");
     public static readonly Color Primary = Color.FromHex("#2F86EB");
     public static readonly Color PrimaryDark = Color.FromHex("#1E63B8");
