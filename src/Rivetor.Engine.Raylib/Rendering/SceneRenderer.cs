@@ -388,12 +388,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             if (!Frustum.Intersects(planes, d.Box)) continue;
             if (d.Batch == null) _transparent.Add((Vector3.DistanceSquared(d.Box.center, camPos), d.Renderer, d.World));
             else d.Batch.AddVisible(d.World);
-            if (seen is { } acc)
-            {
-                acc.Encapsulate(d.Box);
-                seen = acc;
-            }
-            else seen = d.Box;
+            seen = Bounds.Union(seen, d.Box);
         }
         return seen;
     }

@@ -57,6 +57,14 @@ public struct Bounds
         this = FromMinMax(lo, hi);
     }
 
+    /// <summary>The box around <paramref name="soFar"/> (none yet: nothing) and <paramref name="b"/>.</summary>
+    public static Bounds Union(Bounds? soFar, Bounds b)
+    {
+        if (soFar is not { } acc) return b;
+        acc.Encapsulate(b);
+        return acc;
+    }
+
     public readonly bool Contains(Vector3 p)
     {
         var lo = min;

@@ -11,8 +11,7 @@ public sealed class KeyShortcut : Component
     protected override void Update()
     {
         if (!scene.Input.GetKeyDown(key) || GetComponent<Button>() is not { } button || !button.IsInteractable()) return;
-        var used = scene.TryGetService<UsedShortcuts>();
-        if (used == null) scene.SetService(used = new UsedShortcuts());
+        var used = scene.GetOrAddService<UsedShortcuts>();
         if (used.frame != time.frameCount)
         {
             used.frame = time.frameCount;

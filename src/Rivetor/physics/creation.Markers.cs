@@ -36,7 +36,7 @@ public sealed partial class creation
     }
 
     /// <summary>Shows or hides the marker of every anchor of this creation near any of <paramref name="regions"/>.</summary>
-    public void RefreshMarkers(IReadOnlyList<Bounds> regions)
+    private void RefreshMarkers(List<Bounds> regions)
     {
         int anchorLayer = scene.Layers.NameToLayer("anchors");
         if (anchorLayer < 0) return;
@@ -79,11 +79,7 @@ public sealed partial class creation
     {
         Bounds? b = null;
         foreach (var c in block.GetComponentsInChildren<Collider>())
-        {
-            if (c.GetComponent<anhor>() != null) continue;
-            if (b is { } acc) { acc.Encapsulate(c.bounds); b = acc; }
-            else b = c.bounds;
-        }
+            if (c.GetComponent<anhor>() == null) b = Bounds.Union(b, c.bounds);
         return b ?? new Bounds(block.transform.position, default);
     }
 }

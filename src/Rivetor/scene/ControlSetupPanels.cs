@@ -262,7 +262,7 @@ public static class ControlSetupPanels
     private static GameObject Card(GameObject go)
     {
         var p = go.GetComponent<Panel>() ?? go.AddComponent<Panel>();
-        p.color = Color.White; // opaque: nothing of the scene shows through a window
+        p.color = UiTheme.Surface;
         p.cornerRadius = 20;
         p.shadowSize = 18;
         return go;

@@ -77,10 +77,7 @@ public static class SaveLoadPanels
         var ok = Action(window, "ok", TextId.Save, "Save", IconKind.Save, UiTheme.Primary);
         ok.onClick.AddListener(cons.SaveConstructionOk);
         BottomButton(ok, 1);
-        var cancel = Action(window, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
-        cancel.onClick.AddListener(cons.SaveConstructionCansel);
-        Screens.Kit.OnEscape(cancel);
-        BottomButton(cancel, 0);
+        CancelButton(window, cons.SaveConstructionCansel);
 
         var exists = Window(root, "allready_name", new Vector2(600, 320));
         var warning = Ui.Image(exists, "ico", Ui.Icon(gui.scene, IconKind.Warning), UiTheme.Accent);
@@ -97,10 +94,7 @@ public static class SaveLoadPanels
         var overwrite = Action(exists, "overwrite", TextId.Overwrite, "Overwrite", IconKind.Check, UiTheme.Danger);
         overwrite.onClick.AddListener(cons.SaveResaveExistName);
         BottomButton(overwrite, 1);
-        var back2 = Action(exists, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
-        back2.onClick.AddListener(cons.SaveConstructionCansel);
-        Screens.Kit.OnEscape(back2);
-        BottomButton(back2, 0);
+        CancelButton(exists, cons.SaveConstructionCansel);
 
         window.SetActive(true);
         exists.SetActive(false);
@@ -226,7 +220,7 @@ public static class SaveLoadPanels
         if (go.GetComponent<Panel>() == null)
         {
             var card = go.AddComponent<Panel>();
-            card.color = Color.White; // opaque: nothing of the scene shows through a window
+            card.color = UiTheme.Surface;
             card.cornerRadius = 20;
             card.shadowSize = 18;
         }
@@ -274,6 +268,15 @@ public static class SaveLoadPanels
     {
         var rt = b.gameObject.RectTransform();
         rt.Place(new Vector2(slot == 0 ? 0 : 1, 0), new Vector2(slot == 0 ? 28 : -28, 26), new Vector2(250, 62));
+    }
+
+    // The way out of a save window, bottom left, also pressed by Escape.
+    private static void CancelButton(GameObject window, Action op)
+    {
+        var cancel = Action(window, "cancel", TextId.Cancel, "Cancel", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
+        cancel.onClick.AddListener(op);
+        Screens.Kit.OnEscape(cancel);
+        BottomButton(cancel, 0);
     }
 
     /// <summary>The input field at <paramref name="name"/>: the one there, or a new one in the house look.</summary>

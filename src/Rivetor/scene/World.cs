@@ -163,35 +163,22 @@ public static class World
         }
     }
 
-    // The square of n×n cells of a grid of cells×cells from cell (x0, z0), with the grid's own normals and texture
-    // coordinates, so that neighbouring pieces meet without a seam.
+    // The square of n×n cells of a grid of cells×cells from cell (x0, z0): a grid of the same layout that takes the
+    // big grid's points, normals and texture coordinates, so that neighbouring pieces meet without a seam.
     private static Mesh GridPiece(Mesh grid, int cells, int x0, int z0, int n)
     {
+        var piece = MeshBuilder.Grid(n, n, 1f, "terrain");
         int row = cells + 1, side = n + 1;
-        var v = new Vector3[side * side];
-        var normals = new Vector3[v.Length];
-        var uv = new Vector2[v.Length];
-        var uv2 = new Vector2[v.Length];
         for (int j = 0; j < side; j++)
             for (int i = 0; i < side; i++)
             {
                 int from = (z0 + j) * row + x0 + i, to = j * side + i;
-                v[to] = grid.vertices[from];
-                normals[to] = grid.normals[from];
-                uv[to] = grid.uv[from];
-                uv2[to] = grid.uv2.Length == grid.vertices.Length ? grid.uv2[from] : Vector2.Zero;
+                piece.vertices[to] = grid.vertices[from];
+                piece.normals[to] = grid.normals[from];
+                piece.uv[to] = grid.uv[from];
             }
-        var tris = new int[n * n * 6];
-        int t = 0;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                int a = j * side + i, b = a + 1, c = a + side, d = c + 1;
-                tris[t++] = a; tris[t++] = c; tris[t++] = d;
-                tris[t++] = a; tris[t++] = d; tris[t++] = b;
-            }
-        var piece = new Mesh { name = "terrain", vertices = v, normals = normals, uv = uv, uv2 = uv2, triangles = tris };
         piece.RecalculateBounds();
+        piece.MarkChanged();
         return piece;
     }
 

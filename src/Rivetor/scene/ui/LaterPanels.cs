@@ -112,7 +112,7 @@ internal static class LaterPanels
         var rt = go.RectTransform();
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420));
         var card = go.AddComponent<Panel>();
-        card.color = Color.White; // opaque: nothing of the scene shows through a window
+        card.color = UiTheme.Surface;
         card.cornerRadius = 24;
         card.shadowSize = 24;
         return go;
