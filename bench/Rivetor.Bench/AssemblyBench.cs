@@ -4,6 +4,7 @@ using BenchmarkDotNet.Engines;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Persistence;
+using Rivetor.Records;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
 

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Rivetor.Engine;
 using Rivetor.Persistence;
+using Rivetor.Records;
 
 namespace Rivetor.Bench;
 

@@ -46,7 +46,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] is "dump" or "pack")
-            return Persistence.RecordTool.Run(args, Console.Out, Console.Error);
+            return RecordTool.Run(args, Console.Out, Console.Error);
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)

@@ -29,7 +29,7 @@ public static class Examples
         if (cr == null)
         {
             if (cons.creation_template == null) return null;
-            cr = scene.Instantiate(cons.creation_template, World.StartCreationPosition, Quaternion.Identity).GetComponent<creation>()!;
+            cr = scene.Instantiate(cons.creation_template, WorldBuilder.StartCreationPosition, Quaternion.Identity).GetComponent<creation>()!;
             cons.CreateButtonForCreation(cr);
         }
         // The boat starts on the water, short of its middle, with the open water ahead (+Z).

@@ -45,7 +45,7 @@ public static class GameBench
         for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
         var parts = SceneBuilder.Build(scene);
         // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
-        if (mode == "play") parts.first_creation.transform.position = World.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
+        if (mode == "play") parts.first_creation.transform.position = WorldBuilder.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
         scene.MainThread.Enqueue(mode == "play" ? Drive(parts) : Turn(parts));
         return scene;
     }

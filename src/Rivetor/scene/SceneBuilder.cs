@@ -23,7 +23,7 @@ public static class SceneBuilder
         options ??= new GameOptions();
         GameLayers.Setup(scene);
         var catalogue = Catalogue.Build(scene);
-        var world = World.Build(scene);
+        var world = WorldBuilder.Build(scene);
         var ui = Interface.Build(scene, options);
         var cons = ui.cons;
         cons.creation_template = catalogue.creation_template;

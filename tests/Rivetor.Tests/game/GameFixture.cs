@@ -155,10 +155,10 @@ internal sealed class GameFixture : IDisposable
         var local = Matrix4x4.CreateFromQuaternion(a.transform.rotation) * Matrix4x4.CreateTranslation(a.transform.position)
                     * cr.transform.worldToLocalMatrix;
         Matrix4x4.Decompose(local, out _, out var r, out var p);
-        var record = new Rivetor.Persistence.ConstructionBlock
+        var record = new ConstructionBlock
         {
             name = name,
-            trs = new Rivetor.Persistence.TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
+            trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
         };
         var block = cons.CreateObject(cr, record)!;
         Frame();

@@ -107,7 +107,7 @@ public class PaintAndCameraTests
         g.input.ReleaseMouse(1);
         g.Frame();
         float pitch = MathUtil.WrapSigned(pivot.transform.eulerAngles.X);
-        Assert.Equal(-direction * SceneSetup.World.MaxPitch, pitch, 1);
+        Assert.Equal(-direction * SceneSetup.WorldBuilder.MaxPitch, pitch, 1);
         // The camera still has the sky above it.
         Assert.True(Vector3.Transform(Vector3.UnitY, pivot.transform.rotation).Y > 0);
     }

@@ -15,7 +15,7 @@ public sealed class WorldFixture : IDisposable
     {
         Scene = new Scene(new SceneOptions { RandomSeed = 5 });
         GameLayers.Setup(Scene);
-        Parts = World.Build(Scene);
+        Parts = WorldBuilder.Build(Scene);
         Scene.Physics.SyncTransforms();
     }
 
@@ -38,7 +38,7 @@ public class CatalogueWorldTests(WorldFixture f) : IClassFixture<WorldFixture>
     public void The_ground_collider_follows_the_drawn_ground(float x, float z)
     {
         Assert.True(GroundHit(x, z, out var hit), "no ground under the point");
-        float expected = MathF.Abs(x) > World.TerrainHalf || MathF.Abs(z) > World.TerrainHalf ? 0 : World.GroundHeight(x, z);
+        float expected = MathF.Abs(x) > WorldBuilder.TerrainHalf || MathF.Abs(z) > WorldBuilder.TerrainHalf ? 0 : WorldBuilder.GroundHeight(x, z);
         // The drawn ground is a grid of 4 m cells: between its vertices the surface is flat.
         Assert.Equal(expected, hit.point.Y, 0.35f);
         Assert.True(hit.normal.Y > 0.8f, "the ground rises gently");
@@ -49,8 +49,8 @@ public class CatalogueWorldTests(WorldFixture f) : IClassFixture<WorldFixture>
     {
         for (float x = -40; x <= 40; x += 10)
             for (float z = -40; z <= 40; z += 10)
-                if (x * x + z * z <= 50 * 50 && Vector2.Distance(new Vector2(x, z), new Vector2(World.LakeCentre.X, World.LakeCentre.Z)) > World.LakeRadius + 2)
-                    Assert.Equal(0f, World.GroundHeight(x, z), 3);
+                if (x * x + z * z <= 50 * 50 && Vector2.Distance(new Vector2(x, z), new Vector2(WorldBuilder.LakeCentre.X, WorldBuilder.LakeCentre.Z)) > WorldBuilder.LakeRadius + 2)
+                    Assert.Equal(0f, WorldBuilder.GroundHeight(x, z), 3);
         var start = f.Parts.start_creation_position;
         Assert.True(GroundHit(start.X + 0.3f, start.Z + 0.7f, out var hit));
         Assert.True(start.Y - hit.point.Y > 1.5f, "room for a block under the root cube");
@@ -66,23 +66,23 @@ public class CatalogueWorldTests(WorldFixture f) : IClassFixture<WorldFixture>
         Assert.NotNull(w.GetComponent<water_trigger>());
         Assert.NotNull(w.GetComponent<WaterSurface>());
         var volume = w.GetComponent<WaterVolume>()!;
-        Assert.Equal(World.WaterLevel, volume.GetWaterLevel(Vector3.Zero), 4);
+        Assert.Equal(WorldBuilder.WaterLevel, volume.GetWaterLevel(Vector3.Zero), 4);
         var trigger = Assert.Single(w.GetComponents<Collider>());
         Assert.True(trigger.isTrigger);
 
-        var centre = new Vector3(World.LakeCentre.X, World.WaterLevel - 1, World.LakeCentre.Z);
+        var centre = new Vector3(WorldBuilder.LakeCentre.X, WorldBuilder.WaterLevel - 1, WorldBuilder.LakeCentre.Z);
         Assert.Contains(trigger, f.Scene.Physics.OverlapSphere(centre, 0.1f));
         // Down at the bed, still in the water; on the plain beside the lake, not.
         Assert.True(GroundHit(centre.X + 0.61f, centre.Z + 0.33f, out var bed));
-        Assert.True(bed.point.Y < World.WaterLevel - 2, "the lake is deep enough to float in");
+        Assert.True(bed.point.Y < WorldBuilder.WaterLevel - 2, "the lake is deep enough to float in");
         Assert.Contains(trigger, f.Scene.Physics.OverlapSphere(bed.point + new Vector3(0, 0.2f, 0), 0.1f));
         Assert.DoesNotContain(trigger, f.Scene.Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.1f));
         Assert.DoesNotContain(trigger, f.Scene.Physics.OverlapSphere(centre + new Vector3(0, 2, 0), 0.1f));
         // The shore stands above the water all around, so the water is held in its basin.
         for (int i = 0; i < 16; i++)
         {
-            float a = i * MathF.Tau / 16, r = World.LakeRadius + 0.5f;
-            Assert.True(World.GroundHeight(World.LakeCentre.X + MathF.Cos(a) * r, World.LakeCentre.Z + MathF.Sin(a) * r) > World.WaterLevel);
+            float a = i * MathF.Tau / 16, r = WorldBuilder.LakeRadius + 0.5f;
+            Assert.True(WorldBuilder.GroundHeight(WorldBuilder.LakeCentre.X + MathF.Cos(a) * r, WorldBuilder.LakeCentre.Z + MathF.Sin(a) * r) > WorldBuilder.WaterLevel);
         }
     }
 
@@ -99,13 +99,13 @@ public class CatalogueWorldTests(WorldFixture f) : IClassFixture<WorldFixture>
             Assert.InRange(v, 0f, 1f);
             return map.GetPixel(Math.Min(map.Width - 1, (int)(u * map.Width)), Math.Min(map.Height - 1, (int)(v * map.Height))).r;
         }
-        Assert.Equal(1f, DepthAt(World.LakeCentre.X, World.LakeCentre.Z), 2);
-        Assert.Equal(0f, DepthAt(World.LakeCentre.X + World.LakeRadius + 1, World.LakeCentre.Z), 2);
+        Assert.Equal(1f, DepthAt(WorldBuilder.LakeCentre.X, WorldBuilder.LakeCentre.Z), 2);
+        Assert.Equal(0f, DepthAt(WorldBuilder.LakeCentre.X + WorldBuilder.LakeRadius + 1, WorldBuilder.LakeCentre.Z), 2);
         // Shallow near the shore, in between.
-        float x = World.LakeCentre.X, z = World.LakeCentre.Z;
-        for (float r = 0; r < World.LakeRadius; r += 0.25f)
+        float x = WorldBuilder.LakeCentre.X, z = WorldBuilder.LakeCentre.Z;
+        for (float r = 0; r < WorldBuilder.LakeRadius; r += 0.25f)
         {
-            float depth = World.WaterLevel - World.GroundHeight(x + r, z);
+            float depth = WorldBuilder.WaterLevel - WorldBuilder.GroundHeight(x + r, z);
             if (depth is > 0.2f and < 0.8f)
             {
                 Assert.InRange(DepthAt(x + r, z), 0.05f, 0.95f);

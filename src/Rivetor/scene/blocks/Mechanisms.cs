@@ -179,8 +179,8 @@ internal static class Mechanisms
         cam.cullingMask = GameLayers.DefaultRenderMask;
         var ue = eye.AddComponent<underwater_effect>();
         ue.enabled = false;
-        ue.normal_color = World.FogColour;
-        ue.normal_distanse = World.FogDensity;
+        ue.normal_color = WorldBuilder.FogColour;
+        ue.normal_distanse = WorldBuilder.FogDensity;
 
         Motor(b, ControlType.camera, speed: 1, maxSpeed: 1);
         b.AddComponent<custom_camera>();

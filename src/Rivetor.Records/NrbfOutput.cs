@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>Record type and type codes of the binary object-graph format, as written by <see cref="RecordWriter"/>.</summary>
 internal static class Nrbf

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>One block driven by a control, in the sense given by <see cref="direction"/> (+1 or -1).</summary>
 [Serializable]

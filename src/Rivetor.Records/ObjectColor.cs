@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>A paint colour; the game always leaves alpha at 1.</summary>
 [Serializable]

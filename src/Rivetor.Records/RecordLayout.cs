@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>What a stored member holds; decides its member type information and how its value is written and read.</summary>
 internal enum StoredKind : byte

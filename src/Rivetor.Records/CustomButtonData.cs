@@ -1,6 +1,6 @@
 using Rivetor.Engine;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>One control button, slider or sensor of a creation.</summary>
 [Serializable]

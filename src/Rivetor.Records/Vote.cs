@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>A vote on a workshop creation: +1 up, -1 down.</summary>
 [Serializable]

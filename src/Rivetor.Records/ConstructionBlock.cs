@@ -1,8 +1,8 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>One placed block. A speed or velocity of -1 means "never set": the block template's value applies.</summary>
 [Serializable]
-public partial class ConstructionBlock
+public class ConstructionBlock
 {
     public string? name;
     public string? user_id;

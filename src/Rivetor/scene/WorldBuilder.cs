@@ -26,7 +26,7 @@ public sealed class WorldParts
 /// The world the creations are built and driven in: sun, sky and fog, a wide grassy plain with a few ramps and
 /// gentle hills, a lake, trees, the orbit camera with the main and the top-layer camera, and the axes gizmo.
 /// </summary>
-public static class World
+public static class WorldBuilder
 {
     /// <summary>Height of the lake's surface.</summary>
     public const float WaterLevel = -0.5f;

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>
 /// JSON form of the stored records for the developer tools: keys are the record field names, numbers stay numbers

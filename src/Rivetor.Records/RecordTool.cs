@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Rivetor.Engine.Storage;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>
 /// Developer commands for record files.

@@ -1,7 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>
 /// Reads a stored record tree: decodes the stream with <see cref="NrbfDecoder"/> and maps the decoded class records

@@ -1,6 +1,6 @@
 using Rivetor.Engine.Storage;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>
 /// The stored form of creations (".rv2"), worlds (".rvw2") and the identity file ("data.dat"):

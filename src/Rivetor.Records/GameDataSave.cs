@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>The player's identity: the player id and the remembered workshop votes.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>Stored record data that cannot be read: truncated, damaged, too large or not a record of the expected kind.</summary>
 public sealed class SaveFormatException : Exception

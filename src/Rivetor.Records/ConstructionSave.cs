@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>One creation: its blocks and its controls.</summary>
 [Serializable]

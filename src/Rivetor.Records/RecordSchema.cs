@@ -1,6 +1,6 @@
 using Rivetor.Engine;
 
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>The stored layouts of every saved record, and the library and class texts written with them.</summary>
 internal static class RecordSchema

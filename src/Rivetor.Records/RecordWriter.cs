@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>
 /// Writes a record tree as one binary object-graph stream. A record, list or string is written where it is

@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>One creation of a world: where its object stands, and its record (the creation's own, not a copy).</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Rivetor.Persistence;
+namespace Rivetor.Records;
 
 /// <summary>A saved scene: its creations in scene order.</summary>
 [Serializable]

@@ -1,0 +1,32 @@
+using Rivetor.Engine;
+
+namespace Rivetor.Records;
+
+/// <summary>A block's placement: local position, world rotation (quaternion x, y, z, w), local scale.</summary>
+[Serializable]
+public class TRS
+{
+    public float xp;
+    public float yp;
+    public float zp;
+    public float xa;
+    public float ya;
+    public float za;
+    public float wa;
+    public float xs;
+    public float ys;
+    public float zs;
+
+    public TRS()
+    {
+    }
+
+    /// <summary>Local position, world rotation and local scale of a block's transform.</summary>
+    public static TRS FromTransform(Transform t)
+    {
+        var p = t.localPosition;
+        var r = t.rotation;
+        var s = t.localScale;
+        return new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = s.X, ys = s.Y, zs = s.Z };
+    }
+}
