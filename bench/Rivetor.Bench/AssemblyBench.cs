@@ -11,37 +11,37 @@ using Rivetor.SceneSetup;
 namespace Rivetor.Bench;
 
 /// <summary>
-/// Play mode in the game's own scene: turning a creation of 1,000 catalogue blocks with 50 motor hinges into bodies
-/// and joints (<see cref="creation.InitCreation"/>, alone and with the frame after it), and one frame (one physics
-/// step) of a played 324-block car driving on the ground.
+/// Play mode in the game's own scene: turning a creation of 1,000 to 10,000 catalogue blocks with 50 motor hinges
+/// into bodies and joints (<see cref="creation.InitCreation"/>, alone and with the frame after it).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 4, iterationCount: 20, invocationCount: 1)]
 public class AssemblyBench
 {
+    [Params(1000, 5000, 10000)]
+    public int Blocks { get; set; }
+
     private Scene _scene = null!;
     private constructor _cons = null!;
     private ConstructionSave _record = null!;
     private creation _cr = null!;
 
-    private Scene _driveScene = null!;
-
-    [GlobalSetup(Targets = [nameof(InitCreation), nameof(InitCreationAndNextFrame)])]
+    [GlobalSetup]
     public void SetupAssembly()
     {
         (_scene, _cons) = GameScene();
-        _record = Slab(side: 30, hinges: 50);
+        _record = BenchMachines.SlabOf(Blocks, hinges: 50);
     }
 
     /// <summary>A fresh creation rebuilt from the record, its blocks' neighbour scans done.</summary>
-    [IterationSetup(Targets = [nameof(InitCreation), nameof(InitCreationAndNextFrame)])]
+    [IterationSetup]
     public void Rebuild()
     {
         var go = _scene.Instantiate(_cons.creation_template!, new Vector3(0, 40, 0), Quaternion.Identity);
         _cr = go.GetComponent<creation>()!;
         _cons.CreateCreation(_cr, _record);
         for (int i = 0; i < 3; i++) _scene.Frame(1 / 60.0);
-        if (_cr.creation_objects.Count != 1001) throw new InvalidOperationException($"{_cr.creation_objects.Count} blocks");
+        if (_cr.creation_objects.Count != Blocks) throw new InvalidOperationException($"{_cr.creation_objects.Count} blocks");
     }
 
     [Benchmark]
@@ -55,7 +55,7 @@ public class AssemblyBench
         _scene.Frame(1 / 60.0);
     }
 
-    [IterationCleanup(Targets = [nameof(InitCreation), nameof(InitCreationAndNextFrame)])]
+    [IterationCleanup]
     public void Remove()
     {
         if (_cr.GetComponentsInChildren<ConfigurableJoint>().Count != 50) throw new InvalidOperationException("joints missing");
@@ -63,32 +63,10 @@ public class AssemblyBench
         _scene.Frame(1 / 60.0);
     }
 
-    [GlobalSetup(Target = nameof(DriveFrame))]
-    public void SetupDrive()
-    {
-        (_driveScene, var cons) = GameScene();
-        var cr = _driveScene.FindObjectOfType<creation>()!;
-        cons.cur_creation = cr;
-        cons.CreateCreation(cr, Car(cons, chassisSide: 8, layers: 5));
-        for (int i = 0; i < 3; i++) _driveScene.Frame(1 / 60.0);
-        if (cr.creation_objects.Count < 300) throw new InvalidOperationException($"{cr.creation_objects.Count} blocks");
-        cons.InitCreation();
-        _driveScene.Input.PressKey(KeyCode.W);
-        for (int i = 0; i < 100; i++) _driveScene.Frame(0.02);
-    }
-
-    /// <summary>One frame with one physics step while the car drives.</summary>
-    [Benchmark]
-    public void DriveFrame() => _driveScene.Frame(0.02);
-
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _scene?.Dispose();
-        _driveScene?.Dispose();
-    }
+    public void Cleanup() => _scene?.Dispose();
 
-    private static (Scene, constructor) GameScene()
+    internal static (Scene, constructor) GameScene()
     {
         var scene = new Scene(new SceneOptions { RandomSeed = 5 });
         for (int i = 0; i < 8; i++) scene.Settings.SetInt("Help" + i, 1);
@@ -96,8 +74,4 @@ public class AssemblyBench
         scene.Frame(1 / 60.0);
         return (scene, parts.cons);
     }
-
-    private static ConstructionSave Slab(int side, int hinges) => BenchMachines.Slab(side, hinges);
-
-    private static ConstructionSave Car(constructor cons, int chassisSide, int layers) => BenchMachines.HeavyCar(chassisSide, layers);
 }

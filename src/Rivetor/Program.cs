@@ -11,7 +11,7 @@ internal sealed class GameFlags
     public string? Demo { get; private set; }
     /// <summary>A measuring mode ("render", ...): builds its own scene, runs uncapped and prints its figures.</summary>
     public string? Bench { get; private set; }
-    /// <summary>Block count of the render bench; null runs its standard series.</summary>
+    /// <summary>Block count of the render bench (null runs its standard series) or of the played car of the play bench.</summary>
     public int? Blocks { get; private set; }
     public SceneSetup.GameOptions Options { get; private set; } = new();
 
@@ -63,7 +63,7 @@ public static class Program
             return 2;
         }
         if (game.Bench == "render") return SceneSetup.RenderBench.Run(options, game.Blocks);
-        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench);
+        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench, game.Blocks);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
         Scene MakeScene()

@@ -157,8 +157,10 @@ public sealed class GameObject
         if (!includeInactive && !_activeSelf) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in transform.children)
-            child.gameObject.CollectInChildren(list, includeInactive);
+        var children = transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>Nearest component of the type at or above this object.</summary>

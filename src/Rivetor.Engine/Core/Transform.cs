@@ -19,6 +19,10 @@ public sealed class Transform
     private static readonly List<Transform> NoChildren = new(0);
     private List<Transform> _children => _childList ?? NoChildren;
     private List<Transform> ChildrenForAdd => _childList ??= new List<Transform>(2);
+    // Where this transform was put in its parent's list. It can only have moved towards the front since (siblings
+    // before it left) unless the list was re-ordered, so leaving the list looks back from there: a creation's
+    // ten thousand blocks leave it in any order without each search walking the whole list.
+    private int _siblingHint;
 
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
@@ -29,6 +33,8 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public Transform? parent => _parent;
     public IReadOnlyList<Transform> children => _children;
+    /// <summary>The children for walks inside the engine; null while there are none.</summary>
+    internal List<Transform>? ChildList => _childList;
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
     public Transform root => _parent == null ? this : _parent.root;
@@ -158,10 +164,10 @@ public sealed class Transform
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         else gameObject.scene.RemoveRoot(gameObject);
         _parent = newParent;
-        if (_parent != null) _parent.ChildrenForAdd.Add(this);
+        if (_parent != null) _parent.AppendChild(this);
         else gameObject.scene.AddRoot(gameObject);
 
         if (worldPositionStays)
@@ -180,13 +186,14 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent?._children;
-        if (list == null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (_parent == null) return;
+        var list = _parent._children;
+        _parent.RemoveChild(this);
+        _siblingHint = Math.Clamp(index, 0, list.Count);
+        list.Insert(_siblingHint, this);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?.IndexOfChild(this) ?? 0;
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -217,11 +224,34 @@ public sealed class Transform
     internal void SetParentInitial(Transform p)
     {
         _parent = p;
-        p.ChildrenForAdd.Add(this);
+        p.AppendChild(this);
         MarkDirty();
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _childList?.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child) => RemoveChild(child);
+
+    private void AppendChild(Transform child)
+    {
+        var list = ChildrenForAdd;
+        child._siblingHint = list.Count;
+        list.Add(child);
+    }
+
+    private int IndexOfChild(Transform child)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_childList);
+        for (int i = Math.Min(child._siblingHint, items.Length - 1); i >= 0; i--)
+            if (ReferenceEquals(items[i], child)) return i;
+        for (int i = child._siblingHint + 1; i < items.Length; i++)
+            if (ReferenceEquals(items[i], child)) return i;
+        return -1;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        int i = IndexOfChild(child);
+        if (i >= 0) _childList!.RemoveAt(i);
+    }
 
     // A clean transform always has clean ancestors, so a dirty one has only dirty descendants
     // and marking can stop at the first transform that is already dirty.

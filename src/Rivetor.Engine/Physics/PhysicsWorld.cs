@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Scene _scene;
     internal readonly World World;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
+    private readonly OrderedSet<Rigidbody> _bodies = new();
+    private readonly OrderedSet<Collider> _colliders = new();
     // What changed since the last sync, in the order it changed (lists keep runs repeatable).
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Rigidbody> _pendingBodies = new();
@@ -107,6 +107,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>When set, each step adds its duration in milliseconds (diagnostics for the measuring modes).</summary>
+    public List<double>? StepTimes { get; set; }
+
     /// <summary>Number of bodies and static colliders in the Jitter world (diagnostics).</summary>
     public int JitterBodyCount => World.RigidBodies.Count;
 
@@ -183,6 +186,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        long start = StepTimes != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        StepOnce(dt);
+        if (StepTimes != null) StepTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    private void StepOnce(float dt)
+    {
         if (dt != _stepLength)
         {
             _stepLength = dt;

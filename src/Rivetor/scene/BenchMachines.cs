@@ -38,6 +38,31 @@ public static class BenchMachines
         return save;
     }
 
+    /// <summary>
+    /// A slab of about <paramref name="blocks"/> blocks in all, the root cube included: cubes laid in rows as near to a
+    /// square as the count allows, and the hinges with their cubes on top as in <see cref="Slab(int, int)"/>.
+    /// </summary>
+    public static ConstructionSave SlabOf(int blocks, int hinges)
+    {
+        int cubes = Math.Max(1, blocks - 1 - 2 * hinges);
+        int side = Math.Max(30, (int)MathF.Ceiling(MathF.Sqrt(cubes)));
+        var save = Slab(side, hinges);
+        // The slab's cubes come first; the rows beyond the count go.
+        save.blocks!.RemoveRange(cubes, side * side - cubes);
+        return save;
+    }
+
+    /// <summary>
+    /// A heavy car of about <paramref name="blocks"/> cubes: a chassis ten layers high for large counts (324 gives
+    /// 6 × 6 × 9, 2,000 gives 14 × 14 × 10), on its four wheels.
+    /// </summary>
+    public static ConstructionSave HeavyCarOf(int blocks)
+    {
+        int side = Math.Max(4, (int)MathF.Round(MathF.Sqrt(blocks / 10f)));
+        int layers = Math.Max(1, (int)MathF.Round(blocks / (float)(side * side)));
+        return HeavyCar(side, layers);
+    }
+
     /// <summary>A heavy car: a block of cubes round the root cube with four large wheels that the W key drives.</summary>
     public static ConstructionSave HeavyCar(int chassisSide, int layers)
     {

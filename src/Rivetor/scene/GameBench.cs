@@ -10,12 +10,12 @@ namespace Rivetor.SceneSetup;
 
 /// <summary>
 /// Measuring modes of the whole game in its window, uncapped: <c>--bench edit</c> turns the camera around a
-/// 1,000-block creation in edit mode, <c>--bench play</c> drives a 324-block car over the ground.
-/// Prints the median frame time and the physics steps' share of it.
+/// 1,000-block creation in edit mode, <c>--bench play</c> drives a car of 324 cubes (or <c>--blocks N</c>) over the
+/// ground. Prints the median and 90th-percentile frame times, and in play mode the physics steps' times.
 /// </summary>
 public static class GameBench
 {
-    public static int Run(HostOptions options, string mode)
+    public static int Run(HostOptions options, string mode, int? blocks = null)
     {
         int frames = options.Frames > 0 ? options.Frames : 720;
         int warmup = Math.Min(180, frames / 3);
@@ -24,13 +24,15 @@ public static class GameBench
         {
             var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
             Engine.Scene? made = null;
-            int rc = host.Run(() => made = MakeScene(options, mode, dir), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
+            var car = BenchMachines.HeavyCarOf(blocks ?? 324);
+            int rc = host.Run(() => made = MakeScene(options, mode, dir, car), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
             if (rc != 0) return rc;
             var times = host.FrameTimes.Skip(warmup).Order().ToList();
             if (times.Count == 0) return 1;
             double median = times[times.Count / 2] * 1000, p90 = times[(int)(times.Count * 0.9)] * 1000;
             Console.WriteLine($"{mode} bench: {options.Width}x{options.Height}, {times.Count} frames counted");
             Console.WriteLine($"median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms");
+            if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, car.blocks!.Count, warmup);
             return 0;
         }
         finally
@@ -39,23 +41,33 @@ public static class GameBench
         }
     }
 
-    private static Engine.Scene MakeScene(HostOptions options, string mode, string dir)
+    // The steps after the car starts to drive, as many as the frames counted.
+    private static void PrintSteps(List<double> all, int blocks, int warmupFrames)
+    {
+        var steps = all.Skip(Math.Min(all.Count - 1, warmupFrames)).Order().ToList();
+        double Share(double ms) => 100.0 * steps.Count(s => s > ms) / steps.Count;
+        Console.WriteLine($"{blocks:N0} blocks; physics steps: median {steps[steps.Count / 2]:0.00} ms, p90 {steps[(int)(steps.Count * 0.9)]:0.00} ms, " +
+                          $"max {steps[^1]:0.00} ms, {Share(4):0.#} % over 4 ms ({steps.Count} steps)");
+    }
+
+    private static Engine.Scene MakeScene(HostOptions options, string mode, string dir, ConstructionSave car)
     {
         var scene = new Engine.Scene(new SceneOptions { DataDirectory = dir, ScreenWidth = options.Width, ScreenHeight = options.Height, RandomSeed = 1 });
         for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
         var parts = SceneBuilder.Build(scene);
         // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
         if (mode == "play") parts.first_creation.transform.position = WorldBuilder.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
-        scene.MainThread.Enqueue(mode == "play" ? Drive(parts) : Turn(parts));
+        if (mode == "play") scene.Physics.StepTimes = new List<double>();
+        scene.MainThread.Enqueue(mode == "play" ? Drive(parts, car) : Turn(parts));
         return scene;
     }
 
-    private static IEnumerator Drive(SceneBuilder.Parts parts)
+    private static IEnumerator Drive(SceneBuilder.Parts parts, ConstructionSave car)
     {
         yield return null;
         var cons = parts.cons;
         cons.cur_creation = parts.first_creation;
-        cons.CreateCreation(parts.first_creation, BenchMachines.HeavyCar(6, 9));
+        cons.CreateCreation(parts.first_creation, car);
         for (int i = 0; i < 3; i++) yield return null;
         cons.creation_select.SetActive(false);
         cons.InitCreation();

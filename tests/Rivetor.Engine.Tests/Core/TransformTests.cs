@@ -120,4 +120,39 @@ public class TransformTests
         a.rotation = MathUtil.Euler(0, 0, 90);
         AssertNear(new(4, 1, 0), c.position);
     }
+
+    [Fact]
+    public void Children_keep_their_order_whatever_order_siblings_leave_or_move_in()
+    {
+        using var s = new Scene();
+        var parent = s.CreateObject("parent").transform;
+        var other = s.CreateObject("other").transform;
+        var kids = Enumerable.Range(0, 40).Select(i => s.CreateObject($"k{i}", parent.gameObject).transform).ToList();
+        var expected = new List<Transform>(kids);
+        var random = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            var k = expected[random.Next(expected.Count)];
+            switch (round % 3)
+            {
+                case 0:
+                    k.SetParent(other);
+                    expected.Remove(k);
+                    break;
+                case 1:
+                    int at = random.Next(expected.Count);
+                    k.SetSiblingIndex(at);
+                    expected.Remove(k);
+                    expected.Insert(at, k);
+                    break;
+                default:
+                    s.Destroy(k.gameObject);
+                    s.Frame(1 / 60.0);
+                    expected.Remove(k);
+                    break;
+            }
+            Assert.Equal(expected, parent.children);
+            for (int i = 0; i < expected.Count; i++) Assert.Equal(i, expected[i].GetSiblingIndex());
+        }
+    }
 }

@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Physics;
+using Rivetor.SceneSetup;
+
+namespace Rivetor.Bench;
+
+/// <summary>One frame (one physics step) of a played heavy car driving on the ground in the game's own scene.</summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class DriveBench
+{
+    /// <summary>Cubes of the chassis (<see cref="BenchMachines.HeavyCarOf"/>).</summary>
+    [Params(324, 2000)]
+    public int Blocks { get; set; }
+
+    private Scene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_scene, var cons) = AssemblyBench.GameScene();
+        var cr = _scene.FindObjectOfType<creation>()!;
+        cons.cur_creation = cr;
+        cons.CreateCreation(cr, BenchMachines.HeavyCarOf(Blocks));
+        for (int i = 0; i < 3; i++) _scene.Frame(1 / 60.0);
+        if (cr.creation_objects.Count < Blocks * 9 / 10) throw new InvalidOperationException($"{cr.creation_objects.Count} blocks");
+        cons.InitCreation();
+        _scene.Input.PressKey(KeyCode.W);
+        for (int i = 0; i < 100; i++) _scene.Frame(0.02);
+    }
+
+    /// <summary>One frame with one physics step while the car drives.</summary>
+    [Benchmark]
+    public void DriveFrame() => _scene.Frame(0.02);
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+}
