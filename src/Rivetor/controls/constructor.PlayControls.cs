@@ -46,8 +46,8 @@ public sealed partial class constructor
             }
             else if (button_state == "edit")
             {
-                var sensor = FindSensorById(data.sensor_obj_id);
-                if (sensor == null || sensor_marker_template == null) continue;
+                if (c.FindBlock(data.sensor_obj_id)?.GetComponent<custom_button>() is not { IsSensorBlock: true } sensor) continue;
+                if (sensor_marker_template == null) continue;
                 var marker = scene.Instantiate(sensor_marker_template, rect.transform);
                 var shower = marker.GetComponent<input_shower>() ?? marker.AddComponent<input_shower>();
                 shower.Init(sensor.transform, rect.RectTransform());
@@ -70,18 +70,6 @@ public sealed partial class constructor
             if (b.gameObject != rect) scene.Destroy(b.gameObject);
         foreach (var m in rect.GetComponentsInChildren<input_shower>(includeInactive: true))
             if (m.gameObject != rect) scene.Destroy(m.gameObject);
-    }
-
-    /// <summary>The control of the first sensor block in the scene whose block id is <paramref name="oid"/>.</summary>
-    public custom_button? FindSensorById(string? oid)
-    {
-        if (oid == null) return null;
-        foreach (var b in scene.FindObjectsOfType<custom_button>())
-        {
-            if (!b.IsSensorBlock) continue;
-            if (string.Equals(b.GetComponent<obj_id>()?.id, oid, StringComparison.Ordinal)) return b;
-        }
-        return null;
     }
 
     /// <summary>A sensor block's record joins the current creation's list, unless that very record is already there.</summary>

@@ -127,21 +127,9 @@ public sealed partial class custom_button
     /// <summary>Points every target at its block in <paramref name="root"/>; a target not found keeps what it had.</summary>
     public void FindTargets(creation? root)
     {
-        var list = Targets();
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var found = FindObjectByID(root, list[i].obj_id);
-            if (found != null) list[i].obj = found;
-        }
-    }
-
-    /// <summary>The first active block under <paramref name="root"/> (the root first, then depth first) with the id.</summary>
-    public GameObject? FindObjectByID(creation? root, string? id)
-    {
-        if (root == null || id == null) return null;
-        foreach (var oid in root.GetComponentsInChildren<obj_id>())
-            if (string.Equals(oid.id, id, StringComparison.Ordinal)) return oid.gameObject;
-        return null;
+        if (root == null) return;
+        foreach (var t in Targets())
+            if (root.FindBlock(t.obj_id) is { } found) t.obj = found;
     }
 
     protected override void Update()

@@ -1,5 +1,4 @@
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 
 namespace Rivetor.Core;
@@ -9,32 +8,34 @@ public sealed partial class constructor
     /// <summary>Every painted material made since start, in creation order; blocks of one look share one.</summary>
     public List<Material> paint_materials = new();
 
-    /// <summary>Paints a tapped block of the current creation.</summary>
-    public void PaintColorObjectToColor(GameObject g, Color c) => PaintBlock(g, c, requireCurrent: true, null);
-
-    /// <summary>Paints a new or rebuilt block in its own creation, current or not.</summary>
-    public void PaintColorObjectToColor(GameObject g, Color c, creation cr) => PaintBlock(g, c, requireCurrent: false, cr);
-
-    private void PaintBlock(GameObject g, Color c, bool requireCurrent, creation? known)
+    /// <summary>Paints a tapped block of the current creation; its entry in the record follows.</summary>
+    public void PaintColorObjectToColor(GameObject g, Color c)
     {
         var info = g.GetComponentInParent<obj_info>();
         if (info == null || !info.colorable) return;
-        var cr = known ?? info.GetComponentInParent<creation>();
-        if (requireCurrent && (cr == null || cr != cur_creation)) return;
+        var cr = info.GetComponentInParent<creation>();
+        if (cr == null || cr != cur_creation) return;
+        if (PaintLook(info, c)) cr.StoreBlock(info.gameObject);
+    }
+
+    /// <summary>
+    /// Gives the block of <paramref name="info"/> colour <paramref name="c"/>: each of its own enabled renderers (not
+    /// its anchors, not its joint parts) takes the cached material in that colour. False when it has none to paint.
+    /// </summary>
+    private bool PaintLook(obj_info info, Color c)
+    {
         int joints = scene.Layers.NameToLayer("joints");
-        var id = info.GetComponent<obj_id>()?.id;
+        bool painted = false;
         foreach (var r in info.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.enabled) continue;
             if (r.GetComponent<anhor>() != null) continue;
             if (joints >= 0 && r.gameObject.layer == joints) continue;
             r.sharedMaterial = GetMaterialForPaint(r.sharedMaterial, c);
-            info.obj_color = c;
-            if (cr?.creation_data.blocks == null || id == null) continue;
-            foreach (var rec in cr.creation_data.blocks)
-                if (string.Equals(rec.id, id, StringComparison.Ordinal))
-                    rec.color = new ObjectColor { r = c.r, g = c.g, b = c.b };
+            painted = true;
         }
+        if (painted) info.obj_color = c;
+        return painted;
     }
 
     /// <summary>The cached material with <paramref name="m"/>'s textures in colour <paramref name="c"/>, made once.</summary>

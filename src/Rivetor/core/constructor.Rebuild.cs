@@ -31,28 +31,32 @@ public sealed partial class constructor
     /// <summary>The rebuild step: blocks by catalogue name, then the controls, sensors, name and static flag.</summary>
     internal void RebuildNow(creation cr, ConstructionSave cs)
     {
+        Dictionary<string, int>? unknown = null;
         foreach (var record in cs.blocks ?? [])
         {
-            // The catalogue entry of that exact name; a name no entry has places nothing.
+            // The catalogue entry of that exact name; a name no entry has places nothing (and is reported below).
             var entry = Array.Find(all_objs, o => string.Equals(o.name, record.name, StringComparison.Ordinal));
-            if (entry == null) continue;
+            if (entry == null)
+            {
+                unknown ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                var key = record.name ?? "";
+                unknown[key] = unknown.GetValueOrDefault(key) + 1;
+                continue;
+            }
             cur_obj = entry;
-            CreateObject(cr, record);
+            CreateObject(cr, entry, record);
         }
+        foreach (var (name, count) in unknown ?? [])
+            scene.Log.Warning($"Rebuilding '{cs.name}': the catalogue has no block named '{name}'; {count} such block(s) left out.");
 
         var buttons = cs.custom_buttons ?? new List<CustomButtonData>();
         cr.creation_data.custom_buttons = buttons;
         foreach (var b in buttons) b.is_on = false;
 
-        // Sensor blocks take their records over.
-        foreach (var sensor in scene.FindObjectsOfType<custom_button>())
-        {
-            if (!sensor.IsSensorBlock) continue;
-            var id = sensor.GetComponent<obj_id>()?.id;
-            if (id == null) continue;
-            foreach (var b in buttons)
-                if (string.Equals(b.sensor_obj_id, id, StringComparison.Ordinal)) sensor.button_data = b;
-        }
+        // Sensor blocks of this creation take their records over (the last record naming a sensor wins).
+        foreach (var b in buttons)
+            if (cr.FindBlock(b.sensor_obj_id)?.GetComponent<custom_button>() is { IsSensorBlock: true } sensor)
+                sensor.button_data = b;
 
         cr.creation_data.name = cs.name;
         cr.creation_data.is_static = cs.is_static;

@@ -162,11 +162,10 @@ public sealed partial class constructor
         }
     }
 
-    /// <summary>Points a target at the block of the scene that carries its id (the last one when several do).</summary>
+    /// <summary>Points a target at the block of the current creation that carries its id; a target not found keeps what it had.</summary>
     public void FindObjForButton(CustomButtonTarget target)
     {
-        foreach (var id in scene.FindObjectsOfType<obj_id>())
-            if (string.Equals(id.id, target.obj_id, StringComparison.Ordinal)) target.obj = id.gameObject;
+        if (cur_creation?.FindBlock(target.obj_id) is { } block) target.obj = block;
     }
 
     /// <summary>Adds a key label to the group that floats over <paramref name="target"/>, making the group first if needed.</summary>
@@ -581,14 +580,9 @@ public sealed partial class constructor
     private GameObject? TargetBlock(CustomButtonTarget t)
     {
         if (t.obj is GameObject { IsAlive: true } g) return g;
-        if (cur_creation == null || t.obj_id == null) return null;
-        foreach (var id in cur_creation.GetComponentsInChildren<obj_id>())
-            if (string.Equals(id.id, t.obj_id, StringComparison.Ordinal))
-            {
-                t.obj = id.gameObject;
-                return id.gameObject;
-            }
-        return null;
+        var found = cur_creation?.FindBlock(t.obj_id);
+        if (found != null) t.obj = found;
+        return found;
     }
 
     private static string? BlockId(GameObject g) => g.GetComponent<obj_id>()?.id;

@@ -15,6 +15,10 @@ public sealed class obj_info : Component
     public bool colorable = true;
     public bool corectable = true;
     public int material_index;
+    /// <summary>The speed the player tuned this block's motor to, as its record keeps it; -1 for the template's own.</summary>
+    public float tuned_speed = -1f;
+    /// <summary>The tuned maximum angular velocity of its motor; -1 for the template's own.</summary>
+    public float tuned_velocity = -1f;
 }
 
 /// <summary>Marks an anchor: an attachment point of a block, whose pose a block placed there takes.</summary>

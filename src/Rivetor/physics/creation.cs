@@ -33,21 +33,45 @@ public sealed partial class creation : Component
         }
     }
 
-    /// <summary>Appends the record of the block that carries <paramref name="info"/>.</summary>
+    /// <summary>
+    /// The block of this creation with id <paramref name="id"/>, or null. Ids are unique within a creation, not in the
+    /// scene (one save loaded into two creations gives both the same ids), so a block is looked up in its own creation.
+    /// </summary>
+    public GameObject? FindBlock(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        foreach (var o in creation_objects)
+            if (o.IsAlive && o.GetComponent<obj_id>() is { } oid && string.Equals(oid.id, id, StringComparison.Ordinal)) return o;
+        return null;
+    }
+
+    /// <summary>Appends the entry of the block that carries <paramref name="info"/>, read from the block.</summary>
     public ConstructionBlock AddCreationBlock(obj_info info)
     {
         var block = info.gameObject;
-        var record = new ConstructionBlock
-        {
-            name = block.name,
-            color = new ObjectColor { r = info.obj_color.r, g = info.obj_color.g, b = info.obj_color.b },
-            id = block.GetComponent<obj_id>()?.id,
-            user_id = info.user_id,
-            trs = TRS.FromTransform(block.transform),
-        };
+        var record = constructor.ReadBlock(block);
         (creation_data.blocks ??= new List<ConstructionBlock>()).Add(record);
         RefreshMarkersSoon(BlockBounds(block));
         return record;
+    }
+
+    /// <summary>
+    /// Writes the entry of <paramref name="block"/> anew from the block, after an edit changed it (painting, correction,
+    /// undo). False when the record has no entry with its id.
+    /// </summary>
+    public bool StoreBlock(GameObject block)
+    {
+        var id = block.GetComponent<obj_id>()?.id;
+        var blocks = creation_data.blocks;
+        if (id == null || blocks == null) return false;
+        bool stored = false;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            if (!string.Equals(blocks[i].id, id, StringComparison.Ordinal)) continue;
+            blocks[i] = constructor.ReadBlock(block);
+            stored = true;
+        }
+        return stored;
     }
 
     /// <summary>

@@ -151,7 +151,7 @@ public class PlayModeTests
         Assert.Equal((5f, 7f), (motors[1].speed, motors[1].max_angular_velocity));
         Assert.Equal((12f, 9f), (cr.creation_data.blocks![0].speed, cr.creation_data.blocks[0].velocity));
         Assert.Equal((-1f, -1f), (cr.creation_data.blocks[1].speed, cr.creation_data.blocks[1].velocity));
-        var sensor = k.cons.FindSensorById("SENSORAAA1")!;
+        var sensor = cr.FindBlock("SENSORAAA1")!.GetComponent<custom_button>()!;
         Assert.Same(sensorRecord, sensor.button_data);
         Assert.False(sensorRecord.is_on);
         Assert.Equal("loaded", cr.creation_data.name);
