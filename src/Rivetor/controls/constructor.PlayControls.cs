@@ -51,7 +51,6 @@ public sealed partial class constructor
                 var marker = scene.Instantiate(sensor_marker_template, rect.transform);
                 var shower = marker.GetComponent<input_shower>() ?? marker.AddComponent<input_shower>();
                 shower.Init(sensor.transform, rect.RectTransform());
-                BindSensorMarker(marker, sensor);
                 sensor.Init("wait", cur_creation, false);
             }
         }
@@ -59,9 +58,6 @@ public sealed partial class constructor
 
     /// <summary>An icon of the table; an index outside it shows none.</summary>
     public Sprite? IconAt(int i) => i >= 0 && i < custom_buttons_icos.Length ? custom_buttons_icos[i] : null;
-
-    /// <summary>Ties a sensor's marker in the edit list to the sensor block's own control (the sensor feature supplies it).</summary>
-    partial void BindSensorMarker(GameObject marker, custom_button sensor);
 
     /// <summary>Destroys every control and sensor marker under <paramref name="rect"/>, shown or hidden.</summary>
     public void ClearRectFromButtons(GameObject rect)
@@ -82,18 +78,10 @@ public sealed partial class constructor
         list.Add(data);
     }
 
-    // ----- clicks of the setup lists and icon pickers, answered by the setup screens -----
+    // ----- clicks of the icon pickers, answered by the setup screens -----
 
-    internal void SelectControlForEdit(custom_button b) => SelectButtonForEdit(b);
-    internal void RemoveControl(custom_button b) => RemoveButton(b);
     internal void ChooseControlIcon(string pickerState, int index)
     {
         if (pickerState == "create") CustomControlsCreateChoseIco(index);
-        else if (pickerState == "edit") ChoseButtonIco(index);
     }
-
-    partial void SelectButtonForEdit(custom_button b);
-    partial void RemoveButton(custom_button b);
-    partial void CustomControlsCreateChoseIco(int i);
-    partial void ChoseButtonIco(int i);
 }

@@ -72,15 +72,10 @@ public sealed partial class custom_button
         OffObjects();
     }
 
-    /// <summary>Click in the setup lists: select for editing once, or remove.</summary>
+    /// <summary>Click in the setup lists: a control listed for editing answers once.</summary>
     public void Action()
     {
-        if (button_state == "edit")
-        {
-            cons?.SelectControlForEdit(this);
-            button_state = "wait";
-        }
-        else if (button_state == "delete") cons?.RemoveControl(this);
+        if (button_state == "edit") button_state = "wait";
     }
 
     /// <summary>A slider's value times each target's direction, in every state.</summary>

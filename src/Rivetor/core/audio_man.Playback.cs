@@ -40,13 +40,13 @@ public sealed partial class audio_man
         _ => null,
     };
 
-    partial void PlayClip(SoundType t)
+    private void PlayClip(SoundType t)
     {
         if (aud == null || aud.volume <= 0) return;
         aud.PlayOneShot(ClipOf(t), sound_volume / aud.volume);
     }
 
-    partial void SetMusic(bool on)
+    private void SetMusic(bool on)
     {
         if (aud == null) return;
         if (!on) aud.Stop();

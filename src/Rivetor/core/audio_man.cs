@@ -23,7 +23,4 @@ public sealed partial class audio_man : Component
         music_playing = b;
         SetMusic(b);
     }
-
-    partial void PlayClip(SoundType t);
-    partial void SetMusic(bool on);
 }

@@ -13,20 +13,14 @@ public sealed partial class constructor
 
     public void OpenFocusGUI()
     {
-        building_gui.SetActive(false);
-        focus_gui.SetActive(true);
         touch_moved = true;
-        state = "focus";
-        PlayClick();
+        SwitchPanel(building_gui, focus_gui, EditorState.Focus);
     }
 
     public void CloseFocusGUI()
     {
-        building_gui.SetActive(true);
-        focus_gui.SetActive(false);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(focus_gui, building_gui, EditorState.Building);
     }
 
     private void FocusInput() => PointerInput(SetCamFocus);

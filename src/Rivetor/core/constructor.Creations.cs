@@ -45,7 +45,7 @@ public sealed partial class constructor
         if (toggle != null) toggle.isOn = false;
         NewCreationStatic(false);
         touch_moved = true;
-        state = "create_new_creation";
+        state = EditorState.CreateNewCreation;
         PlayClick();
     }
 
@@ -100,10 +100,7 @@ public sealed partial class constructor
     {
         if (creature_preview != null) scene.Destroy(creature_preview);
         creature_preview = null;
-        creation_select.SetActive(true);
-        create_new_creation.SetActive(false);
-        state = "wait";
-        PlayClick();
+        SwitchPanel(create_new_creation, creation_select, EditorState.Wait);
     }
 
     // ----- removing -----
@@ -156,15 +153,13 @@ public sealed partial class constructor
         creation_select.SetActive(false);
         constructor_gui.SetActive(true);
         if (cur_creation == null) return;
-        if (cur_creation.inited) RebuildPlayedCreation(cur_creation);
+        // A played creation returns to its edit form, rebuilt from its own record.
+        if (cur_creation.inited) CreateCreation(cur_creation, cur_creation.creation_data);
         if (cam_control != null && cur_creation.root_cube_inst != null) cam_control.cam_pos = cur_creation.root_cube_inst.transform.position;
         touch_moved = true;
-        state = "building";
-        GetHelp(1, "building", constructor_gui);
+        state = EditorState.Building;
+        GetHelp(1, EditorState.Building, constructor_gui);
     }
-
-    /// <summary>Returns a played creation to its edit form, rebuilt from its own record.</summary>
-    partial void RebuildPlayedCreation(creation cr);
 
     public void CanselSelectCreationForEdit()
     {
@@ -180,20 +175,14 @@ public sealed partial class constructor
 
     public void GoToDeleteMode()
     {
-        building_gui.SetActive(false);
-        delete_gui.SetActive(true);
         touch_moved = true;
-        state = "deleting";
-        PlayClick();
+        SwitchPanel(building_gui, delete_gui, EditorState.Deleting);
     }
 
     public void CloseDeleteMode()
     {
-        building_gui.SetActive(true);
-        delete_gui.SetActive(false);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(delete_gui, building_gui, EditorState.Building);
     }
 
     private void Deleting() => PointerInput(DeleteObj);
@@ -213,26 +202,17 @@ public sealed partial class constructor
 
     public void DeleteAll()
     {
-        delete_gui.SetActive(false);
-        delete_all_window.SetActive(true);
-        state = "wait";
-        PlayClick();
+        SwitchPanel(delete_gui, delete_all_window, EditorState.Wait);
     }
 
     public void DeleteAllOk()
     {
         cur_creation?.ClearBlocksAndButtons();
-        delete_gui.SetActive(true);
-        delete_all_window.SetActive(false);
-        state = "deleting";
-        PlayClick();
+        SwitchPanel(delete_all_window, delete_gui, EditorState.Deleting);
     }
 
     public void DeleteAllCansel()
     {
-        delete_gui.SetActive(true);
-        delete_all_window.SetActive(false);
-        state = "deleting";
-        PlayClick();
+        SwitchPanel(delete_all_window, delete_gui, EditorState.Deleting);
     }
 }

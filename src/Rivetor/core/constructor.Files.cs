@@ -57,28 +57,26 @@ public sealed partial class constructor
 
     private Localisation? _fallbackTexts;
 
-    partial void LeavingPlay() => temp_save_name = "";
-
-    partial void BindFilePanels()
+    private void BindFilePanels()
     {
-        save_root = Bind(save_load_gui, "save");
-        save_window = Bind(save_root, "save");
-        save_input = InputAt(save_window, "back/input");
-        save_allready_name = Bind(save_root, "allready_name");
-        save_world_root = Bind(save_load_gui, "save_world");
-        save_world_window = Bind(save_world_root, "save");
-        save_world_input = InputAt(save_world_window, "back/input");
-        save_world_allready_name = Bind(save_world_root, "allready_name");
-        load_root = Bind(save_load_gui, "load");
-        load_list_window = Bind(load_root, "load_list");
-        load_list = Bind(load_list_window, "saves_list/list");
-        load_no_saves_window = Bind(load_root, "no_saves");
-        load_world_root = Bind(save_load_gui, "load_world");
-        load_world_list_window = Bind(load_world_root, "load_list");
-        load_world_list = Bind(load_world_list_window, "saves_list/list");
-        load_world_no_saves = Bind(load_world_root, "no_saves");
-        save_message = save_window.transform.Find("message")?.gameObject.GetComponent<Text>();
-        load_message = load_list_window.transform.Find("message")?.gameObject.GetComponent<Text>();
+        save_root = Bind(save_load_gui, PanelPaths.Files.Save);
+        save_window = Bind(save_root, PanelPaths.Files.SaveWindow);
+        save_input = InputAt(save_window, PanelPaths.Files.Input);
+        save_allready_name = Bind(save_root, PanelPaths.Files.AlreadyName);
+        save_world_root = Bind(save_load_gui, PanelPaths.Files.SaveWorld);
+        save_world_window = Bind(save_world_root, PanelPaths.Files.SaveWindow);
+        save_world_input = InputAt(save_world_window, PanelPaths.Files.Input);
+        save_world_allready_name = Bind(save_world_root, PanelPaths.Files.AlreadyName);
+        load_root = Bind(save_load_gui, PanelPaths.Files.Load);
+        load_list_window = Bind(load_root, PanelPaths.Files.LoadList);
+        load_list = Bind(load_list_window, PanelPaths.Files.SavesList);
+        load_no_saves_window = Bind(load_root, PanelPaths.Files.NoSaves);
+        load_world_root = Bind(save_load_gui, PanelPaths.Files.LoadWorld);
+        load_world_list_window = Bind(load_world_root, PanelPaths.Files.LoadList);
+        load_world_list = Bind(load_world_list_window, PanelPaths.Files.SavesList);
+        load_world_no_saves = Bind(load_world_root, PanelPaths.Files.NoSaves);
+        save_message = save_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
+        load_message = load_list_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
     }
 
     private InputField InputAt(GameObject from, string path)
@@ -111,7 +109,7 @@ public sealed partial class constructor
         save_window.SetActive(true);
         save_allready_name.SetActive(false);
         save_input.ActivateInputField();
-        state = "wait";
+        state = EditorState.Wait;
         PlayClick();
     }
 
@@ -161,13 +159,10 @@ public sealed partial class constructor
 
     public void SaveConstructionCansel()
     {
-        constructor_gui.SetActive(true);
-        save_root.SetActive(false);
         save_window.SetActive(false);
         save_allready_name.SetActive(false);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(save_root, constructor_gui, EditorState.Building);
     }
 
     /// <summary>"RV" and a number from 0 to 9998.</summary>
@@ -252,7 +247,7 @@ public sealed partial class constructor
 
     public void LoadConstructions()
     {
-        state = "wait";
+        state = EditorState.Wait;
         constructor_gui.SetActive(false);
         load_root.SetActive(true);
         save_load_gui.SetActive(true);
@@ -391,11 +386,8 @@ public sealed partial class constructor
         load_no_saves_window.SetActive(false);
         save_load_gui.SetActive(false);
         load_root.SetActive(false);
-        load_list_window.SetActive(false);
-        constructor_gui.SetActive(true);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(load_list_window, constructor_gui, EditorState.Building);
     }
 
     // ----- loading and deleting -----

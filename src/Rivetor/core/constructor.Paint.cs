@@ -46,7 +46,6 @@ public sealed partial class constructor
         candidate.color = c;
         foreach (var entry in paint_materials)
             if (CheckMaterial(candidate, entry)) return entry;
-        AddUsedColor(c);
         paint_materials.Add(candidate);
         return candidate;
     }
@@ -57,7 +56,4 @@ public sealed partial class constructor
     /// <summary>Red, green and blue each within 0.01; alpha is not compared.</summary>
     public static bool CheckColor(Color a, Color b)
         => MathF.Abs(a.r - b.r) <= 0.01f && MathF.Abs(a.g - b.g) <= 0.01f && MathF.Abs(a.b - b.b) <= 0.01f;
-
-    /// <summary>Announces a new colour to the paint screen's list of used colours.</summary>
-    partial void AddUsedColor(Color c);
 }

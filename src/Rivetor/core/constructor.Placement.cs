@@ -33,7 +33,7 @@ public sealed partial class constructor
             var info = all_objs[i].GetComponent<obj_info>();
             if (info == null || catalogue_entry_template == null) continue;
             if (info.category_index <= 0 || info.category_index >= obj_lists_scroll.Length) continue;
-            var list = obj_lists_scroll[info.category_index].transform.Find("list");
+            var list = obj_lists_scroll[info.category_index].transform.Find(PanelPaths.Catalogue.Entries);
             if (list == null) continue;
             var entry = scene.Instantiate(catalogue_entry_template, list);
             entry.name = all_objs[i].name;
@@ -96,10 +96,7 @@ public sealed partial class constructor
 
         CreateColliderForPreview(preview, true);
         PaintPreview(preview, false);
-        building_gui.SetActive(false);
-        preview_modifier.SetActive(true);
-        state = "modify_preview";
-        PlayClick();
+        SwitchPanel(building_gui, preview_modifier, EditorState.ModifyPreview);
     }
 
     public void RenewPreviewPosition(Vector3 screen_pos)
@@ -169,7 +166,7 @@ public sealed partial class constructor
         building_gui.SetActive(true);
         preview_modifier.SetActive(false);
         touch_moved = true;
-        state = "building";
+        state = EditorState.Building;
         aud?.PlaySound(SoundType.create);
     }
 
@@ -177,10 +174,7 @@ public sealed partial class constructor
     {
         if (object_preview != null) scene.Destroy(object_preview);
         object_preview = null;
-        building_gui.SetActive(true);
-        preview_modifier.SetActive(false);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(preview_modifier, building_gui, EditorState.Building);
     }
 }

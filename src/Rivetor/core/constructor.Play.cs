@@ -22,10 +22,7 @@ public sealed partial class constructor
 
     public void OpenCreationControls()
     {
-        constructor_gui.SetActive(false);
-        creation_controls.SetActive(true);
-        state = "wait";
-        PlayClick();
+        SwitchPanel(constructor_gui, creation_controls, EditorState.Wait);
     }
 
     /// <summary>The current creation's controls, live, into the play-mode area.</summary>
@@ -75,7 +72,8 @@ public sealed partial class constructor
     /// <summary>Back to the creation menu; the creation stays where physics left it.</summary>
     public void LeaveCreation()
     {
-        LeavingPlay();
+        // A save name pending from before play is forgotten.
+        temp_save_name = "";
         ClearCreationControls();
         creation_controls.SetActive(false);
         creation_select.SetActive(true);
@@ -83,9 +81,4 @@ public sealed partial class constructor
         ActivateMainCamera();
         PlayClick();
     }
-
-    /// <summary>Leaving play forgets a pending save name (the files feature keeps it).</summary>
-    partial void LeavingPlay();
-
-    partial void RebuildPlayedCreation(creation cr) => CreateCreation(cr, cr.creation_data);
 }

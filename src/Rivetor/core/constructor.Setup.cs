@@ -58,25 +58,6 @@ public sealed partial class constructor
     /// <summary>Template of one key label in such a group (a child text "name").</summary>
     public GameObject? controls_shower_label;
 
-    /// <summary>Panel paths under <see cref="control_setup_root"/> (a path under another panel starts from that panel).</summary>
-    internal static class SetupPaths
-    {
-        public const string Main = "main";
-        public const string ShowControls = "show_controls";
-        public const string ShowControlsList = "list";
-        public const string ShowControlsButton = "show_controls";
-        public const string CreateButton = "create_button";
-        public const string CreatePosition = "chose_position";
-        public const string CreatePcInput = "pc_button_input";
-        public const string CreateObjects = "chose_objects";
-        public const string CreateDirections = "chose_objects_directions";
-        public const string CreateIcon = "chose_ico";
-        public const string IconsList = "icos_list";
-        public const string EditButton = "edit_button";
-        public const string EditIconsList = "edit_ico/icos_list";
-        public const string RemoveButton = "remove_button";
-    }
-
     [NotCopied] private bool _setupBound;
 
     /// <summary>Binds the control editor's panels by path and fills its icon pickers, once, when the editor is first opened.</summary>
@@ -85,20 +66,20 @@ public sealed partial class constructor
         if (_setupBound) return;
         _setupBound = true;
         var root = control_setup_root;
-        control_setup_main_window = Bind(root, SetupPaths.Main);
-        controls_show_controls = Bind(root, SetupPaths.ShowControls);
-        controls_show_buttons_list = Bind(controls_show_controls, SetupPaths.ShowControlsList);
-        controls_show_controls_button = Bind(control_setup_main_window, SetupPaths.ShowControlsButton);
-        control_setup_create_button = Bind(root, SetupPaths.CreateButton);
-        control_setup_create_position = Bind(control_setup_create_button, SetupPaths.CreatePosition);
-        control_setup_create_pc_input = Bind(control_setup_create_button, SetupPaths.CreatePcInput);
-        control_setup_create_chosing_objs = Bind(control_setup_create_button, SetupPaths.CreateObjects);
-        control_setup_create_objs_dirs = Bind(control_setup_create_button, SetupPaths.CreateDirections);
-        control_setup_create_chose_ico = Bind(control_setup_create_button, SetupPaths.CreateIcon);
-        control_setup_create_icos_list = Bind(control_setup_create_chose_ico, SetupPaths.IconsList);
-        control_setup_edit_button = Bind(root, SetupPaths.EditButton);
-        control_setup_edit_icos_list = Bind(control_setup_edit_button, SetupPaths.EditIconsList);
-        control_setup_delete_button = Bind(root, SetupPaths.RemoveButton);
+        control_setup_main_window = Bind(root, PanelPaths.Setup.Main);
+        controls_show_controls = Bind(root, PanelPaths.Setup.ShowControls);
+        controls_show_buttons_list = Bind(controls_show_controls, PanelPaths.Setup.ShowControlsList);
+        controls_show_controls_button = Bind(control_setup_main_window, PanelPaths.Setup.ShowControlsButton);
+        control_setup_create_button = Bind(root, PanelPaths.Setup.CreateButton);
+        control_setup_create_position = Bind(control_setup_create_button, PanelPaths.Setup.CreatePosition);
+        control_setup_create_pc_input = Bind(control_setup_create_button, PanelPaths.Setup.CreatePcInput);
+        control_setup_create_chosing_objs = Bind(control_setup_create_button, PanelPaths.Setup.CreateObjects);
+        control_setup_create_objs_dirs = Bind(control_setup_create_button, PanelPaths.Setup.CreateDirections);
+        control_setup_create_chose_ico = Bind(control_setup_create_button, PanelPaths.Setup.CreateIcon);
+        control_setup_create_icos_list = Bind(control_setup_create_chose_ico, PanelPaths.Setup.IconsList);
+        control_setup_edit_button = Bind(root, PanelPaths.Setup.EditButton);
+        control_setup_edit_icos_list = Bind(control_setup_edit_button, PanelPaths.Setup.EditIconsList);
+        control_setup_delete_button = Bind(root, PanelPaths.Setup.RemoveButton);
         FullListIcosCreate("create");
         FullListIcosEdit("edit");
     }
@@ -110,8 +91,8 @@ public sealed partial class constructor
         EnsureSetupBound();
         building_gui.SetActive(false);
         control_setup_root.SetActive(true);
-        state = "wait";
-        GetHelp(3, "wait", control_setup_root);
+        state = EditorState.Wait;
+        GetHelp(3, EditorState.Wait, control_setup_root);
         PlayClick();
         controls_show_controls_button.SetActive(is_pc_input);
     }
@@ -120,13 +101,11 @@ public sealed partial class constructor
     {
         building_gui.SetActive(true);
         control_setup_main_window.SetActive(true);
-        control_setup_root.SetActive(false);
         control_setup_edit_button.SetActive(false);
         control_setup_delete_button.SetActive(false);
         control_setup_create_button.SetActive(false);
         touch_moved = true;
-        state = "building";
-        PlayClick();
+        SwitchPanel(control_setup_root, null, EditorState.Building);
     }
 
     // ----- the key overview -----
@@ -239,13 +218,13 @@ public sealed partial class constructor
         control_setup_create_button.SetActive(true);
         if (is_pc_input)
         {
-            state = "create_pc_button_input";
+            state = EditorState.CreatePcButtonInput;
             control_setup_create_pc_input.SetActive(true);
         }
         else
         {
             control_setup_create_position.SetActive(true);
-            state = "create_button_pos";
+            state = EditorState.CreateButtonPos;
         }
         var template = (is_slider ? control_slider_template : control_button_template)
                        ?? throw new InvalidOperationException("The control templates are not set.");
@@ -265,7 +244,7 @@ public sealed partial class constructor
         touch_moved = true;
     }
 
-    partial void ButtonPosInput() => PointerInput(ChoseButtonPos);
+    private void ButtonPosInput() => PointerInput(ChoseButtonPos);
 
     /// <summary>Puts the control under construction at a screen point of the position panel and records the place.</summary>
     public void ChoseButtonPos(Vector3 screen_pos)
@@ -283,7 +262,7 @@ public sealed partial class constructor
     /// <summary>Every key in the order of the key enumeration.</summary>
     private static readonly KeyCode[] KeyOrder = Enum.GetValues<KeyCode>().Distinct().Order().ToArray();
 
-    partial void PCInputWaitButtonForCreate()
+    private void PCInputWaitButtonForCreate()
     {
         if (!input.anyKeyDown) return;
         foreach (var k in KeyOrder)
@@ -338,11 +317,11 @@ public sealed partial class constructor
                 foreach (var g in controled_objs_temp)
                     if (string.Equals(BlockId(g), t.obj_id, StringComparison.Ordinal)) PaintObjectToColor(g, HighlightGreen);
         touch_moved = true;
-        state = "create_button_objs";
+        state = EditorState.CreateButtonObjs;
         PlayClick();
     }
 
-    partial void CreateButtonPickObjInput() => PointerInput(CreateButtonSelectObj);
+    private void CreateButtonPickObjInput() => PointerInput(CreateButtonSelectObj);
 
     /// <summary>Adds the block under a screen point to the control's targets, or takes it out again.</summary>
     public void CreateButtonSelectObj(Vector3 screen_pos)
@@ -411,11 +390,11 @@ public sealed partial class constructor
     {
         ShowDirsIndicators(true);
         touch_moved = true;
-        state = "change_directions";
+        state = EditorState.ChangeDirections;
         PlayClick();
     }
 
-    partial void ChangeDirectionsInput() => PointerInput(ChangeDirestion);
+    private void ChangeDirectionsInput() => PointerInput(ChangeDirestion);
 
     /// <summary>Flips the direction of the block whose marker lies under a screen point.</summary>
     public void ChangeDirestion(Vector3 screen_pos)
@@ -439,12 +418,12 @@ public sealed partial class constructor
         control_setup_create_objs_dirs.SetActive(false);
         if (is_pc_input || temp_button is { button_data.is_slider: true }) CustomControlsCreateChoseIco(0);
         else control_setup_create_chose_ico.SetActive(true);
-        state = "wait";
+        state = EditorState.Wait;
         PlayClick();
     }
 
     /// <summary>Step 4: the icon, then the control is saved and the wizard closes.</summary>
-    partial void CustomControlsCreateChoseIco(int i)
+    public void CustomControlsCreateChoseIco(int i)
     {
         if (temp_button == null) return;
         temp_button.button_data.ico_index = i;

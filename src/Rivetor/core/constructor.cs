@@ -11,7 +11,7 @@ namespace Rivetor.Core;
 public sealed partial class constructor : Component
 {
     // ----- state -----
-    public string state = "wait";
+    public string state = EditorState.Wait;
     public bool touch_moved;
     /// <summary>Keyboard mode: controls answer to keys instead of being placed and touched on the screen.</summary>
     public bool is_pc_input = true;
@@ -44,10 +44,6 @@ public sealed partial class constructor : Component
 
     public string save_folder_name = "saves";
     public string save_world_folder_name = "worlds";
-
-    /// <summary>Paths of the panels, relative to the controller's object (a path under another panel starts from that panel).</summary>
-    internal static readonly string[] ObjListPaths =
-        ["objs_list/categories", "objs_list/cubes", "objs_list/mechs", "objs_list/wheels", "objs_list/fly", "objs_list/water"];
 
     protected override void Start()
     {
@@ -85,69 +81,49 @@ public sealed partial class constructor : Component
     private void BindPanels()
     {
         var root = gameObject;
-        creation_select = Bind(root, "creations");
-        music_toggle = Bind(creation_select, "music");
-        create_new_creation = Bind(root, "create_new_creation");
-        create_new_creation_static_toggle = Bind(create_new_creation, "static");
-        creation_edit_control = Bind(root, "creation_edit_control");
-        constructor_gui = Bind(root, "constructor");
-        building_gui = Bind(constructor_gui, "building");
-        preview_modifier = Bind(constructor_gui, "preview_modifier");
-        remove_creation_window = Bind(root, "remove_creation_q");
-        var list = Bind(building_gui, "objs_list");
+        creation_select = Bind(root, PanelPaths.Creations);
+        music_toggle = Bind(creation_select, PanelPaths.Menu.Music);
+        create_new_creation = Bind(root, PanelPaths.CreateNewCreation);
+        create_new_creation_static_toggle = Bind(create_new_creation, PanelPaths.NewCreation.Static);
+        creation_edit_control = Bind(root, PanelPaths.EditOrDrive);
+        constructor_gui = Bind(root, PanelPaths.Constructor);
+        building_gui = Bind(constructor_gui, PanelPaths.Edit.Building);
+        preview_modifier = Bind(constructor_gui, PanelPaths.Edit.PreviewModifier);
+        remove_creation_window = Bind(root, PanelPaths.RemoveCreation);
+        var list = Bind(building_gui, PanelPaths.Catalogue.ObjsList);
         obj_lists_scroll = new GameObject[list.transform.childCount - 1];
-        for (int i = 0; i < ObjListPaths.Length; i++) obj_lists_scroll[i] = Bind(building_gui, ObjListPaths[i]);
-        categories_back_button = Bind(building_gui, "objs_list/back");
-        delete_gui = Bind(constructor_gui, "deleting");
-        delete_all_window = Bind(constructor_gui, "delete_all");
-        focus_gui = Bind(constructor_gui, "focus");
-        control_setup_root = Bind(constructor_gui, "controls");
-        color_paint_gui = Bind(constructor_gui, "color_paint");
-        correcting_gui = Bind(constructor_gui, "correcting");
-        workshop_gui = Bind(root, "database");
-        load_from_id_root = Bind(root, "dynamic_link_root");
-        creation_controls = Bind(root, "controls");
-        cam_lock_button = Bind(creation_controls, "cam_folow");
-        creation_controls_root = Bind(creation_controls, "controls_root");
-        save_load_gui = Bind(root, "save_load_gui");
-        rate_game_window = Bind(root, "rate_game");
+        for (int i = 0; i < PanelPaths.Catalogue.Lists.Length; i++) obj_lists_scroll[i] = Bind(list, PanelPaths.Catalogue.Lists[i]);
+        categories_back_button = Bind(list, PanelPaths.Catalogue.Back);
+        delete_gui = Bind(constructor_gui, PanelPaths.Edit.Deleting);
+        delete_all_window = Bind(constructor_gui, PanelPaths.Edit.DeleteAll);
+        focus_gui = Bind(constructor_gui, PanelPaths.Edit.Focus);
+        control_setup_root = Bind(constructor_gui, PanelPaths.Edit.Controls);
+        color_paint_gui = Bind(constructor_gui, PanelPaths.Edit.ColorPaint);
+        correcting_gui = Bind(constructor_gui, PanelPaths.Edit.Correcting);
+        workshop_gui = Bind(root, PanelPaths.Workshop);
+        load_from_id_root = Bind(root, PanelPaths.Link);
+        creation_controls = Bind(root, PanelPaths.PlayControls);
+        cam_lock_button = Bind(creation_controls, PanelPaths.Play.CamFollow);
+        creation_controls_root = Bind(creation_controls, PanelPaths.Play.ControlsRoot);
+        save_load_gui = Bind(root, PanelPaths.SaveLoad);
+        rate_game_window = Bind(root, PanelPaths.RateGame);
         BindFilePanels();
-        BindSubPanels();
     }
-
-    /// <summary>Panels that later features bind (control setup, save and load); each feature adds its own.</summary>
-    partial void BindSubPanels();
-    /// <summary>The save and load dialogs' panels.</summary>
-    partial void BindFilePanels();
 
     protected override void Update()
     {
-        // Each test stands alone: a handler that switches the state lets a later handler run in the same frame.
-        if (state == "create_pc_button_input") PCInputWaitButtonForCreate();
-        if (state == "create_new_creation") CreateNewCreationInput();
-        if (state == "modify_preview") ModifyPreviewInput();
-        if (state == "building") Building();
-        if (state == "deleting") Deleting();
-        if (state == "create_button_pos") ButtonPosInput();
-        if (state == "create_button_objs") CreateButtonPickObjInput();
-        if (state == "change_directions") ChangeDirectionsInput();
-        if (state == "config_motors_select_obj") ConfigureMotorsSelectObjInput();
-        if (state == "focus") FocusInput();
-        if (state == "color_paint") { ApplyColorToIndicator(); ColorPaintInput(); }
-        if (state == "correcting_select_obj") CorrectingSelectObjInput();
-        if (state == "correction_move") CorrectionMoveRoot();
+        // Each test stands alone, in this order: a handler that switches the state lets a later handler run in
+        // the same frame. A tool adds its line here when it is built.
+        if (state == EditorState.CreatePcButtonInput) PCInputWaitButtonForCreate();
+        if (state == EditorState.CreateNewCreation) CreateNewCreationInput();
+        if (state == EditorState.ModifyPreview) ModifyPreviewInput();
+        if (state == EditorState.Building) Building();
+        if (state == EditorState.Deleting) Deleting();
+        if (state == EditorState.CreateButtonPos) ButtonPosInput();
+        if (state == EditorState.CreateButtonObjs) CreateButtonPickObjInput();
+        if (state == EditorState.ChangeDirections) ChangeDirectionsInput();
+        if (state == EditorState.Focus) FocusInput();
     }
-
-    // Handlers of tool states that later features provide; until then those states are never entered.
-    partial void PCInputWaitButtonForCreate();
-    partial void ButtonPosInput();
-    partial void CreateButtonPickObjInput();
-    partial void ChangeDirectionsInput();
-    partial void ConfigureMotorsSelectObjInput();
-    partial void ApplyColorToIndicator();
-    partial void ColorPaintInput();
-    partial void CorrectingSelectObjInput();
-    partial void CorrectionMoveRoot();
 
     /// <summary>
     /// The pointer pattern of every scene handler: a left mouse press not over the interface acts at once,
@@ -178,7 +154,7 @@ public sealed partial class constructor : Component
     public void GetHelp(int i, string t_state, GameObject gui)
     {
         gui.SetActive(false);
-        state = "wait_help";
+        state = EditorState.WaitHelp;
         help.GetDialog(i, t_state, gui);
     }
 
@@ -191,11 +167,20 @@ public sealed partial class constructor : Component
     /// <summary>Back to the creation menu from edit mode; the creation stays as built.</summary>
     public void ExitFromBuilding()
     {
-        creation_select.SetActive(true);
-        constructor_gui.SetActive(false);
         LockCam(false);
         cur_creation = null;
-        state = "wait";
+        SwitchPanel(constructor_gui, creation_select, EditorState.Wait);
+    }
+
+    /// <summary>
+    /// The step of most editor buttons: hide one panel, show another, enter <paramref name="next"/> and click.
+    /// Either panel may be null.
+    /// </summary>
+    public void SwitchPanel(GameObject? hide, GameObject? show, string next)
+    {
+        hide?.SetActive(false);
+        show?.SetActive(true);
+        state = next;
         PlayClick();
     }
 

@@ -32,7 +32,6 @@ public sealed partial class creation
         RemoveAnchors();
         SetFlyBodies();
         InitFloatedObjects();
-        InitSensors();
         AwakeBodies();
         inited = true;
     }
@@ -94,11 +93,6 @@ public sealed partial class creation
         foreach (var f in GetComponentsInChildren<FloatingObject>()) f.InitFloattingObject();
         foreach (var s in GetComponentsInChildren<water_skrew>()) s.InitSkrew();
     }
-
-    /// <summary>Every sensor block of the creation is initialised with it (the sensor feature supplies the step).</summary>
-    public void InitSensors() => InitSensorButtons();
-
-    partial void InitSensorButtons();
 
     /// <summary>Releases every body whose holder is not static.</summary>
     public void AwakeBodies()

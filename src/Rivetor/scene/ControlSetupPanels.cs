@@ -28,15 +28,15 @@ public static class ControlSetupPanels
         cons.controls_shower_list ??= LabelGroupTemplate(scene);
         cons.controls_shower_label ??= KeyLabelTemplate(scene);
 
-        BuildMain(Ensure(control_setup_root, constructor.SetupPaths.Main), cons);
-        BuildShowControls(Ensure(control_setup_root, constructor.SetupPaths.ShowControls), cons);
-        BuildCreate(Ensure(control_setup_root, constructor.SetupPaths.CreateButton), cons);
+        BuildMain(Ensure(control_setup_root, PanelPaths.Setup.Main), cons);
+        BuildShowControls(Ensure(control_setup_root, PanelPaths.Setup.ShowControls), cons);
+        BuildCreate(Ensure(control_setup_root, PanelPaths.Setup.CreateButton), cons);
         // Editing, removing and motor settings have no screens yet; their panels stay hidden (the first two are bound).
-        var edit = Ensure(control_setup_root, constructor.SetupPaths.EditButton);
-        EnsurePath(edit, constructor.SetupPaths.EditIconsList);
+        var edit = Ensure(control_setup_root, PanelPaths.Setup.EditButton);
+        EnsurePath(edit, PanelPaths.Setup.EditIconsList);
         edit.SetActive(false);
-        Ensure(control_setup_root, constructor.SetupPaths.RemoveButton).SetActive(false);
-        control_setup_root.transform.Find("control_motors")?.gameObject.SetActive(false);
+        Ensure(control_setup_root, PanelPaths.Setup.RemoveButton).SetActive(false);
+        control_setup_root.transform.Find(PanelPaths.Setup.Motors)?.gameObject.SetActive(false);
     }
 
     // ----- the main window -----
@@ -75,7 +75,7 @@ public static class ControlSetupPanels
         dirs.onRelease.AddListener(() => cons.ShowButtonsIndicators(false));
 
         // The key overview; the controller shows its button in keyboard mode only.
-        var show = Ensure(main, constructor.SetupPaths.ShowControlsButton);
+        var show = Ensure(main, PanelPaths.Setup.ShowControlsButton);
         Below(show, 1);
         var showButton = Ui.Button(show, "button", English(TextId.ShowKeys), IconKind.Keyboard, UiTheme.Surface, UiTheme.Primary, 22);
         Localise(showButton, TextId.ShowKeys);
@@ -106,7 +106,7 @@ public static class ControlSetupPanels
     {
         panel.RectTransform().Stretch();
         // The labels float over their blocks; the list itself takes no taps.
-        var list = Ensure(panel, constructor.SetupPaths.ShowControlsList);
+        var list = Ensure(panel, PanelPaths.Setup.ShowControlsList);
         list.RectTransform().Stretch();
         if (list.GetComponent<Controls.label_declutter>() == null) list.AddComponent<Controls.label_declutter>();
         var bar = Card(Ensure(panel, "bar"));
@@ -155,11 +155,11 @@ public static class ControlSetupPanels
         panel.RectTransform().Stretch();
 
         // The position panel must lie exactly like the play-mode control area: both fill the screen.
-        var position = Ensure(panel, constructor.SetupPaths.CreatePosition);
+        var position = Ensure(panel, PanelPaths.Setup.CreatePosition);
         position.RectTransform().Stretch();
         WizardBar(Ensure(position, "bar"), TextId.PlaceControlHint, cons.CustomControlCreateButtonPosEnd, cons);
 
-        var key = Card(Ensure(panel, constructor.SetupPaths.CreatePcInput));
+        var key = Card(Ensure(panel, PanelPaths.Setup.CreatePcInput));
         key.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(560, 250));
         var ico = Ui.Image(key, "ico", Ui.Icon(key.scene, IconKind.Keyboard), UiTheme.Primary);
         ico.raycastTarget = false;
@@ -170,16 +170,16 @@ public static class ControlSetupPanels
         text.rectTransform.offsetMax = new Vector2(-24, -96);
         CancelButton(key, cons);
 
-        var objects = WizardBar(Ensure(panel, constructor.SetupPaths.CreateObjects), TextId.PickBlocksHint, cons.CustomControlCreateButtonObjsEnd, cons);
-        var dirs = WizardBar(Ensure(panel, constructor.SetupPaths.CreateDirections), TextId.FlipDirectionsHint, cons.CustomControlCreateButtonObjsDirsEnd, cons);
+        var objects = WizardBar(Ensure(panel, PanelPaths.Setup.CreateObjects), TextId.PickBlocksHint, cons.CustomControlCreateButtonObjsEnd, cons);
+        var dirs = WizardBar(Ensure(panel, PanelPaths.Setup.CreateDirections), TextId.FlipDirectionsHint, cons.CustomControlCreateButtonObjsDirsEnd, cons);
 
-        var icons = Card(Ensure(panel, constructor.SetupPaths.CreateIcon));
+        var icons = Card(Ensure(panel, PanelPaths.Setup.CreateIcon));
         icons.RectTransform().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 540));
         var title = Ui.Text(icons, "title", English(TextId.ChooseIcon), 26, TextAnchor.UpperCenter);
         Localise(title, TextId.ChooseIcon);
         title.rectTransform.offsetMax = new Vector2(0, -18);
         // The entries go straight under the list, in a grid.
-        var list = Ensure(icons, constructor.SetupPaths.IconsList).RectTransform();
+        var list = Ensure(icons, PanelPaths.Setup.IconsList).RectTransform();
         list.Stretch();
         list.offsetMin = new Vector2(20, 90);
         list.offsetMax = new Vector2(-20, -64);

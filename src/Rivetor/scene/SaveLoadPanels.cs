@@ -23,13 +23,13 @@ public static class SaveLoadPanels
         cons.load_creation_button = BuildEntryTemplate(save_load_gui.scene, cons);
         cons.saved_toast = BuildToast(save_load_gui.transform.parent?.gameObject ?? save_load_gui);
         // The world dialogs belong to the world files; only their paths are made sure of here, closed.
-        var world = Child(save_load_gui, "save_world");
-        EnsureInput(Child(Child(world, "save"), "back"), "input", "");
-        Child(world, "allready_name");
+        var world = Child(save_load_gui, PanelPaths.Files.SaveWorld);
+        EnsureInput(Child(Child(world, PanelPaths.Files.SaveWindow), PanelPaths.Files.InputHolder), PanelPaths.Files.InputName, "");
+        Child(world, PanelPaths.Files.AlreadyName);
         world.SetActive(false);
-        var loadWorld = Child(save_load_gui, "load_world");
-        EnsureList(Child(loadWorld, "load_list"), "saves_list");
-        Child(loadWorld, "no_saves");
+        var loadWorld = Child(save_load_gui, PanelPaths.Files.LoadWorld);
+        EnsureList(Child(loadWorld, PanelPaths.Files.LoadList), PanelPaths.Files.SavesScroll);
+        Child(loadWorld, PanelPaths.Files.NoSaves);
         loadWorld.SetActive(false);
     }
 
@@ -58,17 +58,17 @@ public static class SaveLoadPanels
 
     private static void BuildSaveDialog(GameObject gui, constructor cons)
     {
-        var root = Shade(Child(gui, "save"));
-        var window = Window(root, "save", new Vector2(600, 330));
+        var root = Shade(Child(gui, PanelPaths.Files.Save));
+        var window = Window(root, PanelPaths.Files.SaveWindow, new Vector2(600, 330));
         Title(window, TextId.SaveCreation, "Save creation");
 
-        var back = Child(window, "back").RectTransform();
+        var back = Child(window, PanelPaths.Files.InputHolder).RectTransform();
         // Only a holder of the field here: a card drawn by a bare skeleton goes.
         if (back.GetComponent<Panel>() is { } card) card.scene.Destroy(card);
         back.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(-56, 64));
         back.anchorMin = new Vector2(0, 1);
         back.anchorMax = new Vector2(1, 1);
-        var field = EnsureInput(back.gameObject, "input", English(TextId.SaveNameHint));
+        var field = EnsureInput(back.gameObject, PanelPaths.Files.InputName, English(TextId.SaveNameHint));
         field.onValueChanged.AddListener(cons.SaveNameInput);
         field.onEndEdit.AddListener(cons.SaveNameEndEdit);
 
@@ -79,7 +79,7 @@ public static class SaveLoadPanels
         BottomButton(ok, 1);
         CancelButton(window, cons.SaveConstructionCansel);
 
-        var exists = Window(root, "allready_name", new Vector2(600, 320));
+        var exists = Window(root, PanelPaths.Files.AlreadyName, new Vector2(600, 320));
         var warning = Ui.Image(exists, "ico", Ui.Icon(gui.scene, IconKind.Warning), UiTheme.Accent);
         warning.raycastTarget = false;
         warning.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(52, 52));
@@ -105,8 +105,8 @@ public static class SaveLoadPanels
 
     private static void BuildLoadDialog(GameObject gui, constructor cons)
     {
-        var root = Shade(Child(gui, "load"));
-        var window = Window(root, "load_list", new Vector2(1040, 620));
+        var root = Shade(Child(gui, PanelPaths.Files.Load));
+        var window = Window(root, PanelPaths.Files.LoadList, new Vector2(1040, 620));
         Title(window, TextId.LoadCreation, "Load creation");
         var close = Ui.IconButton(window, "close", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
         close.GetComponent<Panel>()!.shadowSize = 0;
@@ -114,7 +114,7 @@ public static class SaveLoadPanels
         close.onClick.AddListener(cons.CloseLoadConstruction);
         Screens.Kit.OnEscape(close);
 
-        var list = EnsureList(window, "saves_list");
+        var list = EnsureList(window, PanelPaths.Files.SavesScroll);
         var lrt = list.rectTransform;
         lrt.Stretch();
         lrt.offsetMin = new Vector2(20, 64);
@@ -126,7 +126,7 @@ public static class SaveLoadPanels
 
         Band(MessageLine(window).rectTransform, top: false, offset: 12, height: 44, inset: 20);
 
-        var none = Window(root, "no_saves", new Vector2(560, 260));
+        var none = Window(root, PanelPaths.Files.NoSaves, new Vector2(560, 260));
         var icon = Ui.Image(none, "ico", Ui.Icon(gui.scene, IconKind.Info), UiTheme.Primary);
         icon.raycastTarget = false;
         icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(52, 52));
@@ -237,7 +237,7 @@ public static class SaveLoadPanels
 
     private static Text MessageLine(GameObject window)
     {
-        var t = Ui.Text(window, "message", "", 22, TextAnchor.MiddleCenter, UiTheme.Danger);
+        var t = Ui.Text(window, PanelPaths.Files.Message, "", 22, TextAnchor.MiddleCenter, UiTheme.Danger);
         t.shrinkToFit = true;
         t.gameObject.SetActive(false);
         return t;

@@ -36,10 +36,10 @@ public static class SceneBuilder
         InterfaceParts.Enable(ui.drive_button, cons.ControlCreation);
         InterfaceParts.Enable(ui.play_button, cons.InitCreation);
         InterfaceParts.Enable(ui.leave_button, cons.LeaveCreation);
-        SaveLoadPanels.Build(ui.root.transform.Find("save_load_gui")!.gameObject, cons);
+        SaveLoadPanels.Build(ui.root.transform.Find(PanelPaths.SaveLoad)!.gameObject, cons);
         InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
         InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
-        ControlSetupPanels.Build(ui.root.transform.Find("constructor/controls")!.gameObject, cons);
+        ControlSetupPanels.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Controls)!.gameObject, cons);
         InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
 
         // One creation stands ready at start.

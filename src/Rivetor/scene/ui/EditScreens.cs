@@ -14,18 +14,19 @@ internal static class EditScreens
     private const float FreeCentre = 84;
     private const float RightColumnWidth = 164;
 
+    // Category i + 1: its list is named PanelPaths.Catalogue.Lists[i + 1].
     private static readonly (string name, TextId title, IconKind icon, Color color)[] Categories =
     [
-        ("cubes", TextId.Cubes, IconKind.Cube, Palette.Orange),
-        ("mechs", TextId.Mechanisms, IconKind.Gears, Palette.Purple),
-        ("wheels", TextId.Wheels, IconKind.Wheel, Palette.Wheel),
-        ("fly", TextId.Flying, IconKind.Plane, Palette.Sky),
-        ("water", TextId.Water, IconKind.Boat, Palette.Teal),
+        (PanelPaths.Catalogue.Lists[1], TextId.Cubes, IconKind.Cube, Palette.Orange),
+        (PanelPaths.Catalogue.Lists[2], TextId.Mechanisms, IconKind.Gears, Palette.Purple),
+        (PanelPaths.Catalogue.Lists[3], TextId.Wheels, IconKind.Wheel, Palette.Wheel),
+        (PanelPaths.Catalogue.Lists[4], TextId.Flying, IconKind.Plane, Palette.Sky),
+        (PanelPaths.Catalogue.Lists[5], TextId.Water, IconKind.Boat, Palette.Teal),
     ];
 
     public static GameObject Build(Kit kit, GameObject root, InterfaceParts parts)
     {
-        var edit = Kit.Hidden(root, "constructor");
+        var edit = Kit.Hidden(root, PanelPaths.Constructor);
         BuildBuilding(kit, edit, parts);
         BuildPreview(kit, edit);
         BuildDeleting(kit, edit);
@@ -37,7 +38,7 @@ internal static class EditScreens
     private static void BuildBuilding(Kit kit, GameObject edit, InterfaceParts parts)
     {
         var cons = kit.cons;
-        var building = Ui.Element(edit, "building");
+        var building = Ui.Element(edit, PanelPaths.Edit.Building);
         BuildCatalogue(kit, building);
 
         // The hint spans the space between the catalogue and the right-hand column, whatever the window's shape.
@@ -82,7 +83,7 @@ internal static class EditScreens
     private static void BuildCatalogue(Kit kit, GameObject building)
     {
         var cons = kit.cons;
-        var card = Ui.Card(building, "objs_list");
+        var card = Ui.Card(building, PanelPaths.Catalogue.ObjsList);
         card.cornerRadius = 24;
         var rt = card.rectTransform;
         rt.anchorMin = new Vector2(0, 0);
@@ -93,7 +94,7 @@ internal static class EditScreens
         var list = card.gameObject;
 
         // Child 0: the category chooser.
-        var chooser = Ui.Element(list, "categories");
+        var chooser = Ui.Element(list, PanelPaths.Catalogue.Lists[0]);
         var header = kit.Label(chooser, "title", TextId.ChooseBlock, 28, TextAnchor.MiddleLeft, Palette.Ink);
         Kit.Place(header.gameObject, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(CatalogueWidth - 48, 44));
         var buttons = Ui.Element(chooser, "buttons");
@@ -121,7 +122,7 @@ internal static class EditScreens
         }
 
         // Child 6: back to the categories, with the open category's name.
-        var back = Ui.Button(list, "back", null, null, UiTheme.SurfaceAlt, Palette.Ink);
+        var back = Ui.Button(list, PanelPaths.Catalogue.Back, null, null, UiTheme.SurfaceAlt, Palette.Ink);
         back.GetComponent<Panel>()!.shadowSize = 0;
         back.GetComponent<Panel>()!.cornerRadius = 22;
         var brt = back.rectTransform;
@@ -209,7 +210,7 @@ internal static class EditScreens
     private static void BuildPreview(Kit kit, GameObject edit)
     {
         var cons = kit.cons;
-        var panel = Kit.Hidden(edit, "preview_modifier");
+        var panel = Kit.Hidden(edit, PanelPaths.Edit.PreviewModifier);
         kit.Hint(panel, "hint", TextId.PreviewHint, IconKind.Info, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -20), 760);
 
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 92, 12, 12).gameObject;
@@ -246,13 +247,13 @@ internal static class EditScreens
     private static void BuildDeleting(Kit kit, GameObject edit)
     {
         var cons = kit.cons;
-        var panel = Kit.Hidden(edit, "deleting");
+        var panel = Kit.Hidden(edit, PanelPaths.Edit.Deleting);
         kit.Hint(panel, "hint", TextId.DeleteHint, IconKind.Trash, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 1), new Vector2(0, -20), 520);
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
         Kit.Width(kit.Button(bar, "delete_all", TextId.DeleteAll, IconKind.Trash, Palette.DangerSoft, UiTheme.Danger, cons.DeleteAll), 210).GetComponent<Panel>()!.shadowSize = 0;
         Kit.Width(kit.Button(bar, "done", TextId.Done, IconKind.Check, UiTheme.Success, Color.White, cons.CloseDeleteMode), 180);
 
-        var (_, _, buttons) = kit.Dialog(edit, "delete_all", TextId.DeleteAllQuestion, IconKind.Warning, UiTheme.Danger);
+        var (_, _, buttons) = kit.Dialog(edit, PanelPaths.Edit.DeleteAll, TextId.DeleteAllQuestion, IconKind.Warning, UiTheme.Danger);
         Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.DeleteAllCansel)), 180);
         Kit.Width(kit.Button(buttons, "ok", TextId.DeleteAll, IconKind.Trash, UiTheme.Danger, Color.White, cons.DeleteAllOk), 210);
     }
@@ -260,7 +261,7 @@ internal static class EditScreens
     private static void BuildFocus(Kit kit, GameObject edit)
     {
         var cons = kit.cons;
-        var panel = Kit.Hidden(edit, "focus");
+        var panel = Kit.Hidden(edit, PanelPaths.Edit.Focus);
         kit.Hint(panel, "hint", TextId.FocusHint, IconKind.Focus, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -20), 520);
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
         Kit.Width(kit.QuietButton(bar, "reset", TextId.ResetFocus, IconKind.Refresh, cons.ResetFocus), 180);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 
@@ -12,83 +13,93 @@ internal static class LaterPanels
 {
     public static void BuildEditPanels(Kit kit, GameObject edit)
     {
-        ControlSetup(Kit.Hidden(edit, "controls"));
-        Painting(Kit.Hidden(edit, "color_paint"));
-        var correcting = Kit.Hidden(edit, "correcting");
-        Paths(correcting, "select_objects", "manipulate");
+        ControlSetup(Kit.Hidden(edit, PanelPaths.Edit.Controls));
+        Painting(Kit.Hidden(edit, PanelPaths.Edit.ColorPaint));
+        var correcting = Kit.Hidden(edit, PanelPaths.Edit.Correcting);
+        Paths(correcting, PanelPaths.Correcting.SelectObjects, PanelPaths.Correcting.Manipulate);
         _ = kit;
     }
 
     public static void BuildRootPanels(Kit kit, GameObject root)
     {
-        Workshop(Kit.Hidden(root, "database"));
-        Link(Kit.Hidden(root, "dynamic_link_root"));
-        SaveLoad(Kit.Hidden(root, "save_load_gui"));
+        Workshop(Kit.Hidden(root, PanelPaths.Workshop));
+        Link(Kit.Hidden(root, PanelPaths.Link));
+        SaveLoad(Kit.Hidden(root, PanelPaths.SaveLoad));
         _ = kit;
     }
 
+    private static string Under(params string[] parts) => string.Join('/', parts);
+
     private static void ControlSetup(GameObject c)
     {
-        Frame(Paths(c, "main")[0]);
-        Paths(c, "main/show_controls", "show_controls/list",
-            "create_button/chose_position", "create_button/pc_button_input", "create_button/chose_objects",
-            "create_button/chose_objects_directions", "create_button/chose_ico/icos_list",
-            "edit_button/chose_button/keys_list/list", "edit_button/chose_editor", "edit_button/edit_position",
-            "edit_button/edit_objects", "edit_button/edit_objects_directions", "edit_button/edit_ico/icos_list",
-            "control_motors/select_motor/inicators_root", "remove_button/keys_list/list");
-        var window = Frame(Paths(c, "control_motors/motor_correct/window")[0]);
-        foreach (var row in new[] { "speed", "velocity" })
+        Frame(Paths(c, PanelPaths.Setup.Main)[0]);
+        const string create = PanelPaths.Setup.CreateButton, edit = PanelPaths.Setup.EditButton, motors = PanelPaths.Setup.Motors;
+        Paths(c, Under(PanelPaths.Setup.Main, PanelPaths.Setup.ShowControlsButton),
+            Under(PanelPaths.Setup.ShowControls, PanelPaths.Setup.ShowControlsList),
+            Under(create, PanelPaths.Setup.CreatePosition), Under(create, PanelPaths.Setup.CreatePcInput),
+            Under(create, PanelPaths.Setup.CreateObjects), Under(create, PanelPaths.Setup.CreateDirections),
+            Under(create, PanelPaths.Setup.CreateIcon, PanelPaths.Setup.IconsList),
+            Under(edit, PanelPaths.Setup.EditChoseButton, PanelPaths.Setup.KeysList), Under(edit, PanelPaths.Setup.EditChoseEditor),
+            Under(edit, PanelPaths.Setup.EditPosition), Under(edit, PanelPaths.Setup.EditObjects),
+            Under(edit, PanelPaths.Setup.EditDirections), Under(edit, PanelPaths.Setup.EditIconsList),
+            Under(motors, PanelPaths.Setup.MotorsSelect, PanelPaths.Setup.MotorsIndicators),
+            Under(PanelPaths.Setup.RemoveButton, PanelPaths.Setup.KeysList));
+        var motorWindow = Paths(c, Under(motors, PanelPaths.Setup.MotorsWindow))[0];
+        foreach (var (path, row) in new[] { (PanelPaths.Setup.MotorsSpeed, "speed"), (PanelPaths.Setup.MotorsVelocity, "velocity") })
         {
-            var r = Ui.Element(window, row);
+            var r = Paths(motorWindow, path)[0];
             Ui.InputField(r, "input_" + row);
             var slider = Ui.Slider(r, "slider_" + row, 0, 1, 0);
             Ui.Text(slider.gameObject, "max", "", 20);
         }
+        Frame(Paths(motorWindow, PanelPaths.Setup.MotorsCard)[0]);
     }
 
     private static void Painting(GameObject p)
     {
         p.AddComponent<Animator>();
-        var pallete = Frame(Paths(p, "pallete")[0]);
+        var pallete = Frame(Paths(p, PanelPaths.Paint.Pallete)[0]);
         Ui.Image(pallete, "color", null, Color.White);
         Ui.Element(pallete, "p");
         foreach (var ch in new[] { "r", "g", "b" }) Ui.Slider(pallete, ch, 0, 1, 0.5f);
-        Paths(p, "used_colors/list");
+        Paths(p, PanelPaths.Paint.UsedColors);
     }
 
     private static void Workshop(GameObject w)
     {
-        var send = Paths(w, "send_creation/info/window")[0];
+        var send = Paths(w, Under(PanelPaths.WorkshopPanels.Send, PanelPaths.WorkshopPanels.SendWindow))[0];
         Frame(send);
         Ui.InputField(send, "name_input");
-        Paths(w, "id_allert", "blocks_count_allert", "user_info", "creation_sended", "wait_shade");
-        var list = Paths(w, "load_creations")[0];
+        Paths(w, PanelPaths.WorkshopPanels.IdAllert, PanelPaths.WorkshopPanels.CountAllert, PanelPaths.WorkshopPanels.UserInfo,
+            PanelPaths.WorkshopPanels.Sent, PanelPaths.WorkshopPanels.WaitShade);
+        var list = Paths(w, PanelPaths.WorkshopPanels.List)[0];
         Frame(list);
-        Paths(list, "creations_list/list", "next", "prev");
-        Paths(w, "connection_error", "database_work");
+        Paths(list, PanelPaths.WorkshopPanels.ListRoot, PanelPaths.WorkshopPanels.Next, PanelPaths.WorkshopPanels.Prev);
+        Paths(w, PanelPaths.WorkshopPanels.ConnectionError, PanelPaths.WorkshopPanels.DatabaseWork);
     }
 
     private static void Link(GameObject l)
     {
-        var window = Frame(Paths(l, "load_from_link/window")[0]);
+        var window = Frame(Paths(l, Under(PanelPaths.LinkPanels.Window, PanelPaths.LinkPanels.Card))[0]);
+        Paths(l, PanelPaths.LinkPanels.WaitShade);
         Ui.Image(window, "ico", null, Color.White);
         Ui.Text(window, "name", "", 24);
         Ui.Text(window, "creator", "", 20);
-        Paths(l, "wait_shade");
     }
 
     private static void SaveLoad(GameObject s)
     {
-        foreach (var kind in new[] { "save", "save_world" })
+        foreach (var kind in new[] { PanelPaths.Files.Save, PanelPaths.Files.SaveWorld })
         {
-            var back = Frame(Paths(s, kind + "/save/back")[0]);
-            Ui.InputField(back, "input");
-            Paths(s, kind + "/allready_name");
+            var window = Paths(s, Under(kind, PanelPaths.Files.SaveWindow))[0];
+            var back = Frame(Paths(window, PanelPaths.Files.InputHolder)[0]);
+            Ui.InputField(back, PanelPaths.Files.InputName);
+            Paths(s, Under(kind, PanelPaths.Files.AlreadyName));
         }
-        foreach (var kind in new[] { "load", "load_world" })
+        foreach (var kind in new[] { PanelPaths.Files.Load, PanelPaths.Files.LoadWorld })
         {
-            Frame(Paths(s, kind + "/load_list")[0]);
-            Paths(s, kind + "/load_list/saves_list/list", kind + "/no_saves");
+            Frame(Paths(s, Under(kind, PanelPaths.Files.LoadList))[0]);
+            Paths(s, Under(kind, PanelPaths.Files.LoadList, PanelPaths.Files.SavesList), Under(kind, PanelPaths.Files.NoSaves));
         }
     }
 

@@ -20,7 +20,7 @@ internal static class MenuScreens
     private static void BuildMenu(Kit kit, GameObject root, InterfaceParts parts)
     {
         var cons = kit.cons;
-        var menu = Ui.Element(root, "creations");
+        var menu = Ui.Element(root, PanelPaths.Creations);
 
         var bar = Kit.Row(menu, "bar", 12, 64);
         Kit.Place(bar, new Vector2(0, 1), new Vector2(16, -16), new Vector2(0, 64));
@@ -53,7 +53,7 @@ internal static class MenuScreens
 
     private static void BuildMusicToggle(Kit kit, GameObject menu)
     {
-        var toggle = kit.SwitchCard(menu, "music", TextId.Music, IconKind.Music, kit.cons.OnOffMusic);
+        var toggle = kit.SwitchCard(menu, PanelPaths.Menu.Music, TextId.Music, IconKind.Music, kit.cons.OnOffMusic);
         toggle.SetIsOnWithoutNotify(true);
         Kit.Place(toggle.gameObject, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(220, 64));
     }
@@ -61,11 +61,11 @@ internal static class MenuScreens
     private static void BuildNewCreation(Kit kit, GameObject root)
     {
         var cons = kit.cons;
-        var panel = Kit.Hidden(root, "create_new_creation");
+        var panel = Kit.Hidden(root, PanelPaths.CreateNewCreation);
         kit.Hint(panel, "hint", TextId.PlaceNewCreationHint, IconKind.Info, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -20), 640);
 
         // The static switch is a card of its own on the left of the action bar.
-        var go = kit.SwitchCard(panel, "static", TextId.Static, null, cons.NewCreationStatic).gameObject;
+        var go = kit.SwitchCard(panel, PanelPaths.NewCreation.Static, TextId.Static, null, cons.NewCreationStatic).gameObject;
 
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(131, 20), 80);
         Kit.Width(kit.Button(bar.gameObject, "up", TextId.Up, IconKind.ArrowUp, UiTheme.Primary, Color.White, cons.MoveCreaturePreviewUp), 140);
@@ -79,7 +79,7 @@ internal static class MenuScreens
     private static void BuildEditOrDrive(Kit kit, GameObject root, InterfaceParts parts)
     {
         var cons = kit.cons;
-        var (_, _, buttons) = kit.Dialog(root, "creation_edit_control", TextId.EditOrDrive, IconKind.Wheel, UiTheme.Primary, 600, 250);
+        var (_, _, buttons) = kit.Dialog(root, PanelPaths.EditOrDrive, TextId.EditOrDrive, IconKind.Wheel, UiTheme.Primary, 600, 250);
         Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, IconKind.Close, cons.CanselSelectCreationForEdit)), 170);
         Kit.Width(kit.Button(buttons, "edit", TextId.Edit, IconKind.Pencil, UiTheme.Primary, Color.White, cons.EditCreation), 170);
         var drive = Kit.Width(kit.Button(buttons, "drive", TextId.Drive, IconKind.Play, UiTheme.Success, Color.White, null), 170);
@@ -90,7 +90,7 @@ internal static class MenuScreens
     private static void BuildRemoveQuestion(Kit kit, GameObject root)
     {
         var cons = kit.cons;
-        var (_, _, buttons) = kit.Dialog(root, "remove_creation_q", TextId.RemoveCreationQuestion, IconKind.Trash, UiTheme.Danger);
+        var (_, _, buttons) = kit.Dialog(root, PanelPaths.RemoveCreation, TextId.RemoveCreationQuestion, IconKind.Trash, UiTheme.Danger);
         Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cansel", TextId.Cancel, null, cons.RemoveCreationCansel)), 180);
         Kit.Width(kit.Button(buttons, "ok", TextId.Remove, IconKind.Trash, UiTheme.Danger, Color.White, cons.RemoveCreationOk), 180);
     }

@@ -11,11 +11,11 @@ internal static class PlayAndHelp
     public static void BuildPlay(Kit kit, GameObject root, InterfaceParts parts)
     {
         var cons = kit.cons;
-        var play = Kit.Hidden(root, "controls");
+        var play = Kit.Hidden(root, PanelPaths.PlayControls);
         // Play-time control buttons are laid out over the whole screen, under the panel's own buttons.
-        Ui.Element(play, "controls_root");
+        Ui.Element(play, PanelPaths.Play.ControlsRoot);
 
-        var follow = Ui.Card(play, "cam_folow");
+        var follow = Ui.Card(play, PanelPaths.Play.CamFollow);
         follow.cornerRadius = 24;
         Kit.Place(follow.gameObject, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(176, 64));
         var b = follow.gameObject.AddComponent<Button>();
@@ -39,7 +39,7 @@ internal static class PlayAndHelp
     public static void BuildRate(Kit kit, GameObject root)
     {
         var cons = kit.cons;
-        var (_, card, buttons) = kit.Dialog(root, "rate_game", TextId.RateQuestion, null, default, 640, 290);
+        var (_, card, buttons) = kit.Dialog(root, PanelPaths.RateGame, TextId.RateQuestion, null, default, 640, 290);
         var stars = Kit.Row(card.gameObject, "stars", 8, 44);
         Kit.Place(stars, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(0, 44));
         for (int i = 0; i < 5; i++)
