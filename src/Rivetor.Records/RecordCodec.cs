@@ -37,12 +37,15 @@ public static class RecordCodec
     /// <summary>Reads a stream with any of the stored roots; the result's type tells which.</summary>
     public static object ReadAny(byte[] data) => RecordReader.Read(data, RecordSchema.Roots);
 
-    /// <summary>Reads a record file, refusing one larger than <see cref="MaxStoredBytes"/> before reading it.</summary>
+    /// <summary>Reads a record file, refusing one larger than <see cref="MaxStoredBytes"/> before reading it, and one that is not a plain file.</summary>
     public static T ReadFile<T>(string path) where T : class
     {
         RecordLayout layout = RecordSchema.RootFor(typeof(T));
         return (T)RecordReader.Read(ReadFileLimited(path), [layout]);
     }
+
+    /// <summary>Whether data starts as a stored record stream does (a quick look at its first bytes, no decoding).</summary>
+    public static bool StartsLikeRecord(ReadOnlySpan<byte> start) => System.Formats.Nrbf.NrbfDecoder.StartsWithPayloadHeader(start);
 
     /// <summary>Writes a record file so that it holds either the old or the new contents, whatever happens.</summary>
     public static void WriteFile(string path, ConstructionSave record) => AtomicFile.WriteAllBytes(path, Write(record));
@@ -51,16 +54,29 @@ public static class RecordCodec
 
     public static void WriteFile(string path, GameDataSave record) => AtomicFile.WriteAllBytes(path, Write(record));
 
-    internal static byte[] ReadFileLimited(string path)
+    /// <summary>The bytes of a record file: a plain file (no link, pipe or device) of at most <see cref="MaxStoredBytes"/>.</summary>
+    /// <exception cref="SaveFormatException">larger than the limit.</exception>
+    /// <exception cref="IOException">missing, a link, a folder, a pipe or a device (<see cref="UnsafeFileException"/>), or unreadable.</exception>
+    public static byte[] ReadFileLimited(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return ReadLimited(file);
+        try { return SafeFiles.ReadAllBytes(path, MaxStoredBytes); }
+        catch (UnsafeFileException) when (SafeFiles.KindOf(path) == PathKind.File)
+        {
+            throw TooLarge(new FileInfo(path).Length);
+        }
     }
 
     private static byte[] WriteRoot(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
         return RecordWriter.Write(record, RecordSchema.RootFor(record.GetType()));
+    }
+
+    /// <summary>Writes a record, refusing with <see cref="SaveFormatException"/> one that holds a number that is not finite.</summary>
+    internal static byte[] WriteFiniteOnly(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return RecordWriter.Write(record, RecordSchema.RootFor(record.GetType()), finiteOnly: true);
     }
 
     private static byte[] ReadLimited(Stream source)

@@ -34,6 +34,11 @@ public static class RecordTool
 
     private static int Dump(string file, TextWriter @out, TextWriter err)
     {
+        if (SafeFiles.KindOf(file) == PathKind.Folder)
+        {
+            err.WriteLine($"rivetor dump: '{file}' is a folder; give the record file inside it.");
+            return 1;
+        }
         object record;
         try
         {
@@ -61,27 +66,34 @@ public static class RecordTool
             err.WriteLine($"rivetor pack: cannot tell the record kind from '{output}'. {Usage}");
             return 2;
         }
+        var outFolder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (outFolder == null || !Directory.Exists(outFolder))
+        {
+            err.WriteLine($"rivetor pack: the folder of '{output}' does not exist.");
+            return 1;
+        }
         byte[] stored;
         try
         {
-            using var source = new FileStream(json, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (source.Length > MaxJsonBytes)
+            byte[] text;
+            try { text = SafeFiles.ReadAllBytes(json, MaxJsonBytes); }
+            catch (UnsafeFileException e) when (SafeFiles.KindOf(json) == PathKind.File)
             {
-                err.WriteLine($"rivetor pack: '{json}' is larger than {MaxJsonBytes} bytes.");
+                err.WriteLine($"rivetor pack: '{json}' is larger than {MaxJsonBytes} bytes ({e.Message}).");
                 return 1;
             }
-            object? record = JsonSerializer.Deserialize(source, kind, RecordJson.Default);
+            object? record = JsonSerializer.Deserialize(text, kind, RecordJson.Default);
             if (record is null)
             {
                 err.WriteLine($"rivetor pack: '{json}' holds null, not a {kind.Name}.");
                 return 1;
             }
-            stored = record switch
-            {
-                ConstructionSave save => RecordCodec.Write(save),
-                World world => RecordCodec.Write(world),
-                _ => RecordCodec.Write((GameDataSave)record),
-            };
+            stored = RecordCodec.WriteFiniteOnly(record);
+        }
+        catch (SaveFormatException e)
+        {
+            err.WriteLine($"rivetor pack: '{json}' cannot be packed: {e.Message}");
+            return 1;
         }
         catch (JsonException e)
         {

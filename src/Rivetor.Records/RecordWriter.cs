@@ -20,14 +20,18 @@ internal sealed class RecordWriter
     private readonly Queue<PendingItems> _items = new();
     private int _nextId = 1;
 
-    private RecordWriter(int capacity)
+    // Set for the developer tools: a number that is not finite makes the write fail instead of a file the game refuses.
+    private readonly bool _finiteOnly;
+
+    private RecordWriter(int capacity, bool finiteOnly)
     {
         _out = new NrbfOutput(capacity);
+        _finiteOnly = finiteOnly;
     }
 
-    public static byte[] Write(object root, RecordLayout layout, int capacity = 1024)
+    public static byte[] Write(object root, RecordLayout layout, int capacity = 1024, bool finiteOnly = false)
     {
-        var writer = new RecordWriter(capacity);
+        var writer = new RecordWriter(capacity, finiteOnly);
         using NrbfOutput output = writer._out;
         writer.WriteStream(root, layout);
         return output.ToArray();
@@ -54,7 +58,12 @@ internal sealed class RecordWriter
 
     public void WriteInt32(int value) => _out.Int32(value);
 
-    public void WriteSingle(float value) => _out.Single(value);
+    public void WriteSingle(float value)
+    {
+        if (_finiteOnly && !float.IsFinite(value))
+            throw new SaveFormatException($"The number {value} is not finite; the game refuses records that hold one.");
+        _out.Single(value);
+    }
 
     public void WriteString(string? value)
     {

@@ -34,6 +34,7 @@ internal sealed class GameFlags
             }
         }
         if (f.Demo is not (null or "ui" or "3d")) throw new ArgumentException("--demo takes ui or 3d.");
+        if (f.Bench is not (null or "render" or "edit" or "play")) throw new ArgumentException("--bench takes render, edit or play.");
         if (example != null && !SceneSetup.Examples.Names.Contains(example))
             throw new ArgumentException($"--example takes one of: {string.Join(", ", SceneSetup.Examples.Names)}.");
         f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example };
@@ -66,6 +67,17 @@ public static class Program
         if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench, game.Blocks);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
+        try { _ = new AppStorage(dataDir); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("rivetor: " + e.Message + " (choose another with --data-dir)");
+            return 2;
+        }
+        if (!options.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("rivetor: the game's window needs a display (set DISPLAY, or run under xvfb-run); --headless runs without one.");
+            return 2;
+        }
         Scene MakeScene()
         {
             var scene = new Scene(new SceneOptions
@@ -89,4 +101,10 @@ public static class Program
         }
         return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.RaylibHost.Rendering.SceneRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
     }
+
+    // The window library ends the process when it finds no display; ask first.
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

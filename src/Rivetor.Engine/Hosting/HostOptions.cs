@@ -13,6 +13,9 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     /// <summary>Frame-rate cap of the window; 0 leaves it uncapped.</summary>
     public int TargetFps { get; set; } = 60;
+    /// <summary>The largest window or virtual screen side taken by --size: bigger ones would only exhaust memory.</summary>
+    public const int MaxScreenSide = 8192;
+
     /// <summary>Everything that is not a host flag, in order.</summary>
     public List<string> Rest { get; } = new();
 
@@ -32,17 +35,24 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = ParsePositive(a, Next()); break;
                 case "--screenshot": o.Screenshot = Next(); break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder, not an empty text.");
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT, e.g. 1280x720.");
                     o.Width = ParsePositive(a, parts[0]);
                     o.Height = ParsePositive(a, parts[1]);
+                    if (o.Width > MaxScreenSide || o.Height > MaxScreenSide)
+                        throw new ArgumentException($"--size takes at most {MaxScreenSide}x{MaxScreenSide}.");
                     break;
                 case "--fps": o.TargetFps = int.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--fps takes a number (0: uncapped)."); break;
                 default: o.Rest.Add(a); break;
             }
         }
+        if (o.Headless && o.Screenshot != null)
+            throw new ArgumentException("--screenshot needs the window: a headless run draws nothing (leave out --headless).");
         return o;
     }
 

@@ -1,5 +1,8 @@
 namespace Rivetor.Engine.Storage;
 
+/// <summary>The data folder cannot be used at all: it is a file, or it cannot be made or read.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
+
 /// <summary>
 /// The app's private folder and the file operations the game uses on it. Without a folder (tests that
 /// need no files) every path operation throws.
@@ -8,10 +11,39 @@ public sealed class AppStorage
 {
     public const string EnvironmentVariable = "RIVETOR_DATA_DIR";
 
+    /// <exception cref="DataFolderException">the folder is a file, or cannot be made or listed.</exception>
     public AppStorage(string? root)
     {
         Root = root == null ? null : Path.GetFullPath(root);
-        if (Root != null) Directory.CreateDirectory(Root);
+        if (Root == null) return;
+        try
+        {
+            if (File.Exists(Root)) throw new DataFolderException($"the data folder '{Root}' is a file, not a folder");
+            Directory.CreateDirectory(Root);
+            _ = Directory.EnumerateFileSystemEntries(Root).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFolderException)
+        {
+            throw new DataFolderException($"the data folder '{Root}' cannot be used: {e.Message}", e);
+        }
+        WriteFailure = ProbeWrite(Root);
+    }
+
+    /// <summary>Why nothing can be written into the folder (read-only, no permission, full), or null when it can.</summary>
+    public string? WriteFailure { get; }
+
+    private static string? ProbeWrite(string root)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(root, ".write-test"), [1]);
+            File.Delete(Path.Combine(root, ".write-test"));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Absolute path of the app folder, or null when the scene keeps no files.</summary>

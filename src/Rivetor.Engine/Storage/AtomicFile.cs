@@ -11,7 +11,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.None))
@@ -26,6 +26,19 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>Whether a file name is one of the temporary files a write makes ("." name "." 8 hex digits ".tmp").</summary>
+    public static bool IsTemporaryName(string name)
+    {
+        if (name.Length < 1 + 1 + 1 + 8 + TempSuffix.Length || name[0] != '.' || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int hex = name.Length - TempSuffix.Length - 8;
+        if (name[hex - 1] != '.') return false;
+        foreach (char c in name.AsSpan(hex, 8))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));

@@ -5,11 +5,15 @@ namespace Rivetor.Engine.Storage;
 /// <summary>
 /// Stored settings: integer and text values by key. Kept in "settings.json" in the app folder and written
 /// atomically after every change, so a crash never loses or damages them. A damaged file is set aside and
-/// the settings start empty.
+/// the settings start empty; so is anything that is not a plain file of at most <see cref="MaxFileBytes"/> (a folder,
+/// a pipe, a link). A folder where nothing can be written keeps the settings in memory: <see cref="WriteFailure"/>
+/// says why, and the game goes on.
 /// </summary>
 public sealed class Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>The most bytes read from the settings file.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -54,28 +58,40 @@ public sealed class Settings
         if (WriteThrough) Flush();
     }
 
+    /// <summary>Why the last write of the settings failed, or null when they are on the disk.</summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>Writes the changes; a write that fails is logged once and kept for the next change.</summary>
     public void Flush()
     {
         if (!_dirty || _path == null) return;
         var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(_path, json);
-        _dirty = false;
+        try
+        {
+            AtomicFile.WriteAllText(_path, json);
+            _dirty = false;
+            WriteFailure = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (WriteFailure == null) _log.Error($"The settings could not be written ({e.Message}); they are kept until the game ends.");
+            WriteFailure = e.Message;
+        }
     }
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null || SafeFiles.KindOf(_path) == PathKind.Missing) return;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(_path));
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(SafeFiles.ReadAllText(_path, MaxFileBytes));
             if (parsed != null)
                 foreach (var (k, v) in parsed) _values[k] = v.Clone();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = _path + ".bad";
-            File.Move(_path, aside, overwrite: true);
-            _log.Warning($"Settings file was damaged ({e.Message}); moved to {aside}, starting with defaults.");
+            var aside = DamagedFiles.SetAside(_path);
+            _log.Warning($"The settings file could not be used ({e.Message}); {(aside != null ? "moved to " + aside : "left where it is")}, starting with defaults.");
         }
     }
 }

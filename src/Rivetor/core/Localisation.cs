@@ -35,6 +35,8 @@ public enum TextId
     AddControl, PushButton, Switch, HorizontalSlider, VerticalSlider, ShowKeys, HoldDirections,
     PlaceControlHint, PressKeyHint, PickBlocksHint, FlipDirectionsHint, ChooseIcon, KeysOverviewHint,
     SavedAs,
+    SaveIsLink, SaveNameMismatch, SaveNameUnusable, SaveUnreadable, SaveNameUnreachable, SaveTooLarge,
+    TooManyBlocks, SavesFolderUnreadable, StorageReadOnly, LoadingProgress,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -117,7 +119,14 @@ public static class Localisations
             (TextId.PickBlocksHint, "Tap the red blocks this control drives; chosen ones turn green"),
             (TextId.FlipDirectionsHint, "Tap an arrow to flip the direction of its block"),
             (TextId.ChooseIcon, "Choose an icon"), (TextId.KeysOverviewHint, "The keys of this creation over the blocks they drive"),
-            (TextId.SavedAs, "Saved as \u201c{0}\u201d")),
+            (TextId.SavedAs, "Saved as \u201c{0}\u201d"),
+            (TextId.SaveIsLink, "Link, not a save"), (TextId.SaveNameMismatch, "Name does not match"),
+            (TextId.SaveNameUnusable, "Name not usable"), (TextId.SaveUnreadable, "Cannot be read"),
+            (TextId.SaveNameUnreachable, "Remove by hand"), (TextId.SaveTooLarge, "Too large"),
+            (TextId.TooManyBlocks, "This creation has more than {0} blocks, more than the game can load."),
+            (TextId.SavesFolderUnreadable, "The saves folder cannot be read."),
+            (TextId.StorageReadOnly, "Nothing can be saved: the game's data folder cannot be written."),
+            (TextId.LoadingProgress, "Loading\u2026 {0}%")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -187,7 +196,14 @@ public static class Localisations
             (TextId.PickBlocksHint, "Коснитесь красных блоков, которыми управляет кнопка; выбранные станут зелёными"),
             (TextId.FlipDirectionsHint, "Коснитесь стрелки, чтобы сменить направление её блока"),
             (TextId.ChooseIcon, "Выберите значок"), (TextId.KeysOverviewHint, "Клавиши этой постройки над блоками, которыми они управляют"),
-            (TextId.SavedAs, "Сохранено как \u00ab{0}\u00bb")),
+            (TextId.SavedAs, "Сохранено как \u00ab{0}\u00bb"),
+            (TextId.SaveIsLink, "Ссылка, не сохранение"), (TextId.SaveNameMismatch, "Имя не совпадает"),
+            (TextId.SaveNameUnusable, "Имя не подходит"), (TextId.SaveUnreadable, "Не читается"),
+            (TextId.SaveNameUnreachable, "Удалите вручную"), (TextId.SaveTooLarge, "Слишком большой"),
+            (TextId.TooManyBlocks, "В этой постройке больше {0} блоков — больше, чем может загрузить игра."),
+            (TextId.SavesFolderUnreadable, "Папку сохранений не удаётся прочитать."),
+            (TextId.StorageReadOnly, "Сохранять нельзя: в папку данных игры невозможно записать."),
+            (TextId.LoadingProgress, "Загрузка\u2026 {0}%")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

@@ -212,8 +212,22 @@ public sealed partial class constructor
     {
         if (!SaveNames.IsValid(file_name)) throw new ArgumentException($"'{file_name}' cannot be used as a save name.", nameof(file_name));
         var folder = SavePath(file_name);
-        CheckDirectories(folder);
-        RecordCodec.WriteFile(folder + "/" + file_name + CreationFileExtension, record);
+        var kind = SafeFiles.KindOf(folder);
+        // Never write through a link out of the save folder.
+        if (kind is not (PathKind.Folder or PathKind.Missing))
+            throw new UnsafeFileException($"The save '{folder}' is not a folder of its own (a link or a file); nothing is written there.");
+        bool made = CheckDirectories(folder);
+        try { RecordCodec.WriteFile(folder + "/" + file_name + CreationFileExtension, record); }
+        catch (Exception e) when (made && e is IOException or UnauthorizedAccessException)
+        {
+            // A save that failed leaves no empty folder behind.
+            try { Directory.Delete(folder); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                scene.Log.Warning($"The empty folder of the failed save '{file_name}' could not be removed: {again.Message}");
+            }
+            throw;
+        }
     }
 
     /// <summary>Writes the main camera's view as <paramref name="folder"/>/<paramref name="file_name"/>/<paramref name="file_name"/>.jpg.</summary>
@@ -263,85 +277,84 @@ public sealed partial class constructor
         // A list opened again starts at its top.
         var scroll = load_list.GetComponentInParent<ScrollList>();
         if (scroll != null) scroll.scrollPosition = System.Numerics.Vector2.Zero;
-        var folders = Directory.Exists(save_folder_name) ? Directory.GetDirectories(save_folder_name) : [];
-        if (folders.Length == 0)
+        List<FolderEntry> folders;
+        try { folders = Directory.Exists(save_folder_name) ? SafeFolders.List(save_folder_name) : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The saves folder '{save_folder_name}' cannot be listed: {e.Message}");
+            LoadNoSaves();
+            var line = load_no_saves_window.transform.Find("message")?.gameObject.GetComponent<Text>();
+            ShowMessage(line, FileText(TextId.SavesFolderUnreadable));
+            return;
+        }
+        if (folders.Count == 0)
         {
             LoadNoSaves();
             return;
         }
-        Array.Sort(folders, (a, b) =>
+        folders.Sort((a, b) =>
         {
-            int c = StringComparer.OrdinalIgnoreCase.Compare(a, b);
-            return c != 0 ? c : StringComparer.Ordinal.Compare(a, b);
+            int c = StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name);
+            return c != 0 ? c : StringComparer.Ordinal.Compare(a.Name, b.Name);
         });
         if (load_creation_button == null) return;
+        var pictures = new List<(creation_load_button Entry, string Path)>();
         foreach (var folder in folders)
         {
             var entry = scene.Instantiate(load_creation_button, load_list.transform);
-            FillEntry(entry, folder);
+            var save = SaveFolder.Inspect(folder);
+            FillEntry(entry, save);
+            if (save.SnapshotPath != null && entry.GetComponent<creation_load_button>() is { } button) pictures.Add((button, save.SnapshotPath));
         }
+        if (pictures.Count > 0) StartRoutine(ShowSnapshots(pictures));
     }
 
-    /// <summary>Names and pictures one entry from the files of its folder; nothing in the folder can stop the list.</summary>
-    private void FillEntry(GameObject entry, string folder)
+    /// <summary>Names one entry after its folder and says why it cannot be loaded; its picture comes later.</summary>
+    private void FillEntry(GameObject entry, SaveFolder save)
     {
         var button = entry.GetComponent<creation_load_button>();
-        if (button != null) button.cons = this;
-        string[] files;
-        try { files = Directory.GetFiles(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
+        if (label != null) label.text = save.Name;
+        if (button == null) return;
+        button.cons = this;
+        button.folder = save.Path;
+        button.can_delete = save.CanDelete;
+        button.load_name = save.CanLoad ? save.Name : null;
+        if (save.Problem != SaveFolderProblem.None)
         {
-            scene.Log.Warning($"The save folder '{folder}' cannot be read: {e.Message}");
-            button?.MarkDamaged(FileText(TextId.DamagedSave));
-            return;
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        if (!files.Any(file => Path.GetExtension(file) == CreationFileExtension))
-        {
-            // Nothing to load: the folder's own name tells the player which one it is.
-            var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
-            if (label != null) label.text = Path.GetFileName(folder);
-            button?.MarkDamaged(FileText(TextId.DamagedSave));
-        }
-        foreach (var file in files)
-        {
-            var ext = Path.GetExtension(file);
-            if (ext == CreationFileExtension)
-            {
-                var name = Path.GetFileNameWithoutExtension(file);
-                var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
-                if (label != null) label.text = name;
-                if (button == null) continue;
-                button.load_name = SaveNames.IsValid(name) ? name : null;
-                if (button.load_name == null || !IsReadableSave(file)) button.MarkDamaged(FileText(TextId.DamagedSave));
-            }
-            else if (ext == SnapshotExtension)
-            {
-                var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
-                if (ico == null) continue;
-                var sprite = ReadSnapshot(file);
-                if (sprite != null)
-                {
-                    ico.sprite = sprite;
-                    ico.color = Color.White;
-                    ico.preserveAspect = true;
-                }
-                else ico.sprite = ico.sprite ?? Ui.Icon(scene, IconKind.Warning);
-            }
+            scene.Log.Warning($"The save folder '{save.Path}' cannot be loaded: {save.Problem}.");
+            button.MarkDamaged(FileText(FolderProblemText(save.Problem)));
         }
     }
 
-    private bool IsReadableSave(string path)
+    private static TextId FolderProblemText(SaveFolderProblem p) => p switch
     {
-        try
+        SaveFolderProblem.Link => TextId.SaveIsLink,
+        SaveFolderProblem.NameMismatch => TextId.SaveNameMismatch,
+        SaveFolderProblem.UnusableName => TextId.SaveNameUnusable,
+        SaveFolderProblem.Unreachable => TextId.SaveNameUnreachable,
+        SaveFolderProblem.Unreadable => TextId.SaveUnreadable,
+        SaveFolderProblem.TooLarge => TextId.SaveTooLarge,
+        _ => TextId.DamagedSave,
+    };
+
+    /// <summary>Decodes the entries' pictures one a frame, so that a long list opens at once and never stalls a frame.</summary>
+    private IEnumerator ShowSnapshots(List<(creation_load_button Entry, string Path)> pictures)
+    {
+        foreach (var (entry, path) in pictures)
         {
-            RecordCodec.ReadFile<ConstructionSave>(path);
-            return true;
-        }
-        catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
-        {
-            scene.Log.Warning($"The save '{path}' cannot be read: {e.Message}");
-            return false;
+            yield return null;
+            if (!entry.IsAlive) continue;
+            var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
+            if (ico == null) continue;
+            var sprite = ReadSnapshot(path);
+            if (sprite != null)
+            {
+                ico.sprite = sprite;
+                ico.color = Color.White;
+                ico.preserveAspect = true;
+            }
+            else ico.sprite = Ui.Icon(scene, IconKind.Warning);
         }
     }
 
@@ -350,9 +363,8 @@ public sealed partial class constructor
     {
         try
         {
-            if (new FileInfo(path).Length > ImageCodec.MaxEncodedBytes) return null;
             var img = new PixelImage(2, 2, PixelFormat.Rgb24);
-            ImageCodec.LoadInto(img, File.ReadAllBytes(path));
+            ImageCodec.LoadInto(img, SafeFiles.ReadAllBytes(path, ImageCodec.MaxEncodedBytes));
             float k = MathF.Min(1f, MathF.Min((float)ListIconWidth / img.Width, (float)ListIconHeight / img.Height));
             if (k < 1f) ImageCodec.Resize(img, Math.Max(1, (int)(img.Width * k)), Math.Max(1, (int)(img.Height * k)));
             return new Sprite(img, Path.GetFileName(path));
@@ -399,7 +411,10 @@ public sealed partial class constructor
         catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
         {
             scene.Log.Warning($"Loading '{file_name}' failed: {e.Message}");
-            ShowMessage(load_message, FileText(TextId.LoadFailed));
+            var message = e is SaveFormatException { Problem: SaveFormatProblem.TooManyBlocks }
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, FileText(TextId.TooManyBlocks), RecordLimits.MaxBlocks)
+                : FileText(TextId.LoadFailed);
+            ShowMessage(load_message, message);
             aud?.PlaySound(SoundType.allert);
             return;
         }
@@ -407,13 +422,22 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    /// <summary>Rebuilds the current creation from the save <paramref name="file_name"/>; a missing save does nothing.</summary>
+    /// <summary>
+    /// Rebuilds the current creation from the save <paramref name="file_name"/>; a missing save does nothing. The
+    /// record is checked before it is used (<see cref="RecordValidation"/>); a save folder that is a link is refused.
+    /// </summary>
     public void Load(string? file_name)
     {
         if (cur_creation == null || !SaveNames.IsValid(file_name)) return;
-        var path = SavePath(file_name!) + "/" + file_name + CreationFileExtension;
-        if (!File.Exists(path)) return;
+        var folder = SavePath(file_name!);
+        var kind = SafeFiles.KindOf(folder);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.Folder) throw new UnsafeFileException($"The save '{folder}' is not a folder of its own (a link or a file).");
+        var path = folder + "/" + file_name + CreationFileExtension;
+        if (SafeFiles.KindOf(path) == PathKind.Missing) return;
         var record = RecordCodec.ReadFile<ConstructionSave>(path);
+        var repairs = RecordValidation.Validate(record);
+        if (repairs.Any) scene.Log.Warning($"The save '{file_name}' was mended to load: {repairs}.");
         CreateCreation(cur_creation, record);
     }
 
@@ -421,21 +445,25 @@ public sealed partial class constructor
     /// Deletes the files of the save <paramref name="n"/>, then its folder; true when the folder is gone. A folder
     /// that holds more than files keeps what is left.
     /// </summary>
-    public bool RemoveSave(string n)
+    public bool RemoveSave(string n) => SaveNames.IsValid(n) && RemoveSaveFolder(SavePath(n));
+
+    /// <summary>
+    /// Deletes one folder listed in the save folder, whatever its name: its files, then itself (a link is removed
+    /// as a link, never what it points to). True when it is gone.
+    /// </summary>
+    public bool RemoveSaveFolder(string folder)
     {
-        if (!SaveNames.IsValid(n)) return false;
-        var folder = SavePath(n);
         try
         {
-            if (Directory.Exists(folder))
+            if (!SafeFolders.Remove(save_folder_name, folder))
             {
-                foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
-                Directory.Delete(folder);
+                scene.Log.Warning($"The save folder '{folder}' holds folders of its own; its files were removed and it stays.");
+                return false;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            scene.Log.Warning($"The save '{n}' could not be removed completely: {e.Message}");
+            scene.Log.Warning($"The save folder '{folder}' could not be removed completely: {e.Message}");
             return false;
         }
         PlayClick();
@@ -443,6 +471,47 @@ public sealed partial class constructor
     }
 
     // ----- the first start -----
+
+    /// <summary>Marks, in the data folder, an install of the example saves that has not finished yet.</summary>
+    public const string ExamplesPendingFile = ".examples-pending";
+
+    /// <summary>Temporary files older than this that a write left behind (the game was killed mid-write) are removed at start.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Whether start-up will install the example saves: on the very first start (no save folder yet), and on the
+    /// start after one that was cut short before every example had its record and snapshot.
+    /// </summary>
+    public static bool ExampleInstallPending(string dataFolder, string saveFolderName) =>
+        !Directory.Exists(Path.Combine(dataFolder, saveFolderName)) || File.Exists(Path.Combine(dataFolder, ExamplesPendingFile));
+
+    /// <summary>Start-up: makes the save folders, finishes the example install, clears stale temporary files, warns once when nothing can be written.</summary>
+    private void PrepareSaveFolders()
+    {
+        var root = scene.Storage.Root!;
+        bool pending = ExampleInstallPending(root, Path.GetFileName(save_folder_name));
+        try
+        {
+            if (pending && !File.Exists(Path.Combine(root, ExamplesPendingFile))) AtomicFile.WriteAllBytes(Path.Combine(root, ExamplesPendingFile), []);
+            CheckDirectories(save_folder_name);
+            CheckDirectories(save_world_folder_name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"The save folders could not be made: {e.Message}");
+        }
+        int stale = SafeFolders.RemoveStaleTemporaries(root, itemFolders: false, StaleTemporaryAge)
+                    + SafeFolders.RemoveStaleTemporaries(save_folder_name, itemFolders: true, StaleTemporaryAge)
+                    + SafeFolders.RemoveStaleTemporaries(save_world_folder_name, itemFolders: true, StaleTemporaryAge);
+        if (stale > 0) scene.Log.Info($"Removed {stale} temporary files left by an interrupted write.");
+        if (scene.Storage.WriteFailure != null || scene.Settings.WriteFailure != null)
+        {
+            scene.Log.Error($"Nothing can be saved in '{root}': {scene.Storage.WriteFailure ?? scene.Settings.WriteFailure}");
+            saved_toast?.Show(FileText(TextId.StorageReadOnly));
+            return;
+        }
+        if (pending) WriteFirstStartSaves();
+    }
 
     /// <summary>Where the example machines are built for their snapshots: far out of sight of the play area.</summary>
     public static readonly Vector3 SnapshotStage = new(4000, 300, 4000);
@@ -456,10 +525,15 @@ public sealed partial class constructor
         var written = new List<ConstructionSave>();
         foreach (var record in first_start_saves)
         {
-            if (!SaveNames.IsValid(record.name) || CheckSaveName(record.name!)) continue;
+            if (!SaveNames.IsValid(record.name)) continue;
+            var name = record.name!;
+            // A start cut short may have left an example with its record but not its snapshot: only what is missing is made.
+            bool hasRecord = SafeFiles.KindOf(SavePath(name) + "/" + name + CreationFileExtension) == PathKind.File;
+            bool hasSnapshot = SafeFiles.KindOf(SavePath(name) + "/" + name + SnapshotExtension) == PathKind.File;
+            if (hasRecord && hasSnapshot) continue;
             try
             {
-                WriteSaveRecord(record.name!, record);
+                if (!hasRecord) WriteSaveRecord(name, record);
                 written.Add(record);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -468,6 +542,17 @@ public sealed partial class constructor
             }
         }
         if (written.Count > 0) StartRoutine(FirstStartSnapshots(written));
+        else ExamplesInstalled();
+    }
+
+    private void ExamplesInstalled()
+    {
+        if (scene.Storage.Root == null) return;
+        try { File.Delete(Path.Combine(scene.Storage.Root, ExamplesPendingFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The mark of the example install could not be removed: {e.Message}");
+        }
     }
 
     private IEnumerator FirstStartSnapshots(List<ConstructionSave> saves)
@@ -497,6 +582,7 @@ public sealed partial class constructor
             }
             scene.Destroy(stage);
         }
+        ExamplesInstalled();
     }
 
     private void WriteStageSnapshot(creation cr, string name)

@@ -64,12 +64,7 @@ public sealed partial class constructor : Component
         RateTest();
         TestMusicOffOn();
         // 9. Save folders; the first start also gets the example saves.
-        if (scene.Storage.Root != null)
-        {
-            bool first = CheckDirectories(save_folder_name);
-            CheckDirectories(save_world_folder_name);
-            if (first) WriteFirstStartSaves();
-        }
+        if (scene.Storage.Root != null) PrepareSaveFolders();
         // 10. The first help dialog over the creation menu.
         GetHelp(0, state, creation_select);
     }

@@ -5,7 +5,7 @@ namespace Rivetor.Core;
 /// <summary>Identity of a placed block: a 10-character id, unique in the scene when drawn.</summary>
 public sealed class obj_id : Component
 {
-    public const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    public const string Alphabet = RecordLimits.IdAlphabet;
     public const int Length = 10;
 
     public string id = "";

@@ -10,8 +10,12 @@ namespace Rivetor.Persistence;
 /// </summary>
 public sealed class creation_load_button : Component
 {
-    /// <summary>The save this entry loads or deletes; null when its folder holds no record file.</summary>
+    /// <summary>The save this entry loads; null when its folder cannot be loaded (no record file, a link, an odd name...).</summary>
     public string? load_name;
+    /// <summary>The folder this entry was made for: the only one it loads from or deletes.</summary>
+    public string? folder;
+    /// <summary>Whether the folder can be deleted from the list (a name that cannot be spelled back cannot).</summary>
+    public bool can_delete = true;
     public constructor? cons;
     /// <summary>The record file cannot be read; loading is refused.</summary>
     public bool damaged;
@@ -29,8 +33,9 @@ public sealed class creation_load_button : Component
     public void DeleteSave()
     {
         var c = FindController();
-        if (c == null || load_name == null) return;
-        if (c.RemoveSave(load_name)) scene.Destroy(gameObject);
+        if (c == null || !can_delete) return;
+        bool removed = folder != null ? c.RemoveSaveFolder(folder) : load_name != null && c.RemoveSave(load_name);
+        if (removed) scene.Destroy(gameObject);
     }
 
     /// <summary>Shows <paramref name="message"/> on the entry and turns its load button off.</summary>

@@ -46,7 +46,7 @@ public static class SceneBuilder
         var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);
 
         // The very first start writes the example machines into the new save folder, ready to load and drive.
-        if (scene.Storage.Root != null && !Directory.Exists(Path.Combine(scene.Storage.Root, cons.save_folder_name)))
+        if (scene.Storage.Root != null && constructor.ExampleInstallPending(scene.Storage.Root, cons.save_folder_name))
             foreach (var name in Examples.Names)
                 if (Examples.Record(cons, name) is { } record)
                 {

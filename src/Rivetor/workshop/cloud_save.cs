@@ -1,5 +1,6 @@
 using Rivetor.Core;
 using Rivetor.Engine;
+using Rivetor.Engine.Storage;
 using Rivetor.Persistence;
 
 namespace Rivetor.Workshop;
@@ -23,23 +24,26 @@ public sealed class cloud_save : Component
         LoadGameState();
     }
 
-    /// <summary>Loads the identity file, or makes a new identity. A file that cannot be read is set aside as "data.dat.bad".</summary>
+    /// <summary>
+    /// Loads the identity file, or makes a new identity. A file that cannot be used — damaged, without a proper
+    /// player id, or not a plain file at all (a folder, a pipe, a link) — is set aside as "data.dat.bad".
+    /// </summary>
     public void LoadGameState()
     {
         var path = FilePath;
-        if (path != null && File.Exists(path))
+        if (path != null && SafeFiles.KindOf(path) != PathKind.Missing)
         {
             try
             {
-                LoadData(RecordCodec.ReadFile<GameDataSave>(path));
+                var data = RecordCodec.ReadFile<GameDataSave>(path);
+                RecordValidation.Validate(data);
+                LoadData(data);
                 return;
             }
             catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
             {
-                var aside = path + ".bad";
-                try { File.Move(path, aside, overwrite: true); }
-                catch (IOException) { }
-                scene.Log.Warning($"The identity file could not be read ({e.Message}); it was moved to {aside} and a new player id is made.");
+                var aside = DamagedFiles.SetAside(path);
+                scene.Log.Warning($"The identity file could not be used ({e.Message}); {(aside != null ? "it was moved to " + aside : "it could not be moved")} and a new player id is made.");
             }
         }
         GenNewData();
@@ -59,10 +63,16 @@ public sealed class cloud_save : Component
         SaveGameState();
     }
 
+    /// <summary>Writes the identity file; a disk that refuses it is logged and the game goes on with the identity in memory.</summary>
     public void SaveGameState()
     {
         var path = FilePath;
-        if (path != null) RecordCodec.WriteFile(path, saved_data);
+        if (path == null) return;
+        try { RecordCodec.WriteFile(path, saved_data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"The identity file could not be written: {e.Message}");
+        }
     }
 
     /// <summary>Records a vote: an earlier vote on the same creation is turned around, a new one appended; then the file is written.</summary>

@@ -367,20 +367,21 @@ public class CreationFilesTests
         f.Place("motor", new Vector3(1, 0, 0));
         var before = f.cr.creation_data.blocks!.Select(b => b.id).ToList();
         f.cons.LoadConstructions();
-        f.Frame();
+        // The entries are there at once; their pictures follow one a frame.
+        Assert.Equal(5, f.Entries().Count);
+        f.Frame(6);
 
         var entries = f.Entries();
         Assert.Equal(5, entries.Count);
         Assert.True(f.cons.load_list_window.activeInHierarchy);
-        foreach (var name in new[] { "broken", "not a record" })
-        {
-            var e = f.Entry(name);
-            Assert.True(e.damaged);
-            var badge = e.transform.Find("message")!.gameObject;
-            Assert.True(badge.activeInHierarchy);
-            Assert.Equal("Damaged save", badge.GetComponentInChildren<Text>()!.text);
-            Assert.False(e.transform.Find("load")!.gameObject.GetComponent<Button>()!.interactable);
-        }
+        // The list looks at the start of each record only: one that is not a record at all shows as damaged...
+        var notRecord = Assert.Single(entries, e => e.transform.Find("name")!.gameObject.GetComponent<Text>()!.text == "not a record");
+        Assert.True(notRecord.damaged);
+        Assert.Null(notRecord.load_name);
+        var badge = notRecord.transform.Find("message")!.gameObject;
+        Assert.True(badge.activeInHierarchy);
+        Assert.Equal("Damaged save", badge.GetComponentInChildren<Text>()!.text);
+        Assert.False(notRecord.transform.Find("load")!.gameObject.GetComponent<Button>()!.interactable);
         Assert.False(f.Entry("good").damaged);
         Assert.False(f.Entry("good").transform.Find("message")!.gameObject.activeSelf);
         var goodIco = f.Entry("good").transform.Find("ico")!.gameObject.GetComponent<Image>()!;
@@ -390,14 +391,12 @@ public class CreationFilesTests
         Assert.NotEqual("bad picture.jpg", badIco.sprite?.name);
         Assert.NotNull(badIco.sprite);
         Assert.False(f.Entry("bad picture").damaged);
-        var noRecord = Assert.Single(entries, e => e.load_name == null);
+        var noRecord = Assert.Single(entries, e => e.transform.Find("name")!.gameObject.GetComponent<Text>()!.text == "no record");
         Assert.True(noRecord.damaged);
-        Assert.Equal("no record", noRecord.transform.Find("name")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Null(noRecord.load_name);
 
-        // Pressing load on a damaged entry changes nothing; loading it directly says why and keeps the dialog.
+        // ...while a record cut short is found out when it is loaded: that says why and keeps the dialog.
         f.Click(f.Entry("broken").transform.Find("load")!.gameObject);
-        Assert.True(f.cons.load_list_window.activeInHierarchy);
-        f.cons.LoadCreation("broken");
         f.Frame();
         Assert.Equal(before, f.cr.creation_data.blocks!.Select(b => b.id));
         Assert.Equal("wait", f.cons.state);

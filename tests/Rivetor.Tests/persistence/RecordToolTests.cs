@@ -73,19 +73,23 @@ public sealed class RecordToolTests : IDisposable
         RecordSamples.AssertSame(record, RecordCodec.ReadAny(File.ReadAllBytes(packed)));
     }
 
-    [Fact]
-    public void Pack_keeps_nan_and_infinities()
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Pack_refuses_numbers_that_are_not_finite_and_leaves_the_output_alone(float odd)
     {
-        var save = new ConstructionSave { blocks = [new ConstructionBlock { speed = float.NaN, velocity = float.NegativeInfinity }] };
+        var save = new ConstructionSave { blocks = [new ConstructionBlock { speed = odd, trs = new TRS { wa = 1, xs = 1, ys = 1, zs = 1 } }] };
         string file = PathOf("odd.rv2");
         RecordCodec.WriteFile(file, save);
         string json = PathOf("odd.json");
         File.WriteAllText(json, Run("dump", file).Out);
+        string output = PathOf("out.rv2");
 
-        Assert.Equal(0, Run("pack", json, file).Code);
-        ConstructionBlock back = RecordCodec.ReadFile<ConstructionSave>(file).blocks![0];
-        Assert.True(float.IsNaN(back.speed));
-        Assert.Equal(float.NegativeInfinity, back.velocity);
+        var (code, _, err) = Run("pack", json, output);
+        Assert.Equal(1, code);
+        Assert.Contains("not finite", err);
+        Assert.False(File.Exists(output));
     }
 
     public static TheoryData<string, string, int> BadPack() => new()

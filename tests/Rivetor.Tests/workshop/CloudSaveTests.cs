@@ -67,7 +67,7 @@ public class CloudSaveTests : IDisposable
             Assert.Equal(20, c.saved_data.user_id!.Length);
             Assert.Equal(new byte[] { 0, 1, 2, 3, 4, 5 }, File.ReadAllBytes(IdFile + ".bad"));
             Assert.Equal(c.saved_data.user_id, RecordCodec.ReadFile<GameDataSave>(IdFile).user_id);
-            Assert.Contains(s.Log.Recent, l => l.Contains("identity file could not be read"));
+            Assert.Contains(s.Log.Recent, l => l.Contains("identity file could not be used"));
         }
     }
 

@@ -1,0 +1,81 @@
+using Rivetor.Engine.Storage;
+
+namespace Rivetor.Persistence;
+
+/// <summary>Why a save folder cannot be loaded (it can still be deleted unless it is <see cref="Unreachable"/>).</summary>
+public enum SaveFolderProblem
+{
+    None,
+    /// <summary>The folder holds no record file.</summary>
+    NoRecord,
+    /// <summary>The folder is a link: it is never entered; deleting removes the link only.</summary>
+    Link,
+    /// <summary>The folder's record file is named after another save.</summary>
+    NameMismatch,
+    /// <summary>The folder's name is one the game refuses for saves (a separator, a forbidden character...).</summary>
+    UnusableName,
+    /// <summary>The folder's name cannot be spelled back to the file system (it is not valid UTF-8).</summary>
+    Unreachable,
+    /// <summary>The folder or its record cannot be read (permissions).</summary>
+    Unreadable,
+    /// <summary>The record is not a plain file, or does not start as a record does.</summary>
+    Damaged,
+    /// <summary>The record is larger than any the game reads.</summary>
+    TooLarge,
+}
+
+/// <summary>
+/// One save folder as the load list shows it, found from the folder listing and the first bytes of the record
+/// only — the record is decoded when it is loaded, not to be listed.
+/// </summary>
+public sealed record SaveFolder(string Path, string Name, string? RecordPath, string? SnapshotPath, SaveFolderProblem Problem)
+{
+    public const string RecordExtension = ".rv2";
+    public const string SnapshotExtension = ".jpg";
+
+    /// <summary>Bytes looked at to tell whether a file starts as a record.</summary>
+    private const int HeaderBytes = 64;
+
+    public bool CanLoad => Problem == SaveFolderProblem.None;
+
+    public bool CanDelete => Problem != SaveFolderProblem.Unreachable;
+
+    /// <summary>Looks at one listed folder: its files' names, and its record's size and first bytes.</summary>
+    public static SaveFolder Inspect(FolderEntry entry)
+    {
+        string name = entry.Name;
+        if (!entry.Reachable) return new SaveFolder(entry.Path, name, null, null, SaveFolderProblem.Unreachable);
+        if (entry.IsLink) return new SaveFolder(entry.Path, name, null, null, SaveFolderProblem.Link);
+        string[] files;
+        try { files = Directory.GetFiles(entry.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveFolder(entry.Path, name, null, null, SaveFolderProblem.Unreadable);
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        string own = System.IO.Path.Combine(entry.Path, name + RecordExtension);
+        string? record = files.Contains(own, StringComparer.Ordinal) ? own : null;
+        string ownSnapshot = System.IO.Path.Combine(entry.Path, name + SnapshotExtension);
+        string? snapshot = files.Contains(ownSnapshot, StringComparer.Ordinal) ? ownSnapshot
+            : Array.Find(files, f => System.IO.Path.GetExtension(f) == SnapshotExtension);
+
+        SaveFolderProblem problem;
+        if (record == null)
+            problem = Array.Exists(files, f => System.IO.Path.GetExtension(f) == RecordExtension) ? SaveFolderProblem.NameMismatch : SaveFolderProblem.NoRecord;
+        else if (!SaveNames.IsValid(name)) problem = SaveFolderProblem.UnusableName;
+        else problem = LookAtRecord(record);
+        return new SaveFolder(entry.Path, name, record, snapshot, problem);
+    }
+
+    private static SaveFolderProblem LookAtRecord(string path)
+    {
+        try
+        {
+            var start = SafeFiles.ReadStart(path, HeaderBytes, out long length);
+            if (length > RecordCodec.MaxStoredBytes) return SaveFolderProblem.TooLarge;
+            return RecordCodec.StartsLikeRecord(start) ? SaveFolderProblem.None : SaveFolderProblem.Damaged;
+        }
+        catch (UnauthorizedAccessException) { return SaveFolderProblem.Unreadable; }
+        catch (IOException) { return SaveFolderProblem.Damaged; }
+    }
+}
