@@ -37,6 +37,8 @@ public enum TextId
     SavedAs,
     SaveIsLink, SaveNameMismatch, SaveNameUnusable, SaveUnreadable, SaveNameUnreachable, SaveTooLarge,
     TooManyBlocks, SavesFolderUnreadable, StorageReadOnly, LoadingProgress,
+    PaintHint, Palette, UsedColors, Darker, Lighter,
+    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -88,7 +90,7 @@ public static class Localisations
             (TextId.Cubes, "Cubes"), (TextId.Mechanisms, "Mechanisms"), (TextId.Wheels, "Wheels"), (TextId.Flying, "Flying"),
             (TextId.Water, "Water"), (TextId.Back, "Back"),
             (TextId.Delete, "Delete"), (TextId.Focus, "Focus"), (TextId.Controls, "Controls"), (TextId.Paint, "Paint"),
-            (TextId.Correct, "Move"), (TextId.Save, "Save"), (TextId.Load, "Load"), (TextId.Upload, "Upload"),
+            (TextId.Correct, "Move / copy"), (TextId.Save, "Save"), (TextId.Load, "Load"), (TextId.Upload, "Upload"),
             (TextId.Play, "Play"), (TextId.Exit, "Exit"),
             (TextId.Place, "Place"), (TextId.Rotate, "Rotate"),
             (TextId.DeleteHint, "Tap a block to delete it"), (TextId.DeleteAll, "Delete all"), (TextId.Done, "Done"),
@@ -126,7 +128,13 @@ public static class Localisations
             (TextId.TooManyBlocks, "This creation has more than {0} blocks, more than the game can load."),
             (TextId.SavesFolderUnreadable, "The saves folder cannot be read."),
             (TextId.StorageReadOnly, "Nothing can be saved: the game's data folder cannot be written."),
-            (TextId.LoadingProgress, "Loading\u2026 {0}%")),
+            (TextId.LoadingProgress, "Loading\u2026 {0}%"),
+            (TextId.PaintHint, "Choose a colour, then tap blocks to paint them"), (TextId.Palette, "Palette"),
+            (TextId.UsedColors, "Used colours"), (TextId.Darker, "Darker"), (TextId.Lighter, "Lighter"),
+            (TextId.SelectBlocksHint, "Tap blocks to pick them (tap again to let go), then move or copy them"),
+            (TextId.MoveBlocks, "Move"), (TextId.CopyBlocks, "Copy"), (TextId.Apply, "Apply"),
+            (TextId.MoveGroupHint, "Hold an arrow to move the group, turn it with the buttons, then apply"),
+            (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -165,7 +173,7 @@ public static class Localisations
             (TextId.Cubes, "Кубы"), (TextId.Mechanisms, "Механизмы"), (TextId.Wheels, "Колёса"), (TextId.Flying, "Полёт"),
             (TextId.Water, "Вода"), (TextId.Back, "Назад"),
             (TextId.Delete, "Удалить"), (TextId.Focus, "Фокус"), (TextId.Controls, "Кнопки"), (TextId.Paint, "Краска"),
-            (TextId.Correct, "Двигать"), (TextId.Save, "Сохранить"), (TextId.Load, "Загрузить"), (TextId.Upload, "Выложить"),
+            (TextId.Correct, "Сдвиг / копия"), (TextId.Save, "Сохранить"), (TextId.Load, "Загрузить"), (TextId.Upload, "Выложить"),
             (TextId.Play, "Играть"), (TextId.Exit, "Выход"),
             (TextId.Place, "Поставить"), (TextId.Rotate, "Повернуть"),
             (TextId.DeleteHint, "Коснитесь блока, чтобы удалить его"), (TextId.DeleteAll, "Удалить всё"), (TextId.Done, "Готово"),
@@ -203,7 +211,13 @@ public static class Localisations
             (TextId.TooManyBlocks, "В этой постройке больше {0} блоков — больше, чем может загрузить игра."),
             (TextId.SavesFolderUnreadable, "Папку сохранений не удаётся прочитать."),
             (TextId.StorageReadOnly, "Сохранять нельзя: в папку данных игры невозможно записать."),
-            (TextId.LoadingProgress, "Загрузка\u2026 {0}%")),
+            (TextId.LoadingProgress, "Загрузка\u2026 {0}%"),
+            (TextId.PaintHint, "Выберите цвет и касайтесь блоков, чтобы покрасить их"), (TextId.Palette, "Палитра"),
+            (TextId.UsedColors, "Ваши цвета"), (TextId.Darker, "Темнее"), (TextId.Lighter, "Светлее"),
+            (TextId.SelectBlocksHint, "Коснитесь блоков, чтобы выбрать их (ещё раз — отменить), затем сдвиньте или скопируйте"),
+            (TextId.MoveBlocks, "Сдвинуть"), (TextId.CopyBlocks, "Копировать"), (TextId.Apply, "Применить"),
+            (TextId.MoveGroupHint, "Удерживайте стрелку, чтобы двигать группу, поворачивайте кнопками и примените"),
+            (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

@@ -116,8 +116,18 @@ public static class PanelPaths
     /// <summary>Painting, under <see cref="Edit.ColorPaint"/>.</summary>
     public static class Paint
     {
+        /// <summary>The palette drawer, which the panel's animator slides in and out by its bool <see cref="OpenParameter"/>.</summary>
         public const string Pallete = "pallete";
-        public const string UsedColors = "used_colors/list";
+        public const string Indicator = Pallete + "/color";
+        /// <summary>The palette picture; its pivot is its lower-left corner.</summary>
+        public const string Picture = Pallete + "/p";
+        public const string Red = Pallete + "/r";
+        public const string Green = Pallete + "/g";
+        public const string Blue = Pallete + "/b";
+        /// <summary>The scrolled list of the colours in use, and its container of entries.</summary>
+        public const string UsedColorsScroll = "used_colors";
+        public const string UsedColors = UsedColorsScroll + "/" + Catalogue.Entries;
+        public const string OpenParameter = "open";
     }
 
     /// <summary>Correction, under <see cref="Edit.Correcting"/>.</summary>

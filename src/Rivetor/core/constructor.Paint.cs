@@ -15,7 +15,9 @@ public sealed partial class constructor
         if (info == null || !info.colorable) return;
         var cr = info.GetComponentInParent<creation>();
         if (cr == null || cr != cur_creation) return;
-        if (PaintLook(info, c)) cr.StoreBlock(info.gameObject);
+        if (!PaintLook(info, c)) return;
+        cr.StoreBlock(info.gameObject);
+        CreationEdited(cr);
     }
 
     /// <summary>
@@ -43,9 +45,10 @@ public sealed partial class constructor
     {
         var candidate = m == null ? new Material() : m.Copy();
         candidate.shader = ShaderKind.Standard;
-        candidate.color = c;
+        candidate.color = Drawable(c);
         foreach (var entry in paint_materials)
             if (CheckMaterial(candidate, entry)) return entry;
+        AddUsedColor(candidate.color);
         paint_materials.Add(candidate);
         return candidate;
     }

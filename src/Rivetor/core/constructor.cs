@@ -118,6 +118,13 @@ public sealed partial class constructor : Component
         if (state == EditorState.CreateButtonObjs) CreateButtonPickObjInput();
         if (state == EditorState.ChangeDirections) ChangeDirectionsInput();
         if (state == EditorState.Focus) FocusInput();
+        if (state == EditorState.ColorPaint)
+        {
+            ApplyColorToIndicator();
+            ColorPaintInput();
+        }
+        if (state == EditorState.CorrectingSelectObj) CorrectingSelectObjInput();
+        if (state == EditorState.CorrectionMove) CorrectionMoveRoot();
     }
 
     /// <summary>

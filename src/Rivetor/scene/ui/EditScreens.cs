@@ -56,7 +56,7 @@ internal static class EditScreens
         kit.Tool(bar, "focus", TextId.Focus, IconKind.Focus, UiTheme.Primary, cons.OpenFocusGUI);
         parts.controls_button = Later(kit.Tool(bar, "controls", TextId.Controls, IconKind.Gears, Palette.Purple, null));
         parts.paint_button = Later(kit.Tool(bar, "paint", TextId.Paint, IconKind.Brush, Palette.Orange, null));
-        parts.correct_button = Later(kit.Tool(bar, "correct", TextId.Correct, IconKind.Move, Palette.Teal, null));
+        parts.correct_button = Later(kit.Tool(bar, "correct", TextId.Correct, IconKind.Move, Palette.Teal, null, 100));
 
         // Leaving, and the file tools of later features, in a column at the top right.
         var files = Ui.Element(building, "files");
@@ -241,6 +241,7 @@ internal static class EditScreens
         var b = Ui.IconButton(group, name, icon, color, Color.White);
         b.transform.Find("ico")!.gameObject.RectTransform().Stretch(11);
         b.gameObject.AddComponent<rotate_preview_button>().angles = angles;
+        TurnKeys.Attach(b, angles, kit.cons.is_pc_input);
         Kit.Place(b.gameObject, anchor, pos, new Vector2(56, 56));
     }
 

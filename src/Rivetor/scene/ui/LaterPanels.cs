@@ -14,9 +14,9 @@ internal static class LaterPanels
     public static void BuildEditPanels(Kit kit, GameObject edit)
     {
         ControlSetup(Kit.Hidden(edit, PanelPaths.Edit.Controls));
-        Painting(Kit.Hidden(edit, PanelPaths.Edit.ColorPaint));
-        var correcting = Kit.Hidden(edit, PanelPaths.Edit.Correcting);
-        Paths(correcting, PanelPaths.Correcting.SelectObjects, PanelPaths.Correcting.Manipulate);
+        // The paint and correction screens are furnished by their own builders.
+        Kit.Hidden(edit, PanelPaths.Edit.ColorPaint);
+        Kit.Hidden(edit, PanelPaths.Edit.Correcting);
         _ = kit;
     }
 
@@ -53,16 +53,6 @@ internal static class LaterPanels
             Ui.Text(slider.gameObject, "max", "", 20);
         }
         Frame(Paths(motorWindow, PanelPaths.Setup.MotorsCard)[0]);
-    }
-
-    private static void Painting(GameObject p)
-    {
-        p.AddComponent<Animator>();
-        var pallete = Frame(Paths(p, PanelPaths.Paint.Pallete)[0]);
-        Ui.Image(pallete, "color", null, Color.White);
-        Ui.Element(pallete, "p");
-        foreach (var ch in new[] { "r", "g", "b" }) Ui.Slider(pallete, ch, 0, 1, 0.5f);
-        Paths(p, PanelPaths.Paint.UsedColors);
     }
 
     private static void Workshop(GameObject w)

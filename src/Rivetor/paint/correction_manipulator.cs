@@ -1,0 +1,43 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+
+namespace Rivetor.Paint;
+
+/// <summary>A move arrow of the correction group: the group moves along <see cref="move_vector"/> while the arrow is held.</summary>
+public sealed class correction_manipulator : Component
+{
+    public constructor? cons;
+    public Vector3 move_vector;
+
+    protected override void Awake()
+    {
+        cons = scene.FindObjectOfType<constructor>(includeInactive: true);
+        if (GetComponent<Button>() is { } b)
+        {
+            b.onPress.AddListener(Move);
+            b.onRelease.AddListener(Stop);
+        }
+    }
+
+    public void Move() => cons?.GetCorrectionDir(move_vector, 1);
+
+    public void Stop() => cons?.GetCorrectionDir(move_vector, 0);
+}
+
+/// <summary>A turn button of the correction group: turns it by <see cref="direction"/> × <see cref="angle"/> degrees.</summary>
+public sealed class correcting_rotator : Component
+{
+    public constructor? cons;
+    public Vector3 direction;
+    public float angle = 90;
+
+    protected override void Awake()
+    {
+        cons = scene.FindObjectOfType<constructor>(includeInactive: true);
+        GetComponent<Button>()?.onClick.AddListener(Click);
+    }
+
+    public void Click() => cons?.CorrectingRotatePreview(direction, angle);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.Paint;
+using Rivetor.SceneSetup.Screens;
+using Paths = Rivetor.Core.PanelPaths.Correcting;
+
+namespace Rivetor.SceneSetup;
+
+/// <summary>The keys that turn a block preview or a correction group, by axis: the first turns one way, the second the other.</summary>
+public static class TurnKeys
+{
+    public static readonly (Vector3 axis, KeyCode plus, KeyCode minus)[] ByAxis =
+    [
+        (Vector3.UnitX, KeyCode.R, KeyCode.F),
+        (Vector3.UnitY, KeyCode.Q, KeyCode.E),
+        (Vector3.UnitZ, KeyCode.Z, KeyCode.C),
+    ];
+
+    /// <summary>The key of a turn by <paramref name="angles"/> (one axis, either sign), or none.</summary>
+    public static KeyCode For(Vector3 angles)
+    {
+        foreach (var (axis, plus, minus) in ByAxis)
+        {
+            float d = Vector3.Dot(axis, angles);
+            if (d > 0) return plus;
+            if (d < 0) return minus;
+        }
+        return KeyCode.None;
+    }
+
+    /// <summary>Lets the key of <paramref name="angles"/> press the button, and shows it in a corner in keyboard mode.</summary>
+    public static void Attach(Button b, Vector3 angles, bool showKey)
+    {
+        var key = For(angles);
+        if (key == KeyCode.None) return;
+        b.gameObject.AddComponent<KeyShortcut>().key = key;
+        if (!showKey) return;
+        var badge = Ui.Panel(b.gameObject, "key", Palette.Ink, 8, 0);
+        badge.raycastTarget = false;
+        Kit.Place(badge.gameObject, new Vector2(1, 0), new Vector2(4, -4), new Vector2(22, 22));
+        var t = Ui.Text(badge.gameObject, "Text", key.ToString(), 14, TextAnchor.MiddleCenter, Color.White);
+        t.rectTransform.Stretch();
+    }
+}
+
+/// <summary>
+/// The correction screens ("correcting" under the edit-mode panel): picking blocks, with Move, Copy and Cancel; and
+/// moving the group, with a pad of six move arrows, three pairs of turn buttons, Cancel and Apply.
+/// </summary>
+public static class CorrectionPanels
+{
+    public static void Build(GameObject correcting_gui, constructor cons)
+    {
+        var kit = new Kit(correcting_gui.scene, cons);
+        BuildSelect(kit, Ensure(correcting_gui, Paths.SelectObjects));
+        var manipulate = Ensure(correcting_gui, Paths.Manipulate);
+        BuildManipulate(kit, manipulate);
+        manipulate.SetActive(false);
+    }
+
+    private static GameObject Ensure(GameObject parent, string name)
+        => parent.transform.Find(name)?.gameObject ?? Ui.Element(parent, name);
+
+    private static void BuildSelect(Kit kit, GameObject panel)
+    {
+        var cons = kit.cons;
+        kit.Hint(panel, "hint", TextId.SelectBlocksHint, IconKind.Move, Palette.Teal, new Vector2(0.5f, 1), new Vector2(0, -20), 820);
+        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
+        Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 170)
+            .GetComponent<Panel>()!.shadowSize = 0;
+        Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 170);
+        Kit.Width(kit.Button(bar, "move", TextId.MoveBlocks, IconKind.Move, Palette.Teal, Color.White, cons.CorrectObjects), 170);
+    }
+
+    private static void BuildManipulate(Kit kit, GameObject panel)
+    {
+        var cons = kit.cons;
+        kit.Hint(panel, "hint", TextId.MoveGroupHint, IconKind.Move, Palette.Teal, new Vector2(0.5f, 1), new Vector2(0, -20), 820);
+        if (cons.is_pc_input)
+        {
+            var keys = kit.Hint(panel, "keys", TextId.MoveKeysHint, IconKind.Keyboard, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -76), 660);
+            keys.color = keys.color.WithAlpha(0.75f);
+        }
+
+        // Turning about the three axes, then cancel and apply.
+        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(-90, 16), 92, 12, 12).gameObject;
+        (TextId id, Vector3 axis, Color color)[] axes =
+        [
+            (TextId.AxisX, Vector3.UnitX, Palette.AxisX),
+            (TextId.AxisY, Vector3.UnitY, Palette.AxisY),
+            (TextId.AxisZ, Vector3.UnitZ, Palette.AxisZ),
+        ];
+        foreach (var (id, axis, color) in axes)
+        {
+            var group = Ui.Panel(bar, "rotate_" + kit.English(id).ToLowerInvariant(), color.WithAlpha(0.12f), 20, 0);
+            group.raycastTarget = false;
+            Kit.Width(group, 156);
+            Rotator(kit, group.gameObject, "minus", axis, -90, IconKind.RotateRight, color, new Vector2(0, 0.5f), new Vector2(6, 0));
+            var letter = kit.Label(group.gameObject, "axis", id, 24, TextAnchor.MiddleCenter, color);
+            Kit.Place(letter.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 40));
+            Rotator(kit, group.gameObject, "plus", axis, 90, IconKind.RotateLeft, color, new Vector2(1, 0.5f), new Vector2(-6, 0));
+        }
+        var gap = Ui.Element(bar, "gap");
+        Kit.Width(gap.RectTransform(), 8);
+        Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 150)
+            .GetComponent<Panel>()!.shadowSize = 0;
+        Kit.Width(kit.Button(bar, "ok", TextId.Apply, IconKind.Check, UiTheme.Success, Color.White, cons.CorrectingEnd, 26), 170);
+
+        BuildPad(kit, panel);
+    }
+
+    private static void Rotator(Kit kit, GameObject group, string name, Vector3 axis, float angle, IconKind icon, Color color, Vector2 anchor, Vector2 pos)
+    {
+        var b = Ui.IconButton(group, name, icon, color, Color.White);
+        b.transform.Find("ico")!.gameObject.RectTransform().Stretch(11);
+        var r = b.gameObject.AddComponent<correcting_rotator>();
+        r.direction = axis;
+        r.angle = angle;
+        Kit.Place(b.gameObject, anchor, pos, new Vector2(56, 56));
+        TurnKeys.Attach(b, axis * angle, kit.cons.is_pc_input);
+    }
+
+    /// <summary>
+    /// The move pad at the bottom right: four arrows along the ground, as the view sees it (each takes the world axis
+    /// nearest to its screen direction), and up and down beside them. Held, an arrow moves the group.
+    /// </summary>
+    private static void BuildPad(Kit kit, GameObject panel)
+    {
+        var pad = Ui.Card(panel, "move_pad");
+        pad.cornerRadius = 28;
+        Kit.Place(pad.gameObject, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(272, 200));
+        var p = pad.gameObject;
+        const float s = 58, g = 4;
+        // The ground cross, centred in the left part of the pad.
+        var centre = new Vector2(16 + s * 1.5f + g, 100);
+        Arrow(kit, p, "forward", IconKind.ArrowUp, centre + new Vector2(0, s + g), view: new Vector2(0, 1));
+        Arrow(kit, p, "back", IconKind.ArrowDown, centre - new Vector2(0, s + g), view: new Vector2(0, -1));
+        Arrow(kit, p, "left", IconKind.ArrowLeft, centre - new Vector2(s + g, 0), view: new Vector2(-1, 0));
+        Arrow(kit, p, "right", IconKind.ArrowRight, centre + new Vector2(s + g, 0), view: new Vector2(1, 0));
+        var mid = Ui.Panel(p, "middle", UiTheme.SurfaceAlt, 1000, 0);
+        mid.raycastTarget = false;
+        Kit.Place(mid.gameObject, new Vector2(0, 0), centre, new Vector2(30, 30)).pivot = new Vector2(0.5f, 0.5f);
+        // Straight up and down, in the axis colour of height.
+        var upDown = Ui.Panel(p, "height", Palette.AxisY.WithAlpha(0.12f), 22, 0);
+        upDown.raycastTarget = false;
+        Kit.Place(upDown.gameObject, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(s + 12, 2 * s + 40));
+        Arrow(kit, p, "up", IconKind.ArrowUp, new Vector2(272 - 14 - (s + 12) / 2, 100 + s / 2 + 6), world: Vector3.UnitY);
+        Arrow(kit, p, "down", IconKind.ArrowDown, new Vector2(272 - 14 - (s + 12) / 2, 100 - s / 2 - 6), world: -Vector3.UnitY);
+    }
+
+    private static void Arrow(Kit kit, GameObject pad, string name, IconKind icon, Vector2 centre, Vector2? view = null, Vector3? world = null)
+    {
+        var b = Ui.IconButton(pad, name, icon, world != null ? Palette.AxisY : UiTheme.Primary, Color.White);
+        b.GetComponent<Panel>()!.cornerRadius = 16;
+        b.transform.Find("ico")!.gameObject.RectTransform().Stretch(13);
+        b.pressScale = 0.92f;
+        var rt = Kit.Place(b.gameObject, Vector2.Zero, centre, new Vector2(58, 58));
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        var m = b.gameObject.AddComponent<correction_manipulator>();
+        if (world is { } w) m.move_vector = w;
+        if (view is { } v)
+        {
+            var follow = b.gameObject.AddComponent<manipulator_view_axis>();
+            follow.screen_direction = v;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a ground move arrow pointing where it shows on the screen: its vector is the horizontal world axis nearest
+/// to its direction as the main camera sees it, and it takes that axis's colour.
+/// </summary>
+public sealed class manipulator_view_axis : Component
+{
+    /// <summary>(1, 0) right, (-1, 0) left, (0, 1) away from the viewer, (0, -1) towards the viewer.</summary>
+    public Vector2 screen_direction;
+    [NotCopied] private correction_manipulator? _m;
+
+    protected override void Update()
+    {
+        _m ??= GetComponent<correction_manipulator>();
+        var cam = Camera.FindMain(scene);
+        if (_m == null || cam == null) return;
+        var (right, forward) = constructor.ViewAxes(cam.transform.forward);
+        var v = right * screen_direction.X + forward * screen_direction.Y;
+        if (v != _m.move_vector && _m.cons is { correction_speed_multipler: > 0 } cons && cons.correction_move_vector == _m.move_vector)
+            cons.correction_move_vector = v;
+        _m.move_vector = v;
+        if (GetComponent<Panel>() is { } p) p.color = MathF.Abs(v.X) > 0.5f ? Palette.AxisX : Palette.AxisZ;
+    }
+}
