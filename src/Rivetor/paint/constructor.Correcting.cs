@@ -25,8 +25,6 @@ public sealed partial class constructor
     public const string CorrectingRootName = "correcting_root";
 
     [NotCopied] private bool _correctingBound;
-    // The catalogue block chosen for placing before correction made blocks of other kinds.
-    [NotCopied] private GameObject? _objBeforeCorrecting;
 
     private void EnsureCorrectingBound()
     {
@@ -73,34 +71,14 @@ public sealed partial class constructor
             return;
         }
 
-        var co = new CorrectionObject { block = SelectionRecord(g), obj = g };
+        // The entry as the block reads now: its painted colour, its pose, and its motor tuning, which a moved or
+        // copied motor keeps.
+        var co = new CorrectionObject { block = ReadBlock(g), obj = g };
         if (g.GetComponent<Controls.custom_button>() is { IsSensorBlock: true } sensor) co.sensor_record = sensor.button_data;
         ScanForCustomButton(co);
         correcting_objects.Add(co);
         CorrectingPaintObjectToColor(g, allow_preview_material, false);
         PlayClick();
-    }
-
-    /// <summary>
-    /// The entry of a picked block, read from the block itself: its colour is the one it was painted, and its motor
-    /// tuning is the one its creation's record keeps, so a moved or copied motor keeps the speeds it was given.
-    /// </summary>
-    private ConstructionBlock SelectionRecord(GameObject g)
-    {
-        var info = g.GetComponent<obj_info>();
-        var c = info?.obj_color ?? standard_color;
-        var id = g.GetComponent<obj_id>()?.id;
-        var stored = cur_creation?.creation_data.blocks?.Find(b => string.Equals(b.id, id, StringComparison.Ordinal));
-        return new ConstructionBlock
-        {
-            name = g.name,
-            id = id,
-            user_id = info?.user_id,
-            color = new ObjectColor { r = c.r, g = c.g, b = c.b },
-            trs = TRS.FromTransform(g.transform),
-            speed = stored?.speed ?? -1f,
-            velocity = stored?.velocity ?? -1f,
-        };
     }
 
     /// <summary>Every control target on the block of <paramref name="co"/>, with its control, in list order.</summary>
@@ -177,12 +155,9 @@ public sealed partial class constructor
     {
         EnsureCorrectingBound();
         CorrectingMakePreviewsFormObjects(remove_original, move);
-        correcting_select_objs.SetActive(false);
-        correcting_manipulation.SetActive(true);
         correction_speed_multipler = 0;
         correction_move_vector = Vector3.Zero;
-        state = EditorState.CorrectionMove;
-        PlayClick();
+        SwitchPanel(correcting_select_objs, correcting_manipulation, EditorState.CorrectionMove);
     }
 
     /// <summary>
@@ -328,7 +303,6 @@ public sealed partial class constructor
     public void CorrectingApplyObjects(bool cansel)
     {
         var cr = cur_creation;
-        _objBeforeCorrecting = cur_obj;
         bool changed = false;
         foreach (var co in correcting_objects)
         {
@@ -346,7 +320,7 @@ public sealed partial class constructor
                     if (!co.save_id) record = CopyRecord(record, id: null);
                     record.trs = TrsInCreation(cr, co.obj.transform);
                 }
-                var block = PlaceCorrected(cr, template, record);
+                var block = CreateObject(cr, template, record);
                 if (co.save_id)
                 {
                     ReturnTargetsToButtons(co.my_buttons, co.target);
@@ -358,15 +332,8 @@ public sealed partial class constructor
         }
         correcting_objects.Clear();
         painted_objs_material_colors.Clear();
-        cur_obj = _objBeforeCorrecting;
         if (changed && cr != null && !cansel) CreationEdited(cr);
         PlayClick();
-    }
-
-    private GameObject? PlaceCorrected(creation cr, GameObject template, ConstructionBlock record)
-    {
-        cur_obj = template;
-        return CreateObject(cr, record);
     }
 
     private static ConstructionBlock CopyRecord(ConstructionBlock b, string? id) => new()

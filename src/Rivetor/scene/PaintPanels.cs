@@ -59,7 +59,7 @@ public static class PaintPanels
 
     private static RectTransform BuildDrawer(Kit kit, GameObject p, constructor cons)
     {
-        var card = Ui.Card(p, Paths.Palette);
+        var card = Ui.Card(p, Paths.Pallete);
         card.cornerRadius = 24;
         var rt = card.rectTransform;
         rt.anchorMin = new Vector2(0, 0);

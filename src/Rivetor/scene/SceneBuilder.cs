@@ -41,9 +41,7 @@ public static class SceneBuilder
         InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
         ControlSetupPanels.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Controls)!.gameObject, cons);
         InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
-        PaintPanels.Build(ui.root.transform.Find("constructor/color_paint")!.gameObject, cons);
         InterfaceParts.Enable(ui.paint_button, cons.OpenColorPaint);
-        CorrectionPanels.Build(ui.root.transform.Find("constructor/correcting")!.gameObject, cons);
         InterfaceParts.Enable(ui.correct_button, cons.OpenCorrecting);
 
         // One creation stands ready at start.

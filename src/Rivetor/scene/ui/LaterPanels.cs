@@ -14,9 +14,8 @@ internal static class LaterPanels
     public static void BuildEditPanels(Kit kit, GameObject edit)
     {
         ControlSetup(Kit.Hidden(edit, PanelPaths.Edit.Controls));
-        // The paint and correction screens are furnished by their own builders.
-        Kit.Hidden(edit, PanelPaths.Edit.ColorPaint);
-        Kit.Hidden(edit, PanelPaths.Edit.Correcting);
+        PaintPanels.Build(Kit.Hidden(edit, PanelPaths.Edit.ColorPaint), kit.cons);
+        CorrectionPanels.Build(Kit.Hidden(edit, PanelPaths.Edit.Correcting), kit.cons);
         _ = kit;
     }
 
