@@ -31,7 +31,7 @@ public sealed partial class constructor
             if (!data.is_sensor)
             {
                 var template = data.is_slider ? control_slider_template : control_button_template;
-                if (template == null) continue;
+                if (!HasTemplate(template, data.is_slider ? nameof(control_slider_template) : nameof(control_button_template))) continue;
                 var go = scene.Instantiate(template, rect.transform);
                 go.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 if (data.is_slider && data.slider_vertical)
@@ -47,7 +47,7 @@ public sealed partial class constructor
             else if (button_state == "edit")
             {
                 if (c.FindBlock(data.sensor_obj_id)?.GetComponent<custom_button>() is not { IsSensorBlock: true } sensor) continue;
-                if (sensor_marker_template == null) continue;
+                if (!HasTemplate(sensor_marker_template, nameof(sensor_marker_template))) continue;
                 var marker = scene.Instantiate(sensor_marker_template, rect.transform);
                 var shower = marker.GetComponent<input_shower>() ?? marker.AddComponent<input_shower>();
                 shower.Init(sensor.transform, rect.RectTransform());

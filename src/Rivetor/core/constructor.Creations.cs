@@ -24,7 +24,7 @@ public sealed partial class constructor
 
     public void CreateButtonForCreation(creation cr)
     {
-        if (creation_button_template == null) return;
+        if (!HasTemplate(creation_button_template, nameof(creation_button_template))) return;
         var b = scene.Instantiate(creation_button_template, creation_select.transform);
         b.GetComponent<creation_select_button>()?.Init(cr.root_cube_inst?.transform, cr, creation_select.GetComponent<RectTransform>());
     }
@@ -59,7 +59,7 @@ public sealed partial class constructor
         if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) return;
         if (creature_preview == null)
         {
-            if (creature_preview_template == null) return;
+            if (!HasTemplate(creature_preview_template, nameof(creature_preview_template))) return;
             creature_preview = scene.Instantiate(creature_preview_template);
         }
         creature_preview.transform.SetPositionAndRotation(hit.point + new Vector3(0, 7, 0), Quaternion.Identity);

@@ -297,7 +297,7 @@ public sealed partial class constructor
             int c = StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name);
             return c != 0 ? c : StringComparer.Ordinal.Compare(a.Name, b.Name);
         });
-        if (load_creation_button == null) return;
+        if (!HasTemplate(load_creation_button, nameof(load_creation_button))) return;
         var pictures = new List<(creation_load_button Entry, string Path)>();
         foreach (var folder in folders)
         {
@@ -561,7 +561,7 @@ public sealed partial class constructor
         yield return null;
         foreach (var record in saves)
         {
-            if (creation_template == null) yield break;
+            if (!HasTemplate(creation_template, nameof(creation_template))) yield break;
             var stage = scene.Instantiate(creation_template, SnapshotStage, Quaternion.Identity);
             stage.name = "snapshot stage";
             var cr = stage.GetComponent<creation>();

@@ -28,14 +28,16 @@ public sealed partial class constructor
     public void LoadAllObjs()
     {
         all_objs = scene.Templates.LoadAll("objs").ToArray();
+        var entryTemplate = catalogue_entry_template;
+        if (all_objs.Length > 0 && !HasTemplate(entryTemplate, nameof(catalogue_entry_template))) return;
         for (int i = 0; i < all_objs.Length; i++)
         {
             var info = all_objs[i].GetComponent<obj_info>();
-            if (info == null || catalogue_entry_template == null) continue;
+            if (info == null) continue;
             if (info.category_index <= 0 || info.category_index >= obj_lists_scroll.Length) continue;
             var list = obj_lists_scroll[info.category_index].transform.Find(PanelPaths.Catalogue.Entries);
             if (list == null) continue;
-            var entry = scene.Instantiate(catalogue_entry_template, list);
+            var entry = scene.Instantiate(entryTemplate!, list);
             entry.name = all_objs[i].name;
             var button = entry.GetComponent<obj_select_button>();
             if (button != null) button.obj_index = i;

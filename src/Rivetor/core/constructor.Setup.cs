@@ -156,7 +156,7 @@ public sealed partial class constructor
                 CreateButtonToList(f.gameObject, bt);
                 return;
             }
-        if (controls_shower_list == null) return;
+        if (!HasTemplate(controls_shower_list, nameof(controls_shower_list))) return;
         var group = scene.Instantiate(controls_shower_list, controls_show_buttons_list.transform);
         group.GetComponent<input_shower>()?.Init(target, controls_show_buttons_list.RectTransform());
         CreateButtonToList(group, bt);
@@ -165,7 +165,7 @@ public sealed partial class constructor
     /// <summary>One key label under <paramref name="root"/>.</summary>
     public void CreateButtonToList(GameObject root, string bn)
     {
-        if (controls_shower_label == null) return;
+        if (!HasTemplate(controls_shower_label, nameof(controls_shower_label))) return;
         var label = scene.Instantiate(controls_shower_label, root.transform);
         var name = label.transform.Find("name")?.gameObject.GetComponent<Text>();
         if (name != null) name.text = bn;
@@ -184,7 +184,7 @@ public sealed partial class constructor
 
     private void FillIconList(GameObject list, string s)
     {
-        if (ico_entry_template == null) return;
+        if (!HasTemplate(ico_entry_template, nameof(ico_entry_template))) return;
         for (int i = 0; i < custom_buttons_icos.Length; i++)
         {
             var entry = scene.Instantiate(ico_entry_template, list.transform);

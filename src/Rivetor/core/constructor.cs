@@ -187,4 +187,12 @@ public sealed partial class constructor : Component
     }
 
     private void PlayClick() => aud?.PlaySound(SoundType.click);
+
+    /// <summary>Whether the template scene setting <paramref name="field"/> is set; when not, the log says what is left out.</summary>
+    private bool HasTemplate([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? template, string field)
+    {
+        if (template != null) return true;
+        scene.Log.Warning($"The scene setting '{field}' has no template; what it would make is left out.");
+        return false;
+    }
 }

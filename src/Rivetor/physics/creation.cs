@@ -122,6 +122,7 @@ public sealed partial class creation : Component
         creation_objects.Clear();
         creation_data = NewRecord();
         root_cube_inst = null;
+        if (cr && root_cube == null) scene.Log.Warning($"The creation '{name}' has no root cube template; it is left without a root cube.");
         if (cr && root_cube != null)
         {
             var cube = scene.Instantiate(root_cube, transform.position, transform.rotation, transform);
