@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rivetor.Engine;
 
 namespace Rivetor.Records;
@@ -22,11 +23,12 @@ public class TRS
     }
 
     /// <summary>Local position, world rotation and local scale of a block's transform.</summary>
-    public static TRS FromTransform(Transform t)
+    public static TRS FromTransform(Transform t) => FromPose(t.localPosition, t.rotation, t.localScale);
+
+    /// <summary>A placement at local position <paramref name="p"/> with world rotation <paramref name="r"/>, unscaled unless <paramref name="s"/> says otherwise.</summary>
+    public static TRS FromPose(Vector3 p, Quaternion r, Vector3? s = null)
     {
-        var p = t.localPosition;
-        var r = t.rotation;
-        var s = t.localScale;
-        return new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = s.X, ys = s.Y, zs = s.Z };
+        var k = s ?? Vector3.One;
+        return new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = k.X, ys = k.Y, zs = k.Z };
     }
 }

@@ -114,7 +114,7 @@ public sealed partial class constructor
             id = "",
             user_id = db?.user_id ?? "",
             color = new ObjectColor { r = standard_color.r, g = standard_color.g, b = standard_color.b },
-            trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
+            trs = TRS.FromPose(p, r),
         };
     }
 }

@@ -8,16 +8,6 @@ using Rivetor.SceneSetup;
 
 namespace Rivetor.Core;
 
-/// <summary>What the highlight of the control setup changed on one object, to be put back.</summary>
-public sealed class PaintedObject
-{
-    public GameObject obj = null!;
-    /// <summary>The shared material of its mesh renderer before the change; null without a renderer.</summary>
-    public Material? original_material;
-    /// <summary>Its layer before the change.</summary>
-    public int original_layer;
-}
-
 // The control setup: its main window, the wizard that makes a push button, switch or slider (place it or press
 // its key, pick its blocks, flip their directions, pick an icon), the key overview, and the highlight of the
 // controllable blocks with their direction markers.

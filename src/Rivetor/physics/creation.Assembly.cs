@@ -3,8 +3,8 @@ using Rivetor.Engine;
 
 namespace Rivetor.Physics;
 
-// Turning a creation into its played form: bodies from touching blocks, physics joints between them, and the
-// thrust, lift, float and sensor parts handed their bodies. The played form is never turned back; editing rebuilds.
+// Turning a creation into its played form: bodies from touching blocks, physics joints between them, and every
+// part that acts on a body (thrust, lift, floats, screws: each an IAssemblyPart) handed its body. The played form is never turned back; editing rebuilds.
 public sealed partial class creation
 {
     /// <summary>Builds the played form. Every body stays kinematic until the last step, so nothing moves meanwhile.</summary>
@@ -30,8 +30,7 @@ public sealed partial class creation
         }
         finally { physics.autoSyncTransforms = autoSync; }
         RemoveAnchors();
-        SetFlyBodies();
-        InitFloatedObjects();
+        AssembleParts();
         AwakeBodies();
         inited = true;
     }
@@ -81,17 +80,10 @@ public sealed partial class creation
         foreach (var a in GetComponentsInChildren<anhor>(includeInactive: true)) scene.Destroy(a.gameObject);
     }
 
-    public void SetFlyBodies()
+    /// <summary>Every part of the creation's blocks that acts on a body sets itself up, in hierarchy order.</summary>
+    public void AssembleParts()
     {
-        foreach (var f in GetComponentsInChildren<fly_force>()) f.FlyGetRootBody();
-        foreach (var w in GetComponentsInChildren<wing>()) w.GetRootBody();
-        foreach (var f in GetComponentsInChildren<force>()) f.GetRootBody();
-    }
-
-    public void InitFloatedObjects()
-    {
-        foreach (var f in GetComponentsInChildren<FloatingObject>()) f.InitFloattingObject();
-        foreach (var s in GetComponentsInChildren<water_skrew>()) s.InitSkrew();
+        foreach (var part in GetComponentsInChildren<IAssemblyPart>()) part.OnAssembled();
     }
 
     /// <summary>Releases every body whose holder is not static.</summary>

@@ -16,7 +16,7 @@ public static class BenchMachines
         {
             name = name,
             id = $"B{i:D9}",
-            trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = q.X, ya = q.Y, za = q.Z, wa = q.W, xs = 1, ys = 1, zs = 1 },
+            trs = TRS.FromPose(p, q),
             color = new ObjectColor { r = 0.8f, g = 0.8f, b = 0.8f },
         };
     }

@@ -252,7 +252,7 @@ public static class Examples
                 name = name,
                 id = obj_id.RandomId(_cons.scene.Random, obj_id.Length),
                 user_id = _cons.db?.user_id ?? "",
-                trs = new TRS { xp = p.X, yp = p.Y, zp = p.Z, xa = rot.X, ya = rot.Y, za = rot.Z, wa = rot.W, xs = 1, ys = 1, zs = 1 },
+                trs = TRS.FromPose(p, rot),
                 color = new ObjectColor { r = _cons.standard_color.r, g = _cons.standard_color.g, b = _cons.standard_color.b },
                 speed = speed,
             };

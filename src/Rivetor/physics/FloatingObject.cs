@@ -3,21 +3,25 @@ using Rivetor.Engine;
 
 namespace Rivetor.Physics;
 
-/// <summary>The water's trigger: what enters it is in water, what leaves it is not.</summary>
-public sealed class water_trigger : Component
+/// <summary>A float: cut into sample points at assembly, pushed up by the water where they are submerged.</summary>
+public sealed class FloatingObject : Component, IAssemblyPart
 {
-    protected override void OnTriggerEnter(Collider other) => SetInWater(other, true);
-    protected override void OnTriggerExit(Collider other) => SetInWater(other, false);
+    public bool inited;
+    public bool in_water;
+    public bool calculateDensity;
+    public float density = 0.75f;
+    public float normalizedVoxelSize = 0.5f;
+    public float dragInWater = 1;
+    public float angularDragInWater = 1;
+    public WaterVolume? water;
+    public Collider? collider;
+    public Rigidbody? rigidbody;
+    public float initialDrag, initialAngularDrag;
+    public Vector3 voxelSize;
+    public Vector3[] voxels = [];
+    public object_nebrhods? on;
+    public bool need_floating = true;
 
-    private static void SetInWater(Collider other, bool b)
-    {
-        other.GetComponent<FloatingObject>()?.SetInWater(b);
-        other.GetComponent<force>()?.SetInWater(b);
-    }
-}
-
-public sealed partial class FloatingObject
-{
     public void SetInWater(bool b) => in_water = b;
 
     /// <summary>Assembly: takes the body and the water, cuts the collider into sample points.</summary>
@@ -104,22 +108,7 @@ public sealed partial class FloatingObject
         rigidbody.drag = initialDrag + (dragInWater - initialDrag) * s;
         rigidbody.angularDrag = initialAngularDrag + (angularDragInWater - initialAngularDrag) * s;
     }
-}
 
-public sealed partial class water_skrew
-{
-    /// <summary>Assembly: the body that spins the screw and the float that tells whether it is in water.</summary>
-    public void InitSkrew()
-    {
-        root_body = GetComponentInParent<Rigidbody>();
-        fo = GetComponent<FloatingObject>();
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (root_body == null || fo == null || !fo.in_water) return;
-        ang_speed = transform.InverseTransformDirection(root_body.angularVelocity).Z;
-        var f = transform.TransformDirection(-Vector3.UnitZ) * ang_speed * max_forse;
-        root_body.AddForceAtPosition(f, transform.position);
-    }
+    void IAssemblyPart.OnAssembled() => InitFloattingObject();
+    Rigidbody? IAssemblyPart.AssembledBody => rigidbody;
 }
