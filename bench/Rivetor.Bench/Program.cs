@@ -1,2 +1,15 @@
+if (args is ["fuzz", ..])
+{
+    // Not a benchmark: the record fuzzer, "fuzz [CASES] [SEED]".
+    int cases = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
+    int seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+    using var fuzz = new Rivetor.Fuzzing.RecordFuzz(seed);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var failures = fuzz.Run(cases, Console.Out);
+    Console.WriteLine($"{cases} cases in {clock.Elapsed.TotalSeconds:F0} s: {failures.Count} with an exception reaching the frame loop");
+    return failures.Count == 0 ? 0 : 1;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
+
 public partial class Program { }

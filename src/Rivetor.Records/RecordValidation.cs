@@ -12,8 +12,14 @@ public static class RecordLimits
     /// <summary>The most creations one world may hold, and the most blocks over all of them.</summary>
     public const int MaxWorldCreations = 1_000;
     public const int MaxWorldBlocks = 2 * MaxBlocks;
-    /// <summary>Each scale component is kept between these, sign dropped.</summary>
-    public const float MinScale = 0.01f, MaxScale = 100f;
+    /// <summary>Each scale component is kept between these, sign dropped (the game's own blocks are all of scale 1).</summary>
+    public const float MinScale = 0.1f, MaxScale = 10f;
+    /// <summary>
+    /// The most blocks that may reach into any one cubic metre of a creation (each block counted in every metre cell
+    /// its unit-sized extent touches). Solid building stays well below it; blocks piled at one spot beyond it are
+    /// dropped, so that finding neighbours stays linear in the number of blocks whatever the layout.
+    /// </summary>
+    public const int MaxBlocksPerCell = 64;
     /// <summary>Positions (a block's within its creation, a creation's in a world) are kept within ± this in each axis.</summary>
     public const float MaxCoordinate = 10_000f;
     /// <summary>Motor speeds and velocities above this are taken as this.</summary>
@@ -34,11 +40,13 @@ public sealed class RecordRepairs
     public int SharedCopied { get; internal set; }
     /// <summary>Numbers brought back into range: scales, rotations, positions, colours, motor values.</summary>
     public int ValuesClamped { get; internal set; }
+    /// <summary>Blocks dropped because too many were piled at one spot (<see cref="RecordLimits.MaxBlocksPerCell"/>).</summary>
+    public int PiledUpDropped { get; internal set; }
 
-    public bool Any => NullsSkipped + SharedCopied + ValuesClamped > 0;
+    public bool Any => NullsSkipped + SharedCopied + ValuesClamped + PiledUpDropped > 0;
 
     public override string ToString() =>
-        $"{NullsSkipped} empty slots skipped, {SharedCopied} shared records copied, {ValuesClamped} values brought into range";
+        $"{NullsSkipped} empty slots skipped, {SharedCopied} shared records copied, {ValuesClamped} values brought into range, {PiledUpDropped} piled-up blocks dropped";
 }
 
 /// <summary>
@@ -181,6 +189,7 @@ public static class RecordValidation
                 if (b.color != null && !_seen.Add(b.color)) b.color = Copied(new ObjectColor { r = b.color.r, g = b.color.g, b = b.color.b, a = b.color.a });
                 Block(b, $"{where} block {i}");
             }
+            DropPileUps(blocks);
 
             var buttons = Compact(save.custom_buttons ??= new List<CustomButtonData>());
             if (buttons.Count > RecordLimits.MaxButtons)
@@ -220,6 +229,38 @@ public static class RecordValidation
             t.ys = Scale(Finite(t.ys, where + " scale"));
             t.zs = Scale(Finite(t.zs, where + " scale"));
             Rotation(t, where);
+        }
+
+        /// <summary>Keeps blocks in list order while no metre cell they reach into is full; later ones at a full spot are dropped.</summary>
+        private void DropPileUps(List<ConstructionBlock> blocks)
+        {
+            var cells = new Dictionary<(int, int, int), int>();
+            int kept = 0;
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                var t = blocks[i].trs;
+                float x = t?.xp ?? 0, y = t?.yp ?? 0, z = t?.zp ?? 0;
+                float h = t == null ? 0.5f : 0.5f * MathF.Max(t.xs, MathF.Max(t.ys, t.zs));
+                int x0 = (int)MathF.Floor(x - h), x1 = (int)MathF.Floor(x + h);
+                int y0 = (int)MathF.Floor(y - h), y1 = (int)MathF.Floor(y + h);
+                int z0 = (int)MathF.Floor(z - h), z1 = (int)MathF.Floor(z + h);
+                bool full = false;
+                for (int cx = x0; cx <= x1 && !full; cx++)
+                    for (int cy = y0; cy <= y1 && !full; cy++)
+                        for (int cz = z0; cz <= z1 && !full; cz++)
+                            full = cells.GetValueOrDefault((cx, cy, cz)) >= RecordLimits.MaxBlocksPerCell;
+                if (full)
+                {
+                    Repairs.PiledUpDropped++;
+                    continue;
+                }
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int cy = y0; cy <= y1; cy++)
+                        for (int cz = z0; cz <= z1; cz++)
+                            cells[(cx, cy, cz)] = cells.GetValueOrDefault((cx, cy, cz)) + 1;
+                blocks[kept++] = blocks[i];
+            }
+            blocks.RemoveRange(kept, blocks.Count - kept);
         }
 
         private void Rotation(TRS t, string where)

@@ -120,7 +120,7 @@ public abstract class Component
         if (WasActive)
         {
             WasActive = false;
-            try { OnDisable(); } catch (Exception e) { scene.Log.Error($"OnDisable of {GetType().Name} on '{_gameObject?.name}' failed: {e}"); }
+            try { OnDisable(); } catch (Exception e) { scene.ReportFailure($"OnDisable of {GetType().Name} on '{_gameObject?.name}' failed: {e}"); }
         }
         IsDestroyed = true;
         if (Awoken) OnDestroy();

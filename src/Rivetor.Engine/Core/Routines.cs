@@ -124,7 +124,7 @@ public sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                _scene.Log.Error($"Routine of {r.Owner?.ToString() ?? "the scene"} failed: {e}");
+                _scene.ReportFailure($"Routine of {r.Owner?.ToString() ?? "the scene"} failed: {e}");
                 r.IsDone = true;
                 return;
             }

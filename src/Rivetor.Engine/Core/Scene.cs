@@ -76,6 +76,17 @@ public sealed class Scene : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>How many exceptions the frame loop has caught from components, routines and queued work so far.</summary>
+    public int FailedCalls => _failedCalls;
+    private int _failedCalls;
+
+    /// <summary>Logs an exception caught on its way to the frame loop, and counts it.</summary>
+    internal void ReportFailure(string message)
+    {
+        Interlocked.Increment(ref _failedCalls);
+        Log.Error(message);
+    }
+
     /// <summary>Set by the game to end the run; hosts stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -297,7 +308,7 @@ public sealed class Scene : IDisposable
     private void Guard(Component c, string what, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{what} call of {c} failed: {e}"); }
+        catch (Exception e) { ReportFailure($"{what} call of {c} failed: {e}"); }
     }
 
     /// <summary>Removes every marked object and component now; their destruction hooks run.</summary>
@@ -451,7 +462,7 @@ public sealed class MainThreadQueue
                 if (item is Action a) a();
                 else scene.Routines.Start((IEnumerator)item, null);
             }
-            catch (Exception e) { scene.Log.Error($"Queued main-thread work failed: {e}"); }
+            catch (Exception e) { scene.ReportFailure($"Queued main-thread work failed: {e}"); }
         }
     }
 }

@@ -99,6 +99,7 @@ public static class KeyNames
         KeyCode.KeypadDivide => "Num /",
         KeyCode.KeypadEnter => "Num Enter",
         KeyCode.KeypadPeriod => "Num .",
-        _ => Enum.IsDefined(k) ? k.ToString() : ((int)k).ToString(),
+        // A code no key has (from a damaged or foreign file) is shown as a question mark, never as a raw number.
+        _ => Enum.IsDefined(k) ? k.ToString() : "?",
     };
 }

@@ -144,6 +144,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider that overlaps a sphere, each once, in the order they joined the world. All layers by default.</summary>
+    private readonly HashSet<Collider> _overlapFound = new(ReferenceEqualityComparer.Instance);
+
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
@@ -154,15 +156,18 @@ public sealed partial class PhysicsWorld
         World.DynamicTree.Query(_candidates, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var found = new List<Collider>();
+        // A set, not the list, answers "found already?": a query among many piled-up colliders stays linear.
+        _overlapFound.Clear();
         foreach (var proxy in _candidates)
         {
             var c = Accept(proxy);
             if (c == null || proxy is not RigidBodyShape shape || shape.RigidBody == null) continue;
-            if (found.Contains(c)) continue;
+            if (!_overlapFound.Add(c)) continue;
             var body = shape.RigidBody;
             var q = body.Orientation;
             var p = body.Position - (JVector)center;
             if (NarrowPhase.Overlap(sphere, shape, q, p)) found.Add(c);
+            else _overlapFound.Remove(c);
         }
         found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         return found.ToArray();

@@ -34,6 +34,8 @@ public sealed partial class constructor
         Dictionary<string, int>? unknown = null;
         foreach (var record in cs.blocks ?? [])
         {
+            // Records from files are checked before they get here; an empty slot is still never the end of the rebuild.
+            if (record == null) continue;
             // The catalogue entry of that exact name; a name no entry has places nothing (and is reported below).
             var entry = Array.Find(all_objs, o => string.Equals(o.name, record.name, StringComparison.Ordinal));
             if (entry == null)

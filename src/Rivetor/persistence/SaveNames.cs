@@ -10,7 +10,7 @@ public enum SaveNameProblem
     PathSeparator,
     /// <summary>"." or "..", which name the save folder itself or the folder above it.</summary>
     DotName,
-    /// <summary>Holds a control character (line breaks, tabs, the zero character...).</summary>
+    /// <summary>Holds a control character (line breaks, tabs, the zero character...), or a direction mark or override that would make it show as another name.</summary>
     ControlCharacter,
     /// <summary>Holds a character that some file systems refuse (: * ? " &lt; &gt; |) or half of a surrogate pair.</summary>
     ForbiddenCharacter,
@@ -36,13 +36,17 @@ public static class SaveNames
         if (name.Contains('/') || name.Contains('\\')) return SaveNameProblem.PathSeparator;
         if (name is "." or "..") return SaveNameProblem.DotName;
         foreach (var c in name)
-            if (char.IsControl(c)) return SaveNameProblem.ControlCharacter;
+            if (char.IsControl(c) || IsDirectionControl(c)) return SaveNameProblem.ControlCharacter;
         if (name.AsSpan().IndexOfAny(ForbiddenCharacters) >= 0 || HasUnpairedSurrogate(name)) return SaveNameProblem.ForbiddenCharacter;
         if (name.Length > MaxLength) return SaveNameProblem.TooLong;
         return SaveNameProblem.None;
     }
 
     public static bool IsValid(string? name) => Check(name) == SaveNameProblem.None;
+
+    /// <summary>The invisible marks, embeddings, overrides and isolates that change the direction text is shown in.</summary>
+    public static bool IsDirectionControl(char c) =>
+        c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     // Half of a surrogate pair has no spelling in a file name.
     private static bool HasUnpairedSurrogate(string s)

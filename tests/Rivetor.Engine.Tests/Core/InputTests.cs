@@ -122,4 +122,14 @@ public class InputTests
         Assert.Equal(code, (int)k);
         Assert.Equal(display, KeyNames.DisplayName(k));
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    [InlineData(99999)]
+    [InlineData(int.MinValue)]
+    public void A_key_code_no_key_has_is_shown_as_a_question_mark(int code)
+    {
+        Assert.Equal("?", KeyNames.DisplayName((KeyCode)code));
+    }
 }

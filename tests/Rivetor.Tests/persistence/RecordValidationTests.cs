@@ -99,14 +99,32 @@ public class RecordValidationTests
     }
 
     [Fact]
-    public void A_stream_that_names_one_block_record_many_times_reads_as_that_many_distinct_blocks()
+    public void A_stream_that_names_one_block_record_many_times_keeps_distinct_blocks_only_up_to_the_pile_up_limit()
     {
         var shared = Block();
         var stored = RecordCodec.Write(new ConstructionSave { blocks = Enumerable.Repeat(shared, 5000).ToList() });
         Assert.True(stored.Length < 64 * 1024, "the writer stores the shared record once");
         var read = RecordCodec.Read<ConstructionSave>(stored);
-        RecordValidation.Validate(read);
-        Assert.Equal(5000, read.blocks!.Distinct(ReferenceEqualityComparer.Instance).Count());
+        var repairs = RecordValidation.Validate(read);
+        Assert.Equal(RecordLimits.MaxBlocksPerCell, read.blocks!.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(5000 - RecordLimits.MaxBlocksPerCell, repairs.PiledUpDropped);
+    }
+
+    [Fact]
+    public void Solid_building_is_never_taken_for_a_pile_up()
+    {
+        var blocks = new List<ConstructionBlock>();
+        // A solid 12 m cube of unit blocks, and beside it a stack of quarter-metre plates.
+        for (int x = 0; x < 12; x++)
+            for (int y = 0; y < 12; y++)
+                for (int z = 0; z < 12; z++)
+                    blocks.Add(Block(t => (t.xp, t.yp, t.zp) = (x + 0.5f, y, z)));
+        for (int i = 0; i < 200; i++)
+            blocks.Add(Block(t => (t.xp, t.yp, t.ys) = (20, i * 0.25f, 0.25f)));
+        var save = new ConstructionSave { blocks = blocks };
+        var repairs = RecordValidation.Validate(save);
+        Assert.Equal(0, repairs.PiledUpDropped);
+        Assert.Equal(12 * 12 * 12 + 200, save.blocks!.Count);
     }
 
     [Fact]
