@@ -39,6 +39,11 @@ public sealed class RaylibInput
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _queued = new();
 
+    private readonly MouseButtonEvents _buttons = new();
+
+    /// <summary>Starts queuing the window's mouse-button events; call once the window is open.</summary>
+    public void HookWindow() => _buttons.Hook();
+
     public void Poll(InputState input)
     {
         int h = Raylib.GetScreenHeight();
@@ -48,8 +53,10 @@ public sealed class RaylibInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
-        for (int b = 0; b < 3; b++)
-            Apply(input, KeyCode.Mouse0 + b, Raylib.IsMouseButtonPressed((MouseButton)b), Raylib.IsMouseButtonReleased((MouseButton)b), false);
+        if (_buttons.Hooked) _buttons.Drain(input);
+        else
+            for (int b = 0; b < 3; b++)
+                Apply(input, KeyCode.Mouse0 + b, Raylib.IsMouseButtonPressed((MouseButton)b), Raylib.IsMouseButtonReleased((MouseButton)b), false);
 
         // Keys pressed since the last frame, even those already let go again.
         _queued.Clear();

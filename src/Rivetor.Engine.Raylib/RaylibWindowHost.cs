@@ -29,6 +29,7 @@ public sealed class RaylibWindowHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        _input.HookWindow();
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
         // Without a sound card the game stays silent (and ALSA is spared a page of complaints).
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
@@ -52,6 +53,11 @@ public sealed class RaylibWindowHost
             {
                 SaveScreenshot(_options.Screenshot);
                 screenshotTaken = true;
+            }
+            foreach (var path in scene.Screen.TakeCaptureRequests())
+            {
+                try { SaveScreenshot(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scene.Log.Error($"Screenshot {path} failed: {e.Message}"); }
             }
             Raylib.EndDrawing();
         };

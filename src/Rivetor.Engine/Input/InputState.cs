@@ -112,6 +112,21 @@ public sealed class InputState
         _tapped.Add(k);
     }
 
+    /// <summary>
+    /// One press or release, in the order the device reported them. A release whose press no frame has seen yet
+    /// (a quick click between two frames) is held back a frame, as <see cref="TapKey"/> does, so that the press
+    /// and the release each reach a frame of their own.
+    /// </summary>
+    public void ReportKey(KeyCode k, bool down)
+    {
+        if (down) PressKey(k);
+        else if (_rawPressed.Contains(k) && !_rawReleased.Contains(k))
+        {
+            if (!_tapped.Contains(k)) _tapped.Add(k);
+        }
+        else ReleaseKey(k);
+    }
+
     public void PressMouse(int button) => PressKey(KeyCode.Mouse0 + button);
     public void ReleaseMouse(int button) => ReleaseKey(KeyCode.Mouse0 + button);
 

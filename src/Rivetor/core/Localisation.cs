@@ -39,6 +39,8 @@ public enum TextId
     TooManyBlocks, SavesFolderUnreadable, StorageReadOnly, LoadingProgress,
     PaintHint, Palette, UsedColors, Darker, Lighter,
     SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
+    // The first steps of a new player.
+    ScreenshotSaved,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -134,7 +136,9 @@ public static class Localisations
             (TextId.SelectBlocksHint, "Tap blocks to pick them (tap again to let go), then move or copy them"),
             (TextId.MoveBlocks, "Move"), (TextId.CopyBlocks, "Copy"), (TextId.Apply, "Apply"),
             (TextId.MoveGroupHint, "Hold an arrow to move the group, turn it with the buttons, then apply"),
-            (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn")),
+            (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn"),
+            // The first steps of a new player.
+            (TextId.ScreenshotSaved, "Screenshot saved: {0}")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -217,7 +221,9 @@ public static class Localisations
             (TextId.SelectBlocksHint, "Коснитесь блоков, чтобы выбрать их (ещё раз — отменить), затем сдвиньте или скопируйте"),
             (TextId.MoveBlocks, "Сдвинуть"), (TextId.CopyBlocks, "Копировать"), (TextId.Apply, "Применить"),
             (TextId.MoveGroupHint, "Удерживайте стрелку, чтобы двигать группу, поворачивайте кнопками и примените"),
-            (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот")),
+            (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот"),
+            // The first steps of a new player.
+            (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

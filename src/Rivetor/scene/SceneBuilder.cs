@@ -40,6 +40,7 @@ public static class SceneBuilder
         InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
         InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
         ControlSetupPanels.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Controls)!.gameObject, cons);
+        ScreenExtras.Build(ui.root, cons);
         InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
         InterfaceParts.Enable(ui.paint_button, cons.OpenColorPaint);
         InterfaceParts.Enable(ui.correct_button, cons.OpenCorrecting);

@@ -60,6 +60,37 @@ public class InputTests
     }
 
     [Fact]
+    public void Reported_presses_and_releases_each_reach_a_frame_in_order()
+    {
+        var input = new InputState();
+        // A click quicker than a frame: the press in one frame, the release in the next.
+        input.ReportKey(KeyCode.Mouse0, down: true);
+        input.ReportKey(KeyCode.Mouse0, down: false);
+        input.BeginFrame();
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.True(input.GetMouseButton(0));
+        Assert.False(input.GetMouseButtonUp(0));
+        input.BeginFrame();
+        Assert.True(input.GetMouseButtonUp(0));
+        Assert.False(input.GetMouseButton(0));
+
+        // A press that a frame has seen is released in the next frame as usual.
+        input.ReportKey(KeyCode.Mouse1, down: true);
+        input.BeginFrame();
+        input.BeginFrame();
+        Assert.True(input.GetMouseButton(1));
+        input.ReportKey(KeyCode.Mouse1, down: false);
+        input.BeginFrame();
+        Assert.True(input.GetMouseButtonUp(1));
+        Assert.False(input.GetMouseButton(1));
+
+        // A release of a button never pressed is nothing.
+        input.ReportKey(KeyCode.Mouse2, down: false);
+        input.BeginFrame();
+        Assert.False(input.GetMouseButtonUp(2));
+    }
+
+    [Fact]
     public void Touches_go_through_their_phases_with_movement()
     {
         var input = new InputState();
