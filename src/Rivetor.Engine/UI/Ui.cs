@@ -120,6 +120,7 @@ public static class Ui
     {
         var i = Image(parent, name, null, UiTheme.Shade);
         i.rectTransform.Stretch();
+        i.gameObject.AddComponent<Modal>();
         return i;
     }
 

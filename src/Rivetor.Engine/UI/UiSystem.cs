@@ -65,6 +65,26 @@ public sealed class UiSystem
         }
     }
 
+    private readonly List<Modal> _modals = new();
+
+    /// <summary>Whether a modal element (a dialog's shade) is shown: the world should leave the keyboard alone.</summary>
+    public bool modalOpen
+    {
+        get
+        {
+            foreach (var m in _modals)
+                if (m.IsAlive && m.gameObject.activeInHierarchy) return true;
+            return false;
+        }
+    }
+
+    internal void AddModal(Modal m)
+    {
+        if (!_modals.Contains(m)) _modals.Add(m);
+    }
+
+    internal void RemoveModal(Modal m) => _modals.Remove(m);
+
     internal void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);

@@ -127,16 +127,30 @@ public sealed partial class custom_button
             if (root.FindBlock(t.obj_id) is { } found) t.obj = found;
     }
 
+    // A push button driven by its key in the last frame.
+    [NotCopied] private bool _keyHeld;
+
     protected override void Update()
     {
         var key = button_data.keyboard_button;
         if (button_state != "move" || key == KeyCode.None) return;
+        // While a dialog is open the keys belong to it: a key held from before lets go of its targets.
+        bool dialog = UiSystem.Of(scene).modalOpen;
         if (button_data.is_swith)
         {
-            if (input.GetKeyDown(key)) Toggle();
+            if (input.GetKeyDown(key) && !dialog) Toggle();
             return;
         }
-        if (input.GetKey(key)) OnObjects();
-        if (input.GetKeyUp(key)) OffObjects();
+        if (input.GetKey(key) && !dialog)
+        {
+            OnObjects();
+            _keyHeld = true;
+        }
+        else if (_keyHeld && (dialog || input.GetKeyUp(key) || !input.GetKey(key)))
+        {
+            OffObjects();
+            _keyHeld = false;
+        }
+        else if (input.GetKeyUp(key)) OffObjects();
     }
 }

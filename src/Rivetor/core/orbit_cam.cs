@@ -27,6 +27,8 @@ public sealed class orbit_cam : Component
     public GameObject? target;
     public bool folow;
     public bool can_root;
+    // A mouse drag that began over the interface belongs to it, not to the camera (per button: right, middle).
+    [NotCopied] private bool _rightFromUi, _middleFromUi;
 
     protected override void Start()
     {
@@ -41,6 +43,8 @@ public sealed class orbit_cam : Component
 
     protected override void Update()
     {
+        if (input.GetMouseButtonDown(1)) _rightFromUi = input.IsPointerOverUI();
+        if (input.GetMouseButtonDown(2)) _middleFromUi = input.IsPointerOverUI();
         Rot();
         Zoom();
         Move();
@@ -56,7 +60,7 @@ public sealed class orbit_cam : Component
 
     private void Rot()
     {
-        if (input.GetMouseButton(1))
+        if (input.GetMouseButton(1) && !_rightFromUi)
         {
             var mouse = new Vector3(input.mousePosition, 0);
             mouse_delta = mouse - mouse_prev_pos;
@@ -82,7 +86,8 @@ public sealed class orbit_cam : Component
 
     private void Zoom()
     {
-        cam_local_pos.Z += input.mouseScroll;
+        // The wheel over a panel, a list or a dialog scrolls that, not the view.
+        if (!input.IsPointerOverUI()) cam_local_pos.Z += input.mouseScroll;
         if (input.touchCount == 2)
         {
             var t0 = input.GetTouch(0);
@@ -102,7 +107,7 @@ public sealed class orbit_cam : Component
 
     private void Move()
     {
-        if (input.GetMouseButton(2))
+        if (input.GetMouseButton(2) && !_middleFromUi)
         {
             input_vector = new Vector3(-input.GetAxis("Mouse X"), -input.GetAxis("Mouse Y"), 0) * input_sensetivity;
             cam_pos += Vector3.Transform(input_vector, transform.rotation) * cam_move_speed * time.deltaTime;

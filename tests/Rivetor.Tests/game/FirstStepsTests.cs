@@ -2,6 +2,7 @@ using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
+using Rivetor.Persistence;
 
 namespace Rivetor.Tests.Game;
 
@@ -43,5 +44,101 @@ public class FirstStepsTests
         Assert.StartsWith("60 fps", keys.fps_label!.text);
         Key(g, KeyCode.F3);
         Assert.False(keys.fps_counter.activeSelf);
+    }
+
+    [Fact]
+    public void The_wheel_over_a_panel_scrolls_the_panel_and_not_the_view()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var cam = g.cons.cam_control!;
+        float z = cam.cam_local_pos.Z;
+        g.input.SetMousePosition(g.CentreOf(g.Ui("constructor/building/objs_list")));
+        g.Frame();
+        Assert.True(g.input.IsPointerOverUI());
+        g.input.AddScroll(3);
+        g.Frame();
+        Assert.Equal(z, cam.cam_local_pos.Z);
+        // Over the scene it zooms.
+        g.input.SetMousePosition(new Vector2(900, 360));
+        g.Frame();
+        Assert.False(g.input.IsPointerOverUI());
+        g.input.AddScroll(-3);
+        g.Frame();
+        Assert.NotEqual(z, cam.cam_local_pos.Z);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_drag_that_starts_on_a_panel_neither_turns_nor_pans_the_view(int button)
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var cam = g.cons.cam_control!;
+        var start = g.CentreOf(g.Ui("constructor/building/objs_list"));
+        var (angles, pivot) = (cam.angle_vector, cam.cam_pos);
+        g.input.SetMousePosition(start);
+        g.Frame();
+        g.input.PressMouse(button);
+        for (int i = 1; i <= 20; i++)
+        {
+            g.input.SetMousePosition(start + new Vector2(30 * i, 10 * i));
+            g.Frame();
+        }
+        g.input.ReleaseMouse(button);
+        g.Frame();
+        Assert.Equal(angles, cam.angle_vector);
+        Assert.Equal(pivot, cam.cam_pos);
+
+        // The same drag begun over the scene moves the view.
+        var scenePoint = new Vector2(900, 300);
+        g.input.SetMousePosition(scenePoint);
+        g.Frame();
+        g.input.PressMouse(button);
+        for (int i = 1; i <= 5; i++)
+        {
+            g.input.SetMousePosition(scenePoint + new Vector2(0, -20 * i));
+            g.Frame();
+        }
+        g.input.ReleaseMouse(button);
+        g.Frame();
+        Assert.True(angles != cam.angle_vector || pivot != cam.cam_pos);
+    }
+
+    [Fact]
+    public void Keys_do_not_drive_a_creation_while_a_dialog_is_open()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var wheel = g.PlaceOn(GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitX), "large_wheel");
+        var id = wheel.GetComponent<obj_id>()!.id;
+        g.first.creation_data.custom_buttons!.Add(new CustomButtonData
+        {
+            keyboard_button = KeyCode.W,
+            targets = [new CustomButtonTarget { obj_id = id, direction = 1 }],
+        });
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.Frame(5);
+        var motor = g.first.GetComponentsInChildren<Rivetor.Physics.object_control>().Single();
+
+        g.input.PressKey(KeyCode.W);
+        g.Frame(3);
+        Assert.Equal(1f, motor.direction);
+        // The rate prompt comes up while the key is held: the wheel lets go.
+        g.cons.rate_game_window.SetActive(true);
+        g.Frame(3);
+        Assert.Equal(0f, motor.direction);
+        g.input.ReleaseKey(KeyCode.W);
+        g.Frame();
+        g.input.PressKey(KeyCode.W);
+        g.Frame(3);
+        Assert.Equal(0f, motor.direction);
+        g.cons.RateCancel();
+        g.Frame(2);
+        Assert.Equal(1f, motor.direction);
+        g.input.ReleaseKey(KeyCode.W);
+        g.Frame(2);
+        Assert.Equal(0f, motor.direction);
     }
 }
