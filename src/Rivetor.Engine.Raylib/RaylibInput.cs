@@ -72,7 +72,8 @@ public sealed class RaylibInput
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             input.TypeText(char.ConvertFromUtf32(ch));
-        if (_queued.Contains(KeyCode.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TypeText("\b");
+        // Holding Backspace repeats in the text field itself, at a pace of its own.
+        if (_queued.Contains(KeyCode.Backspace)) input.TypeText("\b");
         if (_queued.Contains(KeyCode.Return) || _queued.Contains(KeyCode.KeypadEnter)) input.TypeText("\n");
     }
 

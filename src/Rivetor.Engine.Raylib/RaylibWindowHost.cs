@@ -35,6 +35,7 @@ public sealed class RaylibWindowHost
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd")) Raylib.InitAudioDevice();
 
         var scene = makeScene();
+        scene.SetService(new Clipboard(() => Raylib.GetClipboardText_(), Raylib.SetClipboardText));
         var audio = new Audio.RaylibAudio(scene);
         var renderer = makeRenderer();
         renderer.Init(scene);

@@ -6,10 +6,12 @@ namespace Rivetor.Engine.UI;
 public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }
 
 /// <summary>
-/// A one-line text field. A press gives it the keyboard focus; while focused it takes the frame's typed text:
-/// characters go in at the caret (up to <see cref="characterLimit"/>), '\b' removes the one before the caret,
-/// '\n' ends the edit. Arrow keys, Home, End and Delete move and delete; Escape restores the text it had when the
-/// edit began and ends the edit. Each change raises <see cref="onValueChanged"/>; losing the focus raises
+/// A one-line text field that behaves like a desktop one. A press gives it the keyboard focus; while focused it takes
+/// the frame's typed text: characters go in at the caret (up to <see cref="characterLimit"/>), replacing the selection,
+/// '\b' removes the one before the caret, '\n' ends the edit. Arrow keys, Home and End move the caret (with Shift they
+/// select), Delete deletes; Ctrl+A selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the scene's
+/// <see cref="Clipboard"/>. Backspace, Delete and the arrows repeat while held. Escape restores the text it had when
+/// the edit began and ends the edit. Each change raises <see cref="onValueChanged"/>; losing the focus raises
 /// <see cref="onEndEdit"/> with the final text.
 /// </summary>
 public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IPointerClickHandler
@@ -19,6 +21,13 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
     [NotCopied] private bool _focused;
     [NotCopied] private string _original = "";
     [NotCopied] private double _focusTime;
+    // The other end of the selection (-1: nothing selected), and when the held key repeats next.
+    [NotCopied] private int _anchor = -1;
+    [NotCopied] private KeyCode _repeatKey;
+    [NotCopied] private double _repeatAt;
+
+    /// <summary>Seconds a key is held before it repeats, and seconds between repeats.</summary>
+    public const double RepeatDelay = 0.4, RepeatInterval = 0.03;
 
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
@@ -46,6 +55,24 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
+    /// <summary>The selected characters as (start, length); length 0 when nothing is selected.</summary>
+    public (int start, int length) selection
+    {
+        get
+        {
+            if (_anchor < 0) return (caretPosition, 0);
+            int a = Math.Clamp(_anchor, 0, _text.Length), c = caretPosition;
+            return (Math.Min(a, c), Math.Abs(a - c));
+        }
+    }
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+    }
+
     /// <summary>Whether the caret is in the "on" half of its blink.</summary>
     public bool caretVisible => _focused && (caretBlinkRate <= 0 || ((time.unscaledTime - _focusTime) % caretBlinkRate) < caretBlinkRate * 0.5);
 
@@ -61,6 +88,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
         bool changed = v != _text;
         _text = v;
         _caret = v.Length;
+        _anchor = -1;
         if (changed && notify) onValueChanged.Invoke(v);
     }
 
@@ -98,6 +126,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
         _focused = true;
         _original = _text;
         _caret = _text.Length;
+        _anchor = -1;
         _focusTime = time.unscaledTime;
     }
 
@@ -130,11 +159,21 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
             DeactivateInputField();
             return;
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(caretPosition - 1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(caretPosition + 1);
-        if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0);
-        if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length);
-        if (input.GetKeyDown(KeyCode.Delete) && caretPosition < _text.Length) Edit(_text.Remove(caretPosition, 1), caretPosition);
+        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (ctrl)
+        {
+            if (input.GetKeyDown(KeyCode.A)) SelectAll();
+            if (input.GetKeyDown(KeyCode.C) || input.GetKeyDown(KeyCode.X)) Copy(cut: input.GetKeyDown(KeyCode.X));
+            if (input.GetKeyDown(KeyCode.V)) Paste(Clipboard.Of(scene).text);
+        }
+        if (Pressed(KeyCode.LeftArrow)) MoveCaret(shift || selection.length == 0 ? caretPosition - 1 : selection.start, shift);
+        if (Pressed(KeyCode.RightArrow)) MoveCaret(shift || selection.length == 0 ? caretPosition + 1 : selection.start + selection.length, shift);
+        if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        if (Pressed(KeyCode.Delete) && !DeleteSelection() && caretPosition < _text.Length) Edit(_text.Remove(caretPosition, 1), caretPosition);
+        // The press of Backspace comes as typed text; holding it repeats.
+        if (Pressed(KeyCode.Backspace, repeatOnly: true)) Backspace();
 
         foreach (var ch in input.inputString)
         {
@@ -145,10 +184,66 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
             }
             if (ch == '\b')
             {
-                int c = caretPosition;
-                if (c > 0) Edit(_text.Remove(c - 1, 1), c - 1);
+                Backspace();
                 continue;
             }
+            Insert(ch.ToString());
+        }
+    }
+
+    // A key's press, and its repeats while it stays held; with repeatOnly just the repeats.
+    private bool Pressed(KeyCode k, bool repeatOnly = false)
+    {
+        double now = time.unscaledTime;
+        if (input.GetKeyDown(k))
+        {
+            _repeatKey = k;
+            _repeatAt = now + RepeatDelay;
+            return !repeatOnly;
+        }
+        if (_repeatKey != k || !input.GetKey(k) || now < _repeatAt) return false;
+        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
+        return true;
+    }
+
+    private void Backspace()
+    {
+        if (DeleteSelection()) return;
+        int c = caretPosition;
+        if (c > 0) Edit(_text.Remove(c - 1, 1), c - 1);
+    }
+
+    // Removes the selected characters; false when nothing was selected.
+    private bool DeleteSelection()
+    {
+        var (start, length) = selection;
+        _anchor = -1;
+        if (length == 0) return false;
+        Edit(_text.Remove(start, length), start);
+        return true;
+    }
+
+    private void Copy(bool cut)
+    {
+        var (start, length) = selection;
+        if (length == 0) return;
+        Clipboard.Of(scene).text = _text.Substring(start, length);
+        if (cut) DeleteSelection();
+    }
+
+    /// <summary>Puts text in at the caret in place of the selection: what the field takes of it, on one line.</summary>
+    public void Paste(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return;
+        Insert(s.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+    }
+
+    private void Insert(string s)
+    {
+        // Typing over a selection replaces it.
+        if (s.Length > 0) DeleteSelection();
+        foreach (var ch in s)
+        {
             if (characterLimit > 0 && _text.Length >= characterLimit) continue;
             int at = caretPosition;
             if (!Accepts(ch, _text, at)) continue;
@@ -156,9 +251,12 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
         }
     }
 
-    private void MoveCaret(int to)
+    private void MoveCaret(int to, bool select)
     {
+        if (select && _anchor < 0) _anchor = caretPosition;
+        else if (!select) _anchor = -1;
         caretPosition = to;
+        if (_anchor == caretPosition) _anchor = -1;
         _focusTime = time.unscaledTime; // the caret shows at once after a move
     }
 
@@ -166,6 +264,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler, IUpdateS
     {
         _text = newText;
         _caret = caret;
+        _anchor = -1;
         _focusTime = time.unscaledTime;
         onValueChanged.Invoke(newText);
     }
@@ -180,6 +279,7 @@ public sealed class InputFieldGraphic : Graphic
     public Color textColor = UiTheme.TextDark;
     public Color placeholderColor = UiTheme.TextMuted;
     public Color caretColor = UiTheme.Primary;
+    public Color selectionColor = UiTheme.Primary.WithAlpha(0.25f);
 
     public InputFieldGraphic() => raycastTarget = false;
 
@@ -209,6 +309,12 @@ public sealed class InputFieldGraphic : Graphic
         float caretX = m.MeasureWidth(fnt, f.text[..f.caretPosition], px);
         // Scroll left when the caret would leave the field.
         float shift = MathF.Max(0, caretX - (r.width - 4));
+        var (selStart, selLength) = f.selection;
+        if (f.isFocused && selLength > 0)
+        {
+            float x0 = m.MeasureWidth(fnt, f.text[..selStart], px), x1 = m.MeasureWidth(fnt, f.text[..(selStart + selLength)], px);
+            list.AddBox(new Rect(r.x + x0 - shift, r.center.Y - lh * 0.5f, x1 - x0, lh), selectionColor, 1);
+        }
         if (f.text.Length > 0)
             list.AddTextLine(new Rect(r.x - shift, r.center.Y - lh * 0.5f, m.MeasureWidth(fnt, f.text, px), lh), f.text, fnt, px, textColor * stateTint);
         if (f.caretVisible)

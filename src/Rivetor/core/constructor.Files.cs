@@ -139,6 +139,10 @@ public sealed partial class constructor
         {
             ShowMessage(save_message, FileText(ProblemText(problem)));
             aud?.PlaySound(SoundType.allert);
+            // The name goes on being edited where it was.
+            int caret = save_input.caretPosition;
+            save_input.ActivateInputField();
+            save_input.caretPosition = caret;
             return;
         }
         if (CheckSaveName(temp_save_name))

@@ -132,6 +132,76 @@ public class InputFieldTests
         Assert.Equal("bc", f.text);
     }
 
+    private static void Chord(UiTestKit kit, KeyCode k, KeyCode modifier = KeyCode.LeftControl)
+    {
+        kit.input.PressKey(modifier);
+        kit.input.PressKey(k);
+        kit.Frame();
+        kit.input.ReleaseKey(k);
+        kit.input.ReleaseKey(modifier);
+        kit.Frame();
+    }
+
+    [Fact]
+    public void Select_all_copy_cut_and_paste_go_through_the_clipboard()
+    {
+        var (kit, f, _) = Make(limit: 10);
+        using var _k = kit;
+        f.text = "my car";
+        kit.Click(OnField);
+        Chord(kit, KeyCode.A);
+        Assert.Equal((0, 6), f.selection);
+        Chord(kit, KeyCode.C);
+        Assert.Equal("my car", Clipboard.Of(kit.scene).text);
+        // Typing replaces the selection.
+        Type(kit, "x");
+        Assert.Equal("x", f.text);
+        Chord(kit, KeyCode.V);
+        Assert.Equal("xmy car", f.text);
+        // Shift+Home selects back to the start, Ctrl+X cuts it.
+        Chord(kit, KeyCode.Home, KeyCode.LeftShift);
+        Chord(kit, KeyCode.X);
+        Assert.Equal("", f.text);
+        Assert.Equal("xmy car", Clipboard.Of(kit.scene).text);
+        // A paste keeps to one line and to the limit.
+        Clipboard.Of(kit.scene).text = "a\nb c d e f g h";
+        Chord(kit, KeyCode.V);
+        Assert.Equal("a b c d e ", f.text);
+        // Backspace over a selection removes just the selection.
+        Chord(kit, KeyCode.LeftArrow, KeyCode.LeftShift);
+        Chord(kit, KeyCode.LeftArrow, KeyCode.LeftShift);
+        Type(kit, "\b");
+        Assert.Equal("a b c d ", f.text);
+    }
+
+    [Fact]
+    public void Held_backspace_and_arrows_repeat_quickly_after_a_pause()
+    {
+        var (kit, f, _) = Make();
+        using var _k = kit;
+        f.text = new string('a', 60);
+        kit.Click(OnField);
+        kit.input.PressKey(KeyCode.Backspace);
+        kit.input.TypeText("\b");
+        kit.Frame();
+        Assert.Equal(59, f.text.Length);
+        // Nothing more during the pause, then one a frame or more: a long name goes in about two seconds.
+        kit.Frame((int)(InputField.RepeatDelay * 60) - 2);
+        Assert.Equal(59, f.text.Length);
+        kit.Frame(60);
+        Assert.True(f.text.Length <= 59 - 30, f.text.Length.ToString());
+        kit.Frame(60);
+        Assert.Equal("", f.text);
+        kit.input.ReleaseKey(KeyCode.Backspace);
+        kit.Frame();
+
+        f.text = "abcdef";
+        kit.Click(OnField);
+        kit.input.PressKey(KeyCode.LeftArrow);
+        kit.Frame(60);
+        Assert.Equal(0, f.caretPosition);
+    }
+
     [Theory]
     [InlineData(InputContentType.IntegerNumber, "-12a-3", "-123")]
     [InlineData(InputContentType.DecimalNumber, "1.5.2x", "1.52")]

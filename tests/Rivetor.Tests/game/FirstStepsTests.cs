@@ -141,4 +141,35 @@ public class FirstStepsTests
         g.Frame(2);
         Assert.Equal(0f, motor.direction);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_refused_save_name_the_field_keeps_the_caret(bool withEnter)
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        g.Click(g.parts.ui.save_button.gameObject);
+        var field = g.cons.save_input;
+        Assert.True(field.isFocused);
+        g.input.TypeText("a/b");
+        g.Frame();
+        g.input.PressKey(KeyCode.LeftArrow);
+        g.Frame();
+        g.input.ReleaseKey(KeyCode.LeftArrow);
+        g.Frame();
+        if (withEnter)
+        {
+            g.input.TypeText("\n");
+            g.Frame();
+        }
+        else g.Click(g.Named("save_load_gui/save", "ok"));
+        Assert.True(field.isFocused);
+        Assert.Equal(2, field.caretPosition);
+        g.input.TypeText("\b");
+        g.Frame();
+        g.input.TypeText("\n");
+        g.Frame(3);
+        Assert.True(File.Exists(Path.Combine(g.DataDir, "saves", "ab", "ab.rv2")));
+    }
 }
