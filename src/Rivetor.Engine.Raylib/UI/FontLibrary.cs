@@ -10,6 +10,8 @@ namespace Rivetor.Engine.RaylibHost.UI;
 /// Loads the interface's fonts at the pixel sizes they are drawn at, with Latin-1 and Cyrillic glyphs.
 /// The default font is the file named by the "Font" setting, else the system's DejaVu Sans (found with fontconfig),
 /// else raylib's built-in font. A font file that cannot be loaded falls back to the default font.
+/// Characters beyond those (Chinese, Japanese, ...) come from a font that fontconfig names for them, loaded with just
+/// the characters met so far and loaded again when a new one turns up (<see cref="Runs"/>).
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -17,6 +19,14 @@ public sealed class FontLibrary : IDisposable
     public const string SettingKey = "Font";
 
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> InMainFont = new(Codepoints);
+    // Fallback fonts: the file fontconfig named for each block of 256 characters (null: none), the characters met
+    // so far in each file, and each file's bytes and loaded sizes.
+    private readonly Dictionary<int, string?> _fallbackOfBlock = new();
+    private readonly Dictionary<string, SortedSet<int>> _fallbackChars = new();
+    private readonly Dictionary<string, byte[]> _fallbackBytes = new();
+    private readonly Dictionary<(string path, int px), (RFont font, int count)> _fallbackLoaded = new();
+    private readonly List<(RFont font, float spacing, string text)> _runs = new();
     private readonly Dictionary<(string path, int px), RFont> _loaded = new();
     private readonly HashSet<string> _failed = new();
     private readonly Scene _scene;
@@ -111,10 +121,93 @@ public sealed class FontLibrary : IDisposable
         return (f, 0f);
     }
 
+    /// <summary>
+    /// The text cut into runs that each one font draws: the main font's characters, and those of the fallback font
+    /// that has the others. The list is reused by the next call.
+    /// </summary>
+    public IReadOnlyList<(RFont font, float spacing, string text)> Runs(UFont font, float pixelSize, string text)
+    {
+        _runs.Clear();
+        var main = Get(font, pixelSize);
+        if (!NeedsFallback(text))
+        {
+            _runs.Add((main.font, main.spacing, text));
+            return _runs;
+        }
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        string? runFile = null;
+        var run = new System.Text.StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            string? file = InMainFont.Contains(rune.Value) ? null : FallbackFile(rune.Value);
+            if (file != runFile && run.Length > 0) Flush();
+            runFile = file;
+            run.Append(rune.ToString());
+        }
+        if (run.Length > 0) Flush();
+        return _runs;
+
+        void Flush()
+        {
+            var part = run.ToString();
+            run.Clear();
+            if (runFile != null && FallbackFont(runFile, px) is { } f) _runs.Add((f, 0f, part));
+            else _runs.Add((main.font, main.spacing, part));
+        }
+    }
+
+    private static bool NeedsFallback(string text)
+    {
+        foreach (var ch in text)
+            if (ch >= 0x100 && !InMainFont.Contains(ch)) return true;
+        return false;
+    }
+
+    // The font file for a character outside the main font, asked of fontconfig once per block of characters.
+    private string? FallbackFile(int codepoint)
+    {
+        int block = codepoint >> 8;
+        if (!_fallbackOfBlock.TryGetValue(block, out var file))
+        {
+            file = FindSystemFont(":charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            if (file != null && file == DefaultPath) file = null;
+            _fallbackOfBlock[block] = file;
+        }
+        if (file == null) return null;
+        if (!_fallbackChars.TryGetValue(file, out var chars)) _fallbackChars[file] = chars = new SortedSet<int>();
+        chars.Add(codepoint);
+        return file;
+    }
+
+    // The fallback font at a size with every character met so far; loaded again when new ones came.
+    private RFont? FallbackFont(string file, int px)
+    {
+        var chars = _fallbackChars[file];
+        if (_fallbackLoaded.TryGetValue((file, px), out var have) && have.count == chars.Count) return have.font;
+        if (!_fallbackBytes.TryGetValue(file, out var bytes))
+        {
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = []; }
+            _fallbackBytes[file] = bytes;
+        }
+        if (bytes.Length == 0) return null;
+        var codepoints = chars.ToArray();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var f = Raylib.LoadFontFromMemory(Path.GetExtension(file).ToLowerInvariant(), bytes, px, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (have.count > 0) Raylib.UnloadFont(have.font);
+        _fallbackLoaded[(file, px)] = (f, chars.Count);
+        return f;
+    }
+
     public void Dispose()
     {
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
+        foreach (var (f, _) in _fallbackLoaded.Values) Raylib.UnloadFont(f);
+        _fallbackLoaded.Clear();
     }
 }
 
@@ -124,8 +217,11 @@ public sealed class RaylibTextMeasurer(FontLibrary fonts) : ITextMeasurer
     public float MeasureWidth(UFont font, string text, float pixelSize)
     {
         if (text.Length == 0) return 0;
-        var (f, spacing) = fonts.Get(font, pixelSize);
-        return Raylib.MeasureTextEx(f, text, MathF.Round(pixelSize), spacing).X;
+        float px = MathF.Round(pixelSize), width = 0;
+        var runs = fonts.Runs(font, pixelSize, text);
+        for (int i = 0; i < runs.Count; i++)
+            width += Raylib.MeasureTextEx(runs[i].font, runs[i].text, px, runs[i].spacing).X + (i > 0 ? runs[i].spacing : 0);
+        return width;
     }
 
     public float LineHeight(UFont font, float pixelSize) => MathF.Round(pixelSize) * 1.2f;

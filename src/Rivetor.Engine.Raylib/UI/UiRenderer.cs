@@ -125,11 +125,15 @@ public sealed class UiRenderer : IRenderer
             }
             case UiDrawKind.Text:
             {
-                var (font, spacing) = _fonts!.Get(c.font!, c.size);
                 float px = MathF.Round(c.size);
                 var box = Flip(c.rect, screenH);
                 var pos = new Vector2(MathF.Round(box.X), MathF.Round(box.Y + (box.Height - px) * 0.5f));
-                Raylib.DrawTextEx(font, c.text!, pos, px, spacing, color);
+                // Characters the main font lacks are drawn in runs of the fallback font that has them.
+                foreach (var (font, spacing, text) in _fonts!.Runs(c.font!, c.size, c.text!))
+                {
+                    Raylib.DrawTextEx(font, text, pos, px, spacing, color);
+                    pos.X += Raylib.MeasureTextEx(font, text, px, spacing).X + spacing;
+                }
                 break;
             }
             case UiDrawKind.Line:
