@@ -11,6 +11,9 @@ public sealed class KeyShortcut : Component
     protected override void Update()
     {
         if (!scene.Input.GetKeyDown(key) || GetComponent<Button>() is not { } button || !button.IsInteractable()) return;
+        // Under an open dialog the keys belong to it.
+        var ui = UiSystem.Of(scene);
+        if (ui.modalOpen && ui.topModal is { } top && top.gameObject != gameObject && !transform.IsChildOf(top.transform)) return;
         var used = scene.GetOrAddService<UsedShortcuts>();
         if (used.frame != time.frameCount)
         {

@@ -1,8 +1,9 @@
 namespace Rivetor.Engine.UI;
 
 /// <summary>
-/// Marks an element that, while shown, takes the whole of the player's attention (a dialog's shade): the world then
-/// hears none of the keyboard (see <see cref="UiSystem.modalOpen"/>), as it hears none of the taps the shade takes.
+/// Marks an element that, while shown, takes the whole of the player's attention (a dialog over a shade): the world
+/// then hears none of the keyboard (see <see cref="UiSystem.modalOpen"/>), as it hears none of the taps the shade
+/// takes, and key shortcuts reach only the buttons of the dialog on top.
 /// </summary>
 public sealed class Modal : Component
 {

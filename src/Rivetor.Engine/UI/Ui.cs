@@ -115,12 +115,12 @@ public static class Ui
         return b;
     }
 
-    /// <summary>A full-screen translucent shade that takes every tap (for dialogs).</summary>
+    /// <summary>A full-screen translucent shade that takes every tap; its parent, the dialog, becomes <see cref="Modal"/>.</summary>
     public static Image Shade(GameObject parent, string name)
     {
         var i = Image(parent, name, null, UiTheme.Shade);
         i.rectTransform.Stretch();
-        i.gameObject.AddComponent<Modal>();
+        if (parent.GetComponent<Modal>() == null) parent.AddComponent<Modal>();
         return i;
     }
 
@@ -220,6 +220,21 @@ public static class Ui
     /// A scrolled list: the view (a light panel that clips) and its content, the child "list", anchored along the view's
     /// top and arranged by a <see cref="LayoutGroup"/> of the given kind. Entries are children of the content.
     /// </summary>
+    /// <summary>Gives a vertical list a scroll bar along its right edge, <paramref name="width"/> wide.</summary>
+    public static ScrollBar ScrollBar(ScrollList list, float width = 8, float inset = 4)
+    {
+        var go = list.transform.Find("scrollbar")?.gameObject ?? Element(list.gameObject, "scrollbar");
+        var bar = go.GetComponent<ScrollBar>() ?? go.AddComponent<ScrollBar>();
+        bar.list = list;
+        var rt = go.RectTransform();
+        rt.anchorMin = new Vector2(1, 0);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(1, 0.5f);
+        rt.anchoredPosition = new Vector2(-inset, 0);
+        rt.sizeDelta = new Vector2(width, -2 * inset);
+        return bar;
+    }
+
     public static ScrollList ScrollList(GameObject parent, string name, LayoutKind kind = LayoutKind.Vertical)
     {
         var view = Panel(parent, name, UiTheme.SurfaceAlt, 14);

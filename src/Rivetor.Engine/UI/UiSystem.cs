@@ -78,6 +78,25 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The shown modal element drawn last (the dialog on top), or null.</summary>
+    public Modal? topModal
+    {
+        get
+        {
+            Modal? top = null;
+            foreach (var c in canvases) TopModal(c.transform, ref top);
+            return top;
+        }
+    }
+
+    private static void TopModal(Transform t, ref Modal? top)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var m = t.gameObject.GetComponent<Modal>();
+        if (m != null && m.enabled) top = m;
+        foreach (var child in t.children) TopModal(child, ref top);
+    }
+
     internal void AddModal(Modal m)
     {
         if (!_modals.Contains(m)) _modals.Add(m);

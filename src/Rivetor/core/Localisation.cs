@@ -40,7 +40,7 @@ public enum TextId
     PaintHint, Palette, UsedColors, Darker, Lighter,
     SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
     // The first steps of a new player.
-    ScreenshotSaved,
+    ScreenshotSaved, DeleteSaveQuestion,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -138,7 +138,8 @@ public static class Localisations
             (TextId.MoveGroupHint, "Hold an arrow to move the group, turn it with the buttons, then apply"),
             (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn"),
             // The first steps of a new player.
-            (TextId.ScreenshotSaved, "Screenshot saved: {0}")),
+            (TextId.ScreenshotSaved, "Screenshot saved: {0}"),
+            (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back.")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -223,7 +224,8 @@ public static class Localisations
             (TextId.MoveGroupHint, "Удерживайте стрелку, чтобы двигать группу, поворачивайте кнопками и примените"),
             (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот"),
             // The first steps of a new player.
-            (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}")),
+            (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}"),
+            (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя.")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

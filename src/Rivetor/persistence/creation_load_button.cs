@@ -30,7 +30,14 @@ public sealed class creation_load_button : Component
         FindController()?.LoadCreation(load_name);
     }
 
+    /// <summary>Deletes the save once the player has said yes.</summary>
     public void DeleteSave()
+    {
+        if (can_delete) FindController()?.AskDeleteSave(this);
+    }
+
+    /// <summary>Removes the save's folder (the player has said yes) and, once it is gone, the entry.</summary>
+    public void DeleteSaveNow()
     {
         var c = FindController();
         if (c == null || !can_delete) return;

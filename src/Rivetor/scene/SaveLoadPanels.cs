@@ -103,10 +103,32 @@ public static class SaveLoadPanels
 
     // ----- the load dialog -----
 
+    // The question before a save is deleted, over the load list.
+    private static void BuildDeleteQuestion(GameObject loadRoot, constructor cons)
+    {
+        var kit = new Screens.Kit(loadRoot.scene, cons);
+        var (root, card, buttons) = kit.Dialog(loadRoot, "delete_save_q", TextId.DeleteSaveQuestion, IconKind.Trash, UiTheme.Danger, 560, 300);
+        var name = Ui.Text(card.gameObject, "name", "", 24, TextAnchor.MiddleCenter, UiTheme.TextDark);
+        name.shrinkToFit = true;
+        name.wrap = false;
+        Band(name.rectTransform, top: false, offset: 102, height: 36, inset: 36);
+        var message = card.transform.Find("Text")!.gameObject.GetComponent<Text>()!.rectTransform;
+        message.offsetMin = new Vector2(message.offsetMin.X, 132);
+        Screens.Kit.OnEscape(kit.QuietButton(buttons, "cancel", TextId.Cancel, IconKind.Close, cons.DeleteSaveCansel));
+        kit.Button(buttons, "ok", TextId.Delete, IconKind.Trash, UiTheme.Danger, Color.White, cons.DeleteSaveOk);
+        foreach (var b in buttons.GetComponentsInChildren<Button>()) Screens.Kit.Width(b, 210);
+        cons.delete_save_window = root;
+    }
+
+    private static readonly Vector2 EntrySize = new(312, 248);
+    private const float EntryGap = 14, ListPadding = 11;
+    private static readonly float ListHeight = 2 * EntrySize.Y + EntryGap + 2 * ListPadding;
+
     private static void BuildLoadDialog(GameObject gui, constructor cons)
     {
         var root = Shade(Child(gui, PanelPaths.Files.Load));
-        var window = Window(root, PanelPaths.Files.LoadList, new Vector2(1040, 620));
+        // Two whole rows of entries fill the list, which scrolls by rows, so no row is ever cut at the edge.
+        var window = Window(root, PanelPaths.Files.LoadList, new Vector2(1040, 20 + 88 + ListHeight));
         Title(window, TextId.LoadCreation, "Load creation");
         var close = Ui.IconButton(window, "close", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
         close.GetComponent<Panel>()!.shadowSize = 0;
@@ -117,14 +139,19 @@ public static class SaveLoadPanels
         var list = EnsureList(window, PanelPaths.Files.SavesScroll);
         var lrt = list.rectTransform;
         lrt.Stretch();
-        lrt.offsetMin = new Vector2(20, 64);
+        lrt.offsetMin = new Vector2(20, 20);
         lrt.offsetMax = new Vector2(-20, -88);
         var layout = list.content!.gameObject.GetComponent<LayoutGroup>()!;
-        layout.cellSize = new Vector2(312, 262);
-        layout.spacing = new Vector2(14, 14);
-        layout.padding = Padding.All(12);
+        layout.cellSize = EntrySize;
+        layout.spacing = new Vector2(EntryGap, EntryGap);
+        layout.padding = Padding.All(ListPadding);
+        list.wheelStep = EntrySize.Y + EntryGap;
+        Ui.ScrollBar(list);
 
-        Band(MessageLine(window).rectTransform, top: false, offset: 12, height: 44, inset: 20);
+        // A message shares the title's row, between the title and the close button.
+        MessageLine(window).rectTransform.Place(new Vector2(0.5f, 1), new Vector2(70, -28), new Vector2(560, 44));
+
+        BuildDeleteQuestion(root, cons);
 
         var none = Window(root, PanelPaths.Files.NoSaves, new Vector2(560, 260));
         var icon = Ui.Image(none, "ico", Ui.Icon(gui.scene, IconKind.Info), UiTheme.Primary);
@@ -149,7 +176,7 @@ public static class SaveLoadPanels
     {
         var entry = scene.CreateTemplate("load_creation_button");
         entry.layer = LayerNames.UI;
-        entry.RectTransform().sizeDelta = new Vector2(312, 262);
+        entry.RectTransform().sizeDelta = EntrySize;
         var card = entry.AddComponent<Panel>();
         card.color = UiTheme.Surface;
         card.cornerRadius = 16;
@@ -209,6 +236,7 @@ public static class SaveLoadPanels
         var img = root.GetComponent<Image>() ?? root.AddComponent<Image>();
         img.sprite = null;
         img.color = UiTheme.Shade;
+        if (root.GetComponent<Modal>() == null) root.AddComponent<Modal>();
         return root;
     }
 

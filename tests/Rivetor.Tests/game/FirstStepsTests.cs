@@ -172,4 +172,74 @@ public class FirstStepsTests
         g.Frame(3);
         Assert.True(File.Exists(Path.Combine(g.DataDir, "saves", "ab", "ab.rv2")));
     }
+
+    private static Rivetor.Persistence.creation_load_button OpenLoadList(GameFixture g, string name)
+    {
+        g.Click(g.parts.ui.load_button.gameObject);
+        g.Frame();
+        return g.scene.FindObjectsOfType<Rivetor.Persistence.creation_load_button>().Single(e => e.load_name == name);
+    }
+
+    [Fact]
+    public void Deleting_a_save_asks_first()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var folder = Path.Combine(g.DataDir, "saves", "car");
+        var entry = OpenLoadList(g, "car");
+        g.Click(entry.transform.Find("delete")!.gameObject);
+        Assert.True(g.cons.delete_save_window!.activeInHierarchy);
+        Assert.Equal("car", g.cons.delete_save_window.transform.Find("window/name")!.gameObject.GetComponent<Text>()!.text);
+        Assert.True(Directory.Exists(folder));
+        // Escape is no.
+        g.input.TapKey(KeyCode.Escape);
+        g.Frame(2);
+        Assert.False(g.cons.delete_save_window.activeInHierarchy);
+        Assert.True(Directory.Exists(folder));
+        Assert.True(entry.IsAlive);
+
+        g.Click(entry.transform.Find("delete")!.gameObject);
+        g.Click(g.cons.delete_save_window.GetComponentsInChildren<Button>().Single(b => b.name == "ok").gameObject);
+        g.Frame();
+        Assert.False(Directory.Exists(folder));
+        Assert.False(entry.IsAlive);
+        Assert.True(g.cons.load_list_window.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_load_list_shows_whole_rows_scrolls_by_rows_and_has_a_scroll_bar()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var entry = OpenLoadList(g, "car");
+        var list = g.cons.load_list.GetComponentInParent<ScrollList>()!;
+        var layout = list.content!.gameObject.GetComponent<LayoutGroup>()!;
+        float pitch = layout.cellSize.Y + layout.spacing.Y;
+        // Two whole rows fill the view: nothing is cut and no band is left empty.
+        Assert.Equal(2 * layout.cellSize.Y + layout.spacing.Y + layout.padding.top + layout.padding.bottom, list.rectTransform.size.Y, 3);
+        var window = g.cons.load_list_window.GetComponent<RectTransform>()!.GetScreenRect();
+        var view = list.rectTransform.GetScreenRect();
+        Assert.True(view.y - window.y <= 24, "no empty band under the list");
+        // The seven examples need a third row: the bar is there and a notch of the wheel moves one row.
+        var bar = list.GetComponentInChildren<ScrollBar>()!;
+        Assert.True(list.scrollRange.Y > 0);
+        Assert.True(bar.raycastTarget);
+        g.input.SetMousePosition(g.CentreOf(list.gameObject));
+        g.Frame();
+        g.input.AddScroll(-1);
+        g.Frame();
+        Assert.Equal(Math.Min(pitch, list.scrollRange.Y), list.scrollPosition.Y, 3);
+        // Dragging the thumb to the bottom shows the end of the list.
+        var r = bar.rectTransform.GetScreenRect();
+        g.input.SetMousePosition(new Vector2(r.center.X, r.yMax - 5));
+        g.Frame();
+        g.input.PressMouse(0);
+        g.Frame();
+        g.input.SetMousePosition(new Vector2(r.center.X, r.y - 200));
+        g.Frame();
+        g.input.ReleaseMouse(0);
+        g.Frame();
+        Assert.Equal(list.scrollRange.Y, list.scrollPosition.Y, 3);
+        Assert.NotNull(entry);
+    }
 }

@@ -99,6 +99,7 @@ public class PaintAndCameraTests
         g.input.SetMousePosition(600, 360);
         g.Frame();
         g.input.PressMouse(1);
+        g.Frame();
         for (int i = 1; i <= 60; i++)
         {
             g.input.SetMousePosition(600, 360 + direction * i * 40);

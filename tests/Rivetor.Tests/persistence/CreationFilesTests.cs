@@ -439,6 +439,10 @@ public class CreationFilesTests
         f.Frame();
 
         f.Click(f.Entry("drop").transform.Find("delete")!.gameObject);
+        // The player is asked first.
+        Assert.True(Directory.Exists(f.SaveFolder("drop")));
+        f.cons.DeleteSaveOk();
+        f.Frame();
 
         Assert.False(Directory.Exists(f.SaveFolder("drop")));
         Assert.True(File.Exists(f.RecordFile("keep")));
@@ -456,6 +460,7 @@ public class CreationFilesTests
         f.Frame();
 
         f.Entry("nested").DeleteSave();
+        f.cons.DeleteSaveOk();
         f.Frame();
 
         Assert.True(Directory.Exists(Path.Combine(f.SaveFolder("nested"), "inner")));
