@@ -57,7 +57,7 @@ public class HostileSaveFolderTests
 
         f.cons.SaveConstructionCansel();
         OpenList(f);
-        Shown(f, "linked").DeleteSave();
+        Shown(f, "linked").DeleteSaveNow();
         f.Frame();
         Assert.False(Path.Exists(f.SaveFolder("linked")));
         Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "linked.rv2")));
@@ -81,7 +81,7 @@ public class HostileSaveFolderTests
         Assert.Equal("Damaged save", Badge(entry));
         var ico = entry.transform.Find("ico")!.gameObject.GetComponent<Image>()!;
         Assert.NotEqual("car.jpg", ico.sprite?.name);
-        entry.DeleteSave();
+        entry.DeleteSaveNow();
         f.Frame();
         Assert.False(Directory.Exists(f.SaveFolder("car")));
         Assert.True(File.Exists(outside));
@@ -102,7 +102,7 @@ public class HostileSaveFolderTests
         Assert.True(odd.damaged);
         Assert.Null(odd.load_name);
         Assert.Equal("Name does not match", Badge(odd));
-        odd.DeleteSave();
+        odd.DeleteSaveNow();
         f.Frame();
         Assert.False(Directory.Exists(f.SaveFolder("mismatch")));
         Assert.True(File.Exists(f.RecordFile("ok_car")));
@@ -131,7 +131,7 @@ public class HostileSaveFolderTests
             Assert.Null(entry.load_name);
             Assert.Equal("Name not usable", Badge(entry));
         }
-        entry.DeleteSave();
+        entry.DeleteSaveNow();
         f.Frame();
         Assert.False(Directory.Exists(folder));
         Assert.True(File.Exists(f.RecordFile("good")));
