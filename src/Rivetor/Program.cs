@@ -14,6 +14,8 @@ internal sealed class GameFlags
     /// <summary>Block count of the render bench (null runs its standard series) or of the played car of the play bench.</summary>
     public int? Blocks { get; private set; }
     public SceneSetup.GameOptions Options { get; private set; } = new();
+    /// <summary>The workshop server to use instead of the "WorkshopUrl" setting or the embedded one.</summary>
+    public string? WorkshopUrl { get; private set; }
 
     public static GameFlags Parse(IReadOnlyList<string> rest)
     {
@@ -30,6 +32,11 @@ internal sealed class GameFlags
                 case "--blocks": f.Blocks = int.TryParse(Next(), out int n) && n > 0 ? n : throw new ArgumentException("--blocks takes a positive whole number."); break;
                 case "--touch-controls": touch = true; break;
                 case "--example": example = Next(); break;
+                case "--workshop":
+                    f.WorkshopUrl = Next();
+                    if (!Uri.TryCreate(f.WorkshopUrl, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+                        throw new ArgumentException("--workshop takes the http or https address of a workshop server.");
+                    break;
                 default: throw new ArgumentException($"unknown flag '{rest[i]}' (see README.md).");
             }
         }
@@ -78,6 +85,7 @@ public static class Program
             Console.Error.WriteLine("rivetor: the game's window needs a display (set DISPLAY, or run under xvfb-run); --headless runs without one.");
             return 2;
         }
+        Workshop.EmbeddedWorkshop? embedded = null;
         Scene MakeScene()
         {
             var scene = new Scene(new SceneOptions
@@ -89,17 +97,28 @@ public static class Program
             });
             if (game.Demo == "ui") SceneSetup.DemoUI.Build(scene);
             else if (game.Demo == "3d") SceneSetup.Demo3D.Build(scene);
-            else SceneSetup.SceneBuilder.Build(scene, game.Options);
+            else
+            {
+                embedded ??= Workshop.WorkshopSetup.Connect(scene, game.WorkshopUrl, dataDir);
+                SceneSetup.SceneBuilder.Build(scene, game.Options);
+            }
             return scene;
         }
 
-        if (options.Headless)
+        try
         {
-            using var scene = MakeScene();
-            HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
-            return 0;
+            if (options.Headless)
+            {
+                using var scene = MakeScene();
+                HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
+                return 0;
+            }
+            return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.RaylibHost.Rendering.SceneRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
         }
-        return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.RaylibHost.Rendering.SceneRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
     }
 
     // The window library ends the process when it finds no display; ask first.

@@ -5,8 +5,10 @@ namespace Rivetor.Workshop;
 /// known at once; the embedded one when its server has started (see <see cref="EmbeddedWorkshop"/>). Without this
 /// service the workshop service stays uninitialised (tests of other parts, tools).
 /// </summary>
-public sealed class WorkshopConnection(Task<WorkshopEndpoint> endpoint, TimeSpan? timeout = null)
+public sealed class WorkshopConnection(Func<Task<WorkshopEndpoint>> endpoint, TimeSpan? timeout = null)
 {
+    private readonly Lazy<Task<WorkshopEndpoint>> _endpoint = new(endpoint);
+
     /// <summary>The setting naming a workshop server (its address); without it the game runs its own.</summary>
     public const string UrlSetting = "WorkshopUrl";
     /// <summary>The storage address when it differs from the database's (a hosted project).</summary>
@@ -15,13 +17,13 @@ public sealed class WorkshopConnection(Task<WorkshopEndpoint> endpoint, TimeSpan
     /// <summary>An optional access token sent with every request.</summary>
     public const string TokenSetting = "WorkshopToken";
 
-    /// <summary>Completes with the endpoint when the workshop can be reached, or fails when it never will.</summary>
-    public Task<WorkshopEndpoint> Endpoint { get; } = endpoint;
+    /// <summary>Completes with the endpoint when the workshop can be reached, or fails when it never will; asked for first by the workshop service's start.</summary>
+    public Task<WorkshopEndpoint> Endpoint => _endpoint.Value;
 
     /// <summary>How long one request may take.</summary>
     public TimeSpan Timeout { get; } = timeout ?? TimeSpan.FromSeconds(30);
 
-    public static WorkshopConnection Remote(WorkshopEndpoint endpoint, TimeSpan? timeout = null) => new(Task.FromResult(endpoint), timeout);
+    public static WorkshopConnection Remote(WorkshopEndpoint endpoint, TimeSpan? timeout = null) => new(() => Task.FromResult(endpoint), timeout);
 
     /// <summary>
     /// The workshop named by <paramref name="url"/> (the --workshop flag) or the "WorkshopUrl" setting, with the

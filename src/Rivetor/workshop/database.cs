@@ -56,6 +56,7 @@ public sealed class database : Component
     // Counts page builds, so that icons of a page the player has left are dropped.
     private int _chain;
     private bool _sorting;
+    private bool _listingWanted;
 
     public bool IsReady => _client != null;
     public WorkshopClient? Client => _client;
@@ -106,6 +107,9 @@ public sealed class database : Component
         storage_ref = new Uri(client.Endpoint.Storage, $"v0/b/{Uri.EscapeDataString(client.Endpoint.Bucket)}/o");
         datas_ref = WorkshopLayout.FilesFolder;
         scene.Log.Info($"Workshop ready at {client.Endpoint.Database}");
+        if (scene.TryGetService<EmbeddedWorkshop>() is { } embedded && cons != null) StartRoutine(ExampleSeeds.Add(this, cons, embedded));
+        if (_listingWanted && creationInfos_list.Count == 0) FetchListing(client);
+        _listingWanted = false;
         Ready?.Invoke();
     }
 
@@ -162,12 +166,17 @@ public sealed class database : Component
         }
         error = true;
         StartRoutine(Watchdog());
-        var client = _client;
-        if (client == null)
+        if (_client == null)
         {
-            scene.Log.Warning("The listing was asked for before the workshop was ready.");
+            // Fetched as soon as the workshop is ready; the watchdog covers a workshop that never is.
+            _listingWanted = true;
             return;
         }
+        FetchListing(_client);
+    }
+
+    private void FetchListing(WorkshopClient client)
+    {
         Work(async () =>
         {
             var bytes = await client.GetListingAsync();
