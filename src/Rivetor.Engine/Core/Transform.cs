@@ -268,6 +268,9 @@ public sealed class Transform
     /// <summary>Set by the physics world on objects with colliders or bodies.</summary>
     internal bool PhysicsTracked;
 
+    /// <summary>Brings the cached world pose up to date now.</summary>
+    internal void RefreshWorld() => EnsureWorld();
+
     private void EnsureWorld()
     {
         if (!_worldDirty) return;

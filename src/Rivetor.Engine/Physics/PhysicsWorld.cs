@@ -254,13 +254,23 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private static void WriteBack(Rigidbody rb, JRigidBody jb)
+    // The colliders carried along by the pose being written back, whose world poses the world has not read.
+    private readonly List<Transform> _carried = new();
+    private bool _writingBack;
+
+    private void WriteBack(Rigidbody rb, JRigidBody jb)
     {
         Quaternion q = jb.Orientation;
         Vector3 com = jb.Position;
         var pos = com - Vector3.Transform(rb.ComOffset, q);
         var t = rb.transform;
-        t.SetPositionAndRotation(pos, q);
+        _writingBack = true;
+        try { t.SetPositionAndRotation(pos, q); }
+        finally { _writingBack = false; }
+        // Their poses on their bodies are what they were, so there is nothing to resolve; reading their world poses
+        // now keeps them reporting the next move that is their own.
+        foreach (var carried in _carried) carried.RefreshWorld();
+        _carried.Clear();
         rb.SyncedPos = t.position;
         rb.SyncedRot = t.rotation;
         rb.PrevPos = rb.CurPos;
@@ -288,11 +298,19 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void NoteMoved(GameObject go)
     {
         var comps = go.components;
+        bool carried = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { Registered: true } c) Pend(c);
+            if (comps[i] is Collider { Registered: true } c)
+            {
+                // A body's new pose after a step carries the colliders below it along: each keeps its place on the
+                // body that carries it (that body or one below it), so none of them has changed for the world.
+                if (_writingBack && c.Owner != null) carried = true;
+                else Pend(c);
+            }
             else if (comps[i] is Rigidbody { Registered: true } rb) Pend(rb);
         }
+        if (carried) _carried.Add(go.transform);
     }
 
     private void Pend(Collider c)
@@ -409,8 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
             relPos = worldPos;
             relRot = worldRot;
         }
-        float tol = 1e-5f + 1e-6f * worldPos.Length();
-        bool moved = Vector3.DistanceSquared(relPos, c.RelPos) > tol * tol || 1f - MathF.Abs(Quaternion.Dot(relRot, c.RelRot)) > 1e-9f;
+        bool moved = Moved(relPos, relRot, c.RelPos, c.RelRot, worldPos.Length());
         bool reshaped = c.RefreshSource() || c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f;
 
         if (owner != c.Owner)
@@ -439,6 +456,20 @@ public sealed partial class PhysicsWorld : IDisposable
         c.RelRot = relRot;
         c.BuiltScale = scale;
         SetTriggerMembership(c);
+    }
+
+    /// <summary>
+    /// Whether a collider's pose on its body (or in the world) changed by more than the rounding of taking it from
+    /// world poses: 10 µm plus a millionth of the distance from the origin, or about two microradians of turn.
+    /// </summary>
+    internal static bool Moved(Vector3 pos, Quaternion rot, Vector3 oldPos, Quaternion oldRot, float distance)
+    {
+        float tol = 1e-5f + 1e-6f * distance;
+        if (Vector3.DistanceSquared(pos, oldPos) > tol * tol) return true;
+        // The turn between the two is conj(old) × new; its vector part is sin(angle / 2) along the axis, which single
+        // precision resolves where one minus the dot product of the two (the cosine) cannot.
+        var turn = Quaternion.Conjugate(oldRot) * rot;
+        return new Vector3(turn.X, turn.Y, turn.Z).LengthSquared() > 1e-12f;
     }
 
     private static void InsertOrdered(List<Collider> list, Collider c)
@@ -488,9 +519,13 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticBody = jb;
     }
 
+    /// <summary>Times a body's shapes were built again (diagnostics: a body that only moves is never rebuilt).</summary>
+    internal int ShapeRebuilds { get; private set; }
+
     private void RebuildBody(Rigidbody rb)
     {
         rb.ShapesDirty = false;
+        ShapeRebuilds++;
         var jb = rb.Body!;
         if (jb.Shapes.Count > 0) jb.RemoveShapes(jb.Shapes.ToArray(), MassInertiaUpdateMode.Preserve);
 

@@ -74,4 +74,44 @@ public class IncrementalSyncTests
         box.size = new Vector3(4, 1, 1);
         Assert.True(HitsAt(s, new Vector3(1.5f, 0, 0), out _));
     }
+
+    // A spinning body of turned blocks, as a played creation is.
+    private static (Scene, Rigidbody, List<GameObject>) SpinningBody()
+    {
+        var s = new Scene();
+        s.Physics.gravity = Vector3.Zero;
+        var root = s.CreateObject("body");
+        var blocks = new List<GameObject>();
+        for (int i = 0; i < 27; i++)
+        {
+            var block = s.CreateObject($"block {i}", root).At(new Vector3(i % 3, i / 3 % 3, i / 9) * 1.01f);
+            block.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, -MathF.PI / 2, 0.1f);
+            block.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+            blocks.Add(block);
+        }
+        var rb = root.AddComponent<Rigidbody>();
+        rb.angularDrag = 0;
+        rb.angularVelocity = new Vector3(0.7f, 2.3f, -1.1f);
+        s.Frame(0.02);
+        return (s, rb, blocks);
+    }
+
+    [Fact]
+    public void A_turning_body_keeps_its_shapes_and_still_sees_a_block_moved_on_it()
+    {
+        var (s, rb, blocks) = SpinningBody();
+        using var _ = s;
+        int built = s.Physics.ShapeRebuilds;
+        for (int i = 0; i < 300; i++) s.Frame(0.02);
+        Assert.Equal(built, s.Physics.ShapeRebuilds);
+
+        // No one reads the blocks' world poses between the steps: a block moved on the body must still be seen.
+        var moved = blocks[13];
+        moved.transform.localPosition += new Vector3(0, 0, 5);
+        s.Frame(0.02);
+        Assert.Equal(built + 1, s.Physics.ShapeRebuilds);
+        var t = moved.transform;
+        Assert.True(s.Physics.Raycast(t.position + t.up * 3, -t.up, out var hit, 10f));
+        Assert.Same(moved.GetComponent<BoxCollider>(), hit.collider);
+    }
 }
