@@ -17,6 +17,12 @@ public sealed class RaylibWindowHost
     /// <summary>Frame times of the run in seconds (for the bench mode).</summary>
     public List<double> FrameTimes { get; } = new();
 
+    /// <summary>Each frame's stage timings in milliseconds (in <see cref="FrameStage"/> order), beside <see cref="FrameTimes"/>.</summary>
+    public List<double[]> StageTimes { get; } = new();
+
+    /// <summary>Each frame's draw calls and vertices of the world, beside <see cref="FrameTimes"/>.</summary>
+    public List<(int calls, long vertices)> DrawWork { get; } = new();
+
     /// <summary>Opens the window, runs until it closes or the frame count is reached, and saves the screenshot if asked.</summary>
     public int Run(Func<Scene> makeScene, Func<IRenderer> makeRenderer, string title = "Rivetor")
     {
@@ -60,7 +66,9 @@ public sealed class RaylibWindowHost
                 try { SaveScreenshot(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scene.Log.Error($"Screenshot {path} failed: {e.Message}"); }
             }
+            long presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            scene.Timings.Record(FrameStage.Present, System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         };
 
         try
@@ -69,12 +77,19 @@ public sealed class RaylibWindowHost
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
+                long polling = System.Diagnostics.Stopwatch.GetTimestamp();
                 _input.Poll(scene.Input);
+                scene.Timings.Record(FrameStage.Input, System.Diagnostics.Stopwatch.GetElapsedTime(polling).TotalMilliseconds);
                 double now = clock.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / 60.0 : Math.Min(now - last, 0.25);
                 last = now;
                 scene.Frame(dt);
-                if (frame > 0) FrameTimes.Add(dt);
+                if (frame > 0)
+                {
+                    FrameTimes.Add(dt);
+                    StageTimes.Add(scene.Timings.Stages.ToArray());
+                    DrawWork.Add((scene.Timings.DrawCalls, scene.Timings.VerticesDrawn));
+                }
                 frame++;
                 if (scene.QuitRequested || (_options.Frames > 0 && frame >= _options.Frames)) break;
             }

@@ -11,8 +11,10 @@ internal sealed class GameFlags
     public string? Demo { get; private set; }
     /// <summary>A measuring mode ("render", ...): builds its own scene, runs uncapped and prints its figures.</summary>
     public string? Bench { get; private set; }
-    /// <summary>Block count of the render bench (null runs its standard series) or of the played car of the play bench.</summary>
+    /// <summary>Block count of a bench (<c>--blocks N</c>): the render bench's (null runs its standard series), the edit bench's slab or the play bench's car.</summary>
     public int? Blocks { get; private set; }
+    /// <summary>Motor hinges a bench adds to its creation (<c>--hinges H</c>).</summary>
+    public int Hinges { get; private set; }
     public SceneSetup.GameOptions Options { get; private set; } = new();
     /// <summary>The workshop server to use instead of the "WorkshopUrl" setting or the embedded one.</summary>
     public string? WorkshopUrl { get; private set; }
@@ -30,6 +32,7 @@ internal sealed class GameFlags
                 case "--demo": f.Demo = Next(); break;
                 case "--bench": f.Bench = Next(); break;
                 case "--blocks": f.Blocks = int.TryParse(Next(), out int n) && n > 0 ? n : throw new ArgumentException("--blocks takes a positive whole number."); break;
+                case "--hinges": f.Hinges = int.TryParse(Next(), out int h) && h >= 0 ? h : throw new ArgumentException("--hinges takes a whole number."); break;
                 case "--touch-controls": touch = true; break;
                 case "--example": example = Next(); break;
                 case "--workshop":
@@ -71,7 +74,7 @@ public static class Program
             return 2;
         }
         if (game.Bench == "render") return SceneSetup.RenderBench.Run(options, game.Blocks);
-        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench, game.Blocks);
+        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench, game.Blocks, game.Hinges);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
         try { _ = new AppStorage(dataDir); }

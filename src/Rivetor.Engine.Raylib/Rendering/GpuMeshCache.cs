@@ -65,6 +65,13 @@ internal sealed class GpuMeshCache : IDisposable
         return e.Parts;
     }
 
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a merged mesh given up).</summary>
+    public void Release(Mesh mesh)
+    {
+        if (!_entries.Remove(mesh, out var e)) return;
+        Unload(e);
+    }
+
     private static unsafe void UpdateVertices(RMesh part, Mesh mesh)
     {
         fixed (Vector3* v = mesh.vertices)

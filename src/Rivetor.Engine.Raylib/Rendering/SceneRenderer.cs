@@ -10,8 +10,10 @@ namespace Rivetor.Engine.RaylibHost.Rendering;
 
 /// <summary>
 /// Draws the 3D world: for every active camera in depth order (cameras with a target texture first, into their
-/// targets) it clears as the camera asks, draws the sky, the opaque mesh renderers of its layers batched by mesh
-/// and material, lines, see-through surfaces back to front, and particles. It also answers snapshots.
+/// targets) it clears as the camera asks, draws the opaque batches in view, the sky behind them, lines,
+/// see-through surfaces back to front, and particles. What is in view, how it is batched and merged, and when the
+/// sun's depth picture is due are decided by the scene's <see cref="DrawPlanner"/>; this layer uploads and draws.
+/// It also answers snapshots.
 /// </summary>
 public sealed class SceneRenderer : IRenderer, ISnapshotSource
 {
@@ -20,13 +22,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     private LitPrograms? _lit;
     private ShadowMap? _shadow;
-    private bool _shadowDrawn;
-    private int _shadowBatchCount, _shadowMemberCount;
+    private DrawPlanner? _planner;
+    private FrameTimings? _timings;
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private Texture2D _white, _particle;
-    private readonly Dictionary<(Mesh, Material, int mask, Rigidbody? carrier, bool casts), MeshBatch> _batches = new();
-    private readonly List<(float dist, MeshRenderer r, Matrix4x4 m)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, long used)> _targets = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _snapshotTarget;
@@ -38,6 +38,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     public void Init(Scene scene)
     {
         _scene = scene;
+        _planner = DrawPlanner.Of(scene);
+        _timings = scene.Timings;
         _water = new ShaderProgram(Shaders.WorldVertex, Shaders.WaterFragment);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment);
         _depth = new ShaderProgram(Shaders.WorldVertex, Shaders.DepthFragment);
@@ -78,9 +80,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     {
         if (!_ready) return;
         _frame++;
-        _gatherEpoch++;
         _time = scene.Time.time;
         _meshes.BeginFrame();
+        _planner!.Update();
+        ReleaseMerged();
         var world = RenderWorld.Of(scene);
         _cameras.Clear();
         _cameras.AddRange(world.Cameras.Items);
@@ -109,7 +112,13 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             DrawCamera(scene, cam, w, h);
         }
         if (!any) Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
-        EvictBatches();
+        EvictTargets();
+    }
+
+    private void ReleaseMerged()
+    {
+        foreach (var m in _planner!.Released) _meshes.Release(m);
+        _planner.ClearReleased();
     }
 
     /// <summary>The GPU picture of a render texture (for drawing it in the interface); created on first use.</summary>
@@ -124,47 +133,32 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     // ----- shadows -----
 
-    // Draws the sun's depth picture around the main camera's view, before any camera draws.
+    // Draws the sun's depth picture around the main camera's view, before any camera draws, when it is due.
     private void RenderShadows(Scene scene)
     {
         if (_shadow == null) return;
         _shadow.Ready = false;
         var s = RenderSettings.Of(scene);
         var cam = Camera.FindMain(scene);
+        var plan = _planner!.Shadows;
         if (!s.shadows || !_shadow.Available || _depth is not { Valid: true } || cam == null)
         {
-            _shadowDrawn = false; // whatever changes meanwhile, the map is drawn afresh when shadows return
+            plan.Forget(); // whatever changes meanwhile, the map is drawn afresh when shadows return
             return;
         }
-        var t = cam.transform;
-        bool moved = _shadow.Aim(t.position, t.forward, s.sunDirection, s.shadowDistance);
-        var planes = Frustum.Planes(_shadow.ViewProjection);
-        CollectRenderers(scene, cam.cullingMask, planes, t.position);
-        // The map is kept while the sun's square stays put and no caster moved, came or went.
-        int batches = 0, members = 0;
-        bool changed = moved;
-        foreach (var b in _current.Batches)
-        {
-            if (!b.CastsShadows) continue;
-            changed |= b.TrackStability() != PoseChange.None;
-            batches++;
-            members += b.Count;
-        }
-        changed |= batches != _shadowBatchCount || members != _shadowMemberCount;
-        _shadowBatchCount = batches;
-        _shadowMemberCount = members;
+        bool redraw = _planner.PlanShadows(cam, s);
         _shadow.Ready = true;
-        if (!changed && _shadowDrawn) return;
+        if (!redraw) return;
+        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(plan.ViewProjection), cam.transform.position);
         Raylib.BeginTextureMode(_shadow.Target);
         Rlgl.ClearScreenBuffers();
-        Begin3D(_shadow.View, _shadow.Projection);
+        Begin3D(plan.View, plan.Projection);
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
-        foreach (var b in _current.Batches)
-            if (b.CastsShadows && _meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, _depthMaterial, planes);
+        foreach (var b in pass.Batches)
+            if (b.CastsShadows) DrawBatch(b, _depthMaterial);
         End3D();
         Raylib.EndTextureMode();
-        _shadowDrawn = true;
     }
 
     // ----- one camera -----
@@ -191,9 +185,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
         SetFrameUniforms(_water!, settings, camPos);
         bool shadows = _shadow is { Ready: true };
-        if (shadows) _water!.SetMatrix("lightViewProj", _shadow!.ViewProjection);
+        var plan = _planner!.Shadows;
+        if (shadows) _water!.SetMatrix("lightViewProj", plan.ViewProjection);
         _water!.Set("time", _time);
-        var shadowParams = new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowMap.Size, _shadow?.WorldTexel ?? 0);
+        var shadowParams = new Vector4(shadows ? 1 : 0, settings.shadowStrength, 1f / ShadowPlan.Size, plan.WorldTexel);
         var passFeatures = (shadows ? Shaders.LitFeatures.Shadows : 0) | (!settings.fog ? 0 : settings.fogMode switch
         {
             FogMode.Linear => Shaders.LitFeatures.FogLinear,
@@ -203,13 +198,13 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _lit!.BeginPass(passFeatures, p =>
         {
             SetFrameUniforms(p, settings, camPos);
-            if (shadows) p.SetMatrix("lightViewProj", _shadow!.ViewProjection);
+            if (shadows) p.SetMatrix("lightViewProj", plan.ViewProjection);
             p.Set("shadowParams", shadowParams);
         });
 
         Begin3D(view, proj);
-        var planes = Frustum.Planes(viewProj);
-        var seen = CollectRenderers(scene, cam.cullingMask, planes, camPos);
+        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos);
+        var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {
             bool more = HasLinesOrParticles(scene, cam.cullingMask);
@@ -220,8 +215,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             }
             ClearDepth(more || seen == null ? null : PixelRect(seen.Value, viewProj, width, height));
         }
-        foreach (var b in _current.Batches)
-            if (_meshes.Get(b.Mesh).Length > 0) b.Draw(_meshes, BindMaterial(b.Material), planes);
+        foreach (var b in pass.Batches) DrawBatch(b, BindMaterial(b.Material));
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
             // The sky goes behind what is already drawn, so only the pixels left uncovered pay for it.
@@ -230,7 +224,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             Begin3D(view, proj);
         }
         DrawLines(scene, cam.cullingMask, camPos, settings);
-        DrawTransparent();
+        DrawSeeThrough(pass.SeeThrough);
         DrawParticles(scene, cam.cullingMask, t, settings);
         End3D();
     }
@@ -351,102 +345,35 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     // ----- meshes -----
 
-    // What the renderers of one mask put on the screen this frame: gathered once, then culled by each pass.
-    private struct Drawn
-    {
-        public MeshRenderer Renderer;
-        public MeshBatch? Batch; // null for see-through surfaces, drawn one by one
-        public Matrix4x4 World;
-        public Bounds Box;
-    }
+    private readonly Matrix4x4[] _carrierT = new Matrix4x4[1];
+    private Matrix4x4[] _instances = new Matrix4x4[16];
 
-    // One camera mask's renderers, gathered once a frame: the shadows and every camera with that mask share it.
-    private sealed class Gathering
+    // Uploads what the batch shows in the pass and draws it: merged chunks at the carrier's pose, the rest as instances.
+    private void DrawBatch(DrawBatch b, RMaterial material)
     {
-        public readonly List<Drawn> Drawn = new();
-        public readonly List<MeshBatch> Batches = new();
-        public long Epoch = -1;
-    }
-
-    private readonly Dictionary<int, Gathering> _gatherings = new();
-    private Gathering _current = new();
-    private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
-    private long _gatherEpoch, _gathers;
-
-    // Fills the batches and the see-through list with what is in view of the planes; returns the box around it all
-    // (null when nothing is in view).
-    private Bounds? CollectRenderers(Scene scene, int mask, Vector4[] planes, Vector3 camPos)
-    {
-        Bounds? seen = null;
-        if (!_gatherings.TryGetValue(mask, out var g)) _gatherings[mask] = g = new Gathering();
-        _current = g;
-        if (g.Epoch != _gatherEpoch) Gather(scene, mask, g);
-        _transparent.Clear();
-        foreach (var b in g.Batches) b.ClearVisible();
-        foreach (ref readonly var d in CollectionsMarshal.AsSpan(g.Drawn))
+        var chunks = b.VisibleChunks;
+        if (chunks.Count > 0)
         {
-            if (!Frustum.Intersects(planes, d.Box)) continue;
-            if (d.Batch == null) _transparent.Add((Vector3.DistanceSquared(d.Box.center, camPos), d.Renderer, d.World));
-            else d.Batch.AddVisible(d.World);
-            seen = Bounds.Union(seen, d.Box);
+            _carrierT[0] = Matrix4x4.Transpose(b.CarrierMatrix);
+            for (int i = 0; i < chunks.Count; i++)
+                foreach (var part in _meshes.Get(chunks[i].Mesh))
+                {
+                    Raylib.DrawMeshInstanced(part, material, _carrierT, 1);
+                    _timings!.CountDraw(part.VertexCount);
+                }
         }
-        return seen;
-    }
-
-    // Sorts the frame's renderers of the mask into batches by mesh, material and the body carrying them.
-    private void Gather(Scene scene, int mask, Gathering g)
-    {
-        g.Epoch = _gatherEpoch;
-        _gathers++;
-        g.Drawn.Clear();
-        g.Batches.Clear();
-        _carriers.Clear();
-        var renderers = RenderWorld.Of(scene).Renderers;
-        bool bodies = scene.Physics.BodyCount > 0;
-        for (int i = 0; i < renderers.Count; i++)
+        var inst = b.VisibleInstances;
+        if (inst.Length == 0) return;
+        if (_instances.Length < inst.Length) _instances = new Matrix4x4[Math.Max(inst.Length, _instances.Length * 2)];
+        for (int i = 0; i < inst.Length; i++) _instances[i] = Matrix4x4.Transpose(inst[i]);
+        foreach (var part in _meshes.Get(b.Mesh))
         {
-            var r = renderers[i];
-            var mesh = r.mesh;
-            var mat = r.sharedMaterial;
-            if (mesh == null || mat == null) continue;
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
-            var body = bodies ? r.GetComponentInParent<Rigidbody>() : null;
-            Matrix4x4 local, world;
-            if (body == null) local = world = r.transform.localToWorldMatrix;
-            else
-            {
-                ref var carrier = ref CollectionsMarshal.GetValueRefOrAddDefault(_carriers, body, out bool known);
-                if (!known) carrier = body.GetRenderMatrix(body.transform);
-                local = BatchPoses.Relative(r.transform, body.transform);
-                world = local * carrier;
-            }
-            var d = new Drawn { Renderer = r, World = world, Box = mesh.bounds.Transformed(world) };
-            if (!(mat.transparent || mat.shader == ShaderKind.Water))
-            {
-                var key = (mesh, mat, mask, body, r.castShadows);
-                if (!_batches.TryGetValue(key, out var batch))
-                {
-                    batch = new MeshBatch(mesh, mat, body, r.castShadows);
-                    _batches[key] = batch;
-                }
-                if (batch.Gathered != _gathers)
-                {
-                    batch.Begin(body == null ? Matrix4x4.Identity : _carriers[body]);
-                    batch.LastFrame = _frame;
-                    batch.Gathered = _gathers;
-                    g.Batches.Add(batch);
-                }
-                batch.Add(local);
-                d.Batch = batch;
-            }
-            g.Drawn.Add(d);
+            Raylib.DrawMeshInstanced(part, material, _instances, inst.Length);
+            _timings!.CountDraw((long)part.VertexCount * inst.Length);
         }
-        // Small things first: the ground, drawn last, then skips shading wherever blocks already cover it.
-        g.Batches.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
     }
 
-    private void EvictBatches()
+    private void EvictTargets()
     {
         if (_frame % 600 != 0) return;
         foreach (var rt in _targets.Where(p => _frame - p.Value.used > 600).Select(p => p.Key).ToList())
@@ -454,29 +381,27 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             Raylib.UnloadRenderTexture(_targets[rt].target);
             _targets.Remove(rt);
         }
-        var stale = _batches.Where(p => _frame - p.Value.LastFrame > 600).Select(p => p.Key).ToList();
-        foreach (var k in stale)
-        {
-            _batches[k].Dispose();
-            _batches.Remove(k);
-        }
     }
 
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
 
-    private void DrawTransparent()
+    // See-through surfaces come sorted back to front.
+    private void DrawSeeThrough(List<SeeThroughItem> items)
     {
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var (_, r, m) in _transparent)
+        foreach (var item in items)
         {
-            var parts = _meshes.Get(r.mesh!);
-            var mat = BindMaterial(r.sharedMaterial!);
-            _single[0] = Matrix4x4.Transpose(m);
-            foreach (var part in parts) Raylib.DrawMeshInstanced(part, mat, _single, 1);
+            var parts = _meshes.Get(item.Mesh);
+            var mat = BindMaterial(item.Material);
+            _single[0] = Matrix4x4.Transpose(item.World);
+            foreach (var part in parts)
+            {
+                Raylib.DrawMeshInstanced(part, mat, _single, 1);
+                _timings!.CountDraw(part.VertexCount);
+            }
         }
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
@@ -626,10 +551,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         Raylib.BeginTextureMode(_snapshotTarget);
         Raylib.ClearBackground(ToRaylib(RenderSettings.Of(camera.scene).skyHorizon));
-        // The scene may have changed since this frame's drawing: gather afresh, before and after.
-        _gatherEpoch++;
+        // The scene may have changed since this frame's drawing.
+        _planner!.Update();
+        ReleaseMerged();
         DrawCamera(camera.scene, camera, width, height);
-        _gatherEpoch++;
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_snapshotTarget.Texture);
         Raylib.ImageFlipVertical(ref img);
@@ -648,8 +573,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (!_ready) return;
         _ready = false;
         if (_scene?.TryGetService<ISnapshotSource>() == this) _scene.SetService<ISnapshotSource>(new NoSnapshots());
-        foreach (var b in _batches.Values) b.Dispose();
-        _batches.Clear();
         _meshes.Dispose();
         _textures.Dispose();
         foreach (var (t, _) in _targets.Values) Raylib.UnloadRenderTexture(t);

@@ -1,15 +1,14 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Rivetor.Engine.RaylibHost.Rendering;
 
 /// <summary>
-/// The sun's depth picture over a square around the main camera's view, used by the lit shader to darken what
-/// the sun cannot see. The square follows the camera in whole texels so that shadow edges do not crawl.
+/// The GPU target of the sun's depth picture; where it looks and when it is drawn again are the scene's
+/// <see cref="ShadowPlan"/>'s to say.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    private const int Size = ShadowPlan.Size;
 
     private RenderTexture2D _target;
 
@@ -43,51 +42,6 @@ internal sealed class ShadowMap : IDisposable
     public bool Ready { get; set; }
     public RenderTexture2D Target => _target;
     public Texture2D DepthTexture => _target.Depth;
-    public Matrix4x4 View { get; private set; }
-    public Matrix4x4 Projection { get; private set; }
-    public Matrix4x4 ViewProjection => View * Projection;
-    /// <summary>One texel of the map in world units.</summary>
-    public float WorldTexel { get; private set; }
-
-    private (Vector3 centre, Vector3 dir, float half) _aim;
-
-    /// <summary>
-    /// Places the sun's view over the part of the world the camera looks at. The square moves in steps of an
-    /// eighth of its size, so that a turning camera seldom needs a new map; returns whether it moved.
-    /// </summary>
-    public bool Aim(Vector3 camPos, Vector3 camForward, Vector3 sunDirection, float distance)
-    {
-        float want = MathF.Max(1f, distance * 0.5f);
-        // A margin so that the stepped square still covers the view.
-        float half = want * 1.25f;
-        var dir = sunDirection.LengthSquared() > 0 ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
-        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var centre = camPos + camForward * half;
-        // Snap the centre to whole texels across the sun's view.
-        var axisView = Camera.ViewMatrix(Vector3.Zero, rot);
-        Matrix4x4.Invert(axisView, out var axisInv);
-        var lc = Vector3.Transform(centre, axisView);
-        WorldTexel = 2f * half / Size;
-        float step = half / 4f;
-        lc.X = MathF.Round(lc.X / step) * step;
-        lc.Y = MathF.Round(lc.Y / step) * step;
-        lc.Z = MathF.Round(lc.Z / step) * step;
-        centre = Vector3.Transform(lc, axisInv);
-        var aim = (centre, dir, half);
-        if (aim == _aim) return false;
-        _aim = aim;
-        float depth = half + 150f;
-        View = Camera.ViewMatrix(centre - dir * depth, rot);
-        Projection = Orthographic(half, 0.5f, depth + half + 50f);
-        return true;
-    }
-
-    /// <summary>OpenGL orthographic projection of a square of half-size <paramref name="half"/> (row-vector convention).</summary>
-    public static Matrix4x4 Orthographic(float half, float near, float far) => new(
-        1f / half, 0, 0, 0,
-        0, 1f / half, 0, 0,
-        0, 0, -2f / (far - near), 0,
-        0, 0, -(far + near) / (far - near), 1);
 
     public void Dispose()
     {

@@ -46,7 +46,9 @@ public sealed class GameObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            transform.RenderTracker?.NoteObject(this);
         }
     }
 

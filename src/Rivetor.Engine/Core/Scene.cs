@@ -67,6 +67,8 @@ public sealed class Scene : IDisposable
     public LayerNames Layers { get; }
     public ScreenInfo Screen { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>How long each stage of the last frame took.</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>Services that other layers hang on the scene (renderer state, UI system, audio), one per type.</summary>
     private readonly Dictionary<Type, object> _services = new();
@@ -237,19 +239,27 @@ public sealed class Scene : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> seconds; hosts read input into <see cref="Input"/> first.</summary>
     public void Frame(double dt)
     {
+        Timings.Begin();
         Time.BeginFrame(dt);
         Input.BeginFrame();
         FrameStarted?.Invoke();
         MainThread.Drain(this);
+        Timings.Lap(FrameStage.Events);
         RunStarts();
+        Timings.Lap(FrameStage.Starts);
         RunPhysicsSteps();
+        Timings.Lap(FrameStage.Physics);
         RunUpdates(_updaters, static c => c.CallUpdate());
         Routines.RunFramePhase();
         RunUpdates(_lateUpdaters, static c => c.CallLateUpdate());
+        Timings.Lap(FrameStage.Updates);
         ProcessDestruction();
+        Timings.Lap(FrameStage.Destruction);
         Draw?.Invoke();
+        Timings.Lap(FrameStage.Draw);
         Routines.RunEndOfFramePhase();
         ProcessDestruction();
+        Timings.Lap(FrameStage.EndOfFrame);
     }
 
     private void RunStarts()

@@ -262,6 +262,7 @@ public sealed class Transform
         if (_worldDirty) return;
         _worldDirty = true;
         if (PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
+        RenderTracker?.NoteMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 
@@ -270,6 +271,9 @@ public sealed class Transform
 
     /// <summary>Brings the cached world pose up to date now.</summary>
     internal void RefreshWorld() => EnsureWorld();
+
+    /// <summary>Set on objects that carry a mesh renderer: told of each move, so that drawing gathers only what moved.</summary>
+    internal RenderWorld? RenderTracker;
 
     private void EnsureWorld()
     {

@@ -322,8 +322,17 @@ public sealed class Rigidbody : Component
 
     // ----- lifecycle -----
 
-    protected override void OnEnable() => scene.Physics.AddBody(this);
-    protected override void OnDisable() => scene.Physics.RemoveBody(this);
+    protected override void OnEnable()
+    {
+        scene.Physics.AddBody(this);
+        RenderWorld.Of(scene).NoteSubtree(transform);
+    }
+
+    protected override void OnDisable()
+    {
+        scene.Physics.RemoveBody(this);
+        RenderWorld.Of(scene).NoteSubtree(transform);
+    }
 
     internal void StoreVelocities()
     {

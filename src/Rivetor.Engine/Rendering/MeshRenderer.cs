@@ -6,16 +6,50 @@ namespace Rivetor.Engine;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? mesh;
+    private Mesh? _mesh;
+    private Material? _shared;
+    private bool _castShadows = true;
+
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            NoteChanged();
+        }
+    }
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
-    public Material? sharedMaterial;
+    public Material? sharedMaterial
+    {
+        get => _shared;
+        set
+        {
+            if (ReferenceEquals(_shared, value)) return;
+            _shared = value;
+            NoteChanged();
+        }
+    }
 
     /// <summary>Whether the sun's shadows take this renderer into account; it receives shadows either way.</summary>
-    public bool castShadows = true;
+    public bool castShadows
+    {
+        get => _castShadows;
+        set
+        {
+            if (_castShadows == value) return;
+            _castShadows = value;
+            NoteChanged();
+        }
+    }
 
     // The copy made for this renderer by `material`; a copied renderer starts without one of its own.
     [NotCopied] private Material? _own;
+
+    /// <summary>Set while the renderer waits in its render world's list of changes.</summary>
+    [NotCopied] internal bool ChangeNoted;
 
     /// <summary>
     /// This renderer's own material: on first use a copy of <see cref="sharedMaterial"/> is made and assigned, so
@@ -42,6 +76,11 @@ public sealed class MeshRenderer : Component
     /// <summary>The box around the mesh at the object's current pose.</summary>
     public Bounds bounds => mesh == null ? new Bounds(transform.position, default) : mesh.bounds.Transformed(transform.localToWorldMatrix);
 
-    protected override void OnEnable() => RenderWorld.Of(scene).Renderers.Add(this);
-    protected override void OnDisable() => RenderWorld.Of(scene).Renderers.Remove(this);
+    private void NoteChanged()
+    {
+        if (IsAttached && isActiveAndEnabled && !gameObject.IsTemplate) RenderWorld.Of(scene).NoteChanged(this);
+    }
+
+    protected override void OnEnable() => RenderWorld.Of(scene).Enter(this);
+    protected override void OnDisable() => RenderWorld.Of(scene).Leave(this);
 }

@@ -72,6 +72,9 @@ public struct Bounds
         return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
     }
 
+    /// <summary>The squared distance from <paramref name="p"/> to the box (0 inside).</summary>
+    public readonly float SqrDistance(Vector3 p) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
     /// <summary>The box around this box after the transform <paramref name="m"/> (row-vector convention).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {

@@ -3,7 +3,9 @@ namespace Rivetor.Engine;
 /// <summary>
 /// What a scene has to draw: its active cameras, mesh renderers, lines, particle emitters. Components enter when
 /// they become active and enabled and leave when they stop being so, so drawing layers never walk the hierarchy.
-/// One per scene, reached with <see cref="Of"/>.
+/// It also notes which mesh renderers changed since the drawing decisions last looked (<see cref="DrawPlanner"/>):
+/// those that came or went, were moved (their transform or one above it), or got another mesh, material, layer
+/// or shadow setting, so that what did not change is not gathered again. One per scene, reached with <see cref="Of"/>.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -13,6 +15,73 @@ public sealed class RenderWorld
     public ActiveSet<MeshRenderer> Renderers { get; } = new();
     public ActiveSet<LineRenderer> Lines { get; } = new();
     public ActiveSet<ParticleEmitter> Emitters { get; } = new();
+
+    private readonly List<MeshRenderer> _changed = new();
+    private readonly List<Transform> _moved = new();
+
+    internal void Enter(MeshRenderer r)
+    {
+        Renderers.Add(r);
+        r.transform.RenderTracker = this;
+        NoteChanged(r);
+    }
+
+    internal void Leave(MeshRenderer r)
+    {
+        Renderers.Remove(r);
+        NoteChanged(r);
+    }
+
+    /// <summary>Notes a renderer whose mesh, material, layer or shadow setting changed, or that came or went.</summary>
+    internal void NoteChanged(MeshRenderer r)
+    {
+        if (r.ChangeNoted) return;
+        r.ChangeNoted = true;
+        _changed.Add(r);
+    }
+
+    /// <summary>
+    /// Called by a transform that carries a renderer when it starts to differ from its last read pose. The pose is
+    /// read when the change is taken (<see cref="TakeChanges"/>), so each later move is noted again.
+    /// </summary>
+    internal void NoteMoved(Transform t) => _moved.Add(t);
+
+    /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
+    internal void NoteObject(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is MeshRenderer r) NoteChanged(r);
+    }
+
+    /// <summary>Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed).</summary>
+    internal void NoteSubtree(Transform root)
+    {
+        NoteObject(root.gameObject);
+        foreach (var c in root.children) NoteSubtree(c);
+    }
+
+    /// <summary>Hands the renderers noted since the last call to <paramref name="take"/> (each once) and forgets them.</summary>
+    internal void TakeChanges(Action<MeshRenderer> take)
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            // Reading the pose makes the transform clean, so that its next move is noted again.
+            _ = t.localToWorldMatrix;
+            NoteObject(t.gameObject);
+        }
+        _moved.Clear();
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var r = _changed[i];
+            r.ChangeNoted = false;
+            take(r);
+        }
+        _changed.Clear();
+    }
+
+    /// <summary>Whether anything was noted since the last <see cref="TakeChanges"/>.</summary>
+    internal bool HasChanges => _changed.Count > 0 || _moved.Count > 0;
 }
 
 /// <summary>An unordered set with O(1) add and remove that can be walked by index.</summary>

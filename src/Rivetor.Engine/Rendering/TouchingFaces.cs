@@ -18,41 +18,72 @@ public static class TouchingFaces
     /// </summary>
     public static bool[] Keep(Mesh mesh, ReadOnlySpan<Matrix4x4> poses)
     {
-        int nt = mesh.triangleCount;
-        var keep = new bool[nt * poses.Length];
-        Array.Fill(keep, true);
-        if (nt == 0 || poses.Length < 2 || !IsClosed(mesh)) return keep;
-        var faces = FlatFaces(mesh);
-        var seen = new Dictionary<string, Meeting>();
-        var corners = new List<(long, long, long)>();
-        for (int c = 0; c < poses.Length; c++)
-        {
-            ref readonly var w = ref poses[c];
-            for (int f = 0; f < faces.Count; f++)
-            {
-                var (normal, verts, _) = faces[f];
-                // A mirror turns outward normals to outward normals, whatever it does to the winding.
-                var n = Vector3.TransformNormal(normal, w);
-                corners.Clear();
-                foreach (int v in verts) corners.Add(Quantise(Vector3.Transform(mesh.vertices[v], w)));
-                corners.Sort();
-                string key = string.Join(';', corners);
-                bool positive = n.X > 1e-4f || (n.X > -1e-4f && (n.Y > 1e-4f || (n.Y > -1e-4f && n.Z > 0)));
-                if (!seen.TryGetValue(key, out var m)) seen[key] = new Meeting(c, f, positive, -1, -1, 1);
-                else seen[key] = m.Count == 1 && m.Positive != positive ? m with { OtherCopy = c, OtherFace = f, Count = 2 } : m with { Count = m.Count + 1, OtherCopy = -1 };
-            }
-        }
-        // Exactly two copies meeting face to face; anything else (copies doubled at one pose) is left alone.
-        foreach (var m in seen.Values)
-        {
-            if (m.Count != 2 || m.OtherCopy < 0) continue;
-            foreach (int t in faces[m.Face].tris) keep[m.Copy * nt + t] = false;
-            foreach (int t in faces[m.OtherFace].tris) keep[m.OtherCopy * nt + t] = false;
-        }
+        var keep = new bool[mesh.triangleCount * poses.Length];
+        new Shape(mesh).Keep(poses, keep);
         return keep;
     }
 
+    /// <summary>What the test needs of one mesh, worked out once: whether it is closed and its flat faces.</summary>
+    public sealed class Shape
+    {
+        private readonly Mesh _mesh;
+        private readonly (Vector3 normal, int[] corners, int[] tris)[] _faces;
+
+        public Shape(Mesh mesh)
+        {
+            _mesh = mesh;
+            Closed = mesh.triangleCount > 0 && IsClosed(mesh);
+            _faces = Closed ? FlatFaces(mesh) : [];
+        }
+
+        /// <summary>Whether every edge belongs to exactly two triangles; an open mesh keeps every face.</summary>
+        public bool Closed { get; }
+
+        /// <summary>Fills <paramref name="keep"/> (one flag per triangle of every copy) as <see cref="TouchingFaces.Keep"/> does.</summary>
+        public void Keep(ReadOnlySpan<Matrix4x4> poses, Span<bool> keep)
+        {
+            int nt = _mesh.triangleCount;
+            keep[..(nt * poses.Length)].Fill(true);
+            if (!Closed || poses.Length < 2) return;
+            var seen = new Dictionary<FaceKey, Meeting>(poses.Length * _faces.Length);
+            var verts = _mesh.vertices;
+            for (int c = 0; c < poses.Length; c++)
+            {
+                ref readonly var w = ref poses[c];
+                for (int f = 0; f < _faces.Length; f++)
+                {
+                    var (normal, corners, _) = _faces[f];
+                    // A mirror turns outward normals to outward normals, whatever it does to the winding.
+                    var n = Vector3.TransformNormal(normal, w);
+                    var key = new FaceKey();
+                    foreach (int v in corners) key = key.With(Quantise(Vector3.Transform(verts[v], w)));
+                    bool positive = n.X > 1e-4f || (n.X > -1e-4f && (n.Y > 1e-4f || (n.Y > -1e-4f && n.Z > 0)));
+                    if (!seen.TryGetValue(key, out var m)) seen[key] = new Meeting(c, f, positive, -1, -1, 1);
+                    else seen[key] = m.Count == 1 && m.Positive != positive ? m with { OtherCopy = c, OtherFace = f, Count = 2 } : m with { Count = m.Count + 1, OtherCopy = -1 };
+                }
+            }
+            // Exactly two copies meeting face to face; anything else (copies doubled at one pose) is left alone.
+            foreach (var m in seen.Values)
+            {
+                if (m.Count != 2 || m.OtherCopy < 0) continue;
+                foreach (int t in _faces[m.Face].tris) keep[m.Copy * nt + t] = false;
+                foreach (int t in _faces[m.OtherFace].tris) keep[m.OtherCopy * nt + t] = false;
+            }
+        }
+    }
+
     private readonly record struct Meeting(int Copy, int Face, bool Positive, int OtherCopy, int OtherFace, int Count);
+
+    // A face's outline by its corners, whatever their order: their sum and two mixes of each corner, summed.
+    private readonly record struct FaceKey(long X, long Y, long Z, ulong MixA, ulong MixB, int Count)
+    {
+        public FaceKey With((long x, long y, long z) p)
+        {
+            ulong h = (ulong)p.x * 0x9E3779B97F4A7C15UL ^ (ulong)p.y * 0xC2B2AE3D27D4EB4FUL ^ (ulong)p.z * 0x165667B19E3779F9UL;
+            ulong a = h ^ (h >> 31), b = (h ^ (h >> 29)) * 0xBF58476D1CE4E5B9UL;
+            return new FaceKey(X + p.x, Y + p.y, Z + p.z, MixA + a * 0x94D049BB133111EBUL, MixB ^ (b ^ (b >> 32)), Count + 1);
+        }
+    }
 
     private static (long, long, long) Quantise(Vector3 p) =>
         ((long)MathF.Round(p.X * Grid), (long)MathF.Round(p.Y * Grid), (long)MathF.Round(p.Z * Grid));
@@ -74,8 +105,8 @@ public static class TouchingFaces
         return true;
     }
 
-    // The mesh's triangles grouped by the plane they lie in and the way they face.
-    private static List<(Vector3 normal, List<int> verts, List<int> tris)> FlatFaces(Mesh mesh)
+    // The mesh's triangles grouped by the plane they lie in and the way they face; each face's distinct corners.
+    private static (Vector3 normal, int[] corners, int[] tris)[] FlatFaces(Mesh mesh)
     {
         var groups = new Dictionary<(long, long, long, long), (Vector3 normal, List<int> verts, List<int> tris)>();
         var tri = mesh.triangles;
@@ -92,6 +123,6 @@ public static class TouchingFaces
             for (int k = 0; k < 3; k++)
                 if (!g.verts.Exists(v => mesh.vertices[v] == mesh.vertices[tri[i + k]])) g.verts.Add(tri[i + k]);
         }
-        return [.. groups.Values];
+        return [.. groups.Values.Select(g => (g.normal, g.verts.ToArray(), g.tris.ToArray()))];
     }
 }

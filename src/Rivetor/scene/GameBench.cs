@@ -10,12 +10,14 @@ namespace Rivetor.SceneSetup;
 
 /// <summary>
 /// Measuring modes of the whole game in its window, uncapped: <c>--bench edit</c> turns the camera around a
-/// 1,000-block creation in edit mode, <c>--bench play</c> drives a car of 324 cubes (or <c>--blocks N</c>) over the
-/// ground. Prints the median and 90th-percentile frame times, and in play mode the physics steps' times.
+/// square slab of cubes in edit mode (1,024 blocks, or about <c>--blocks N</c>, with <c>--hinges H</c> motor
+/// hinges topped by a cube), <c>--bench play</c> drives a car of 324 cubes (or <c>--blocks N</c>) over the ground.
+/// Prints the number of blocks, the median and 90th-percentile frame times, each frame stage's median, the world's
+/// draw calls and vertices, and in play mode the physics steps' times.
 /// </summary>
 public static class GameBench
 {
-    public static int Run(HostOptions options, string mode, int? blocks = null)
+    public static int Run(HostOptions options, string mode, int? blocks = null, int hinges = 0)
     {
         int frames = options.Frames > 0 ? options.Frames : 720;
         int warmup = Math.Min(180, frames / 3);
@@ -24,15 +26,15 @@ public static class GameBench
         {
             var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
             Engine.Scene? made = null;
-            var car = BenchMachines.HeavyCarOf(blocks ?? 324);
-            int rc = host.Run(() => made = MakeScene(options, mode, dir, car), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
+            var machine = mode == "play" ? BenchMachines.HeavyCarOf(blocks ?? 324) : BenchMachines.Slab(SlabSide(blocks), hinges);
+            int rc = host.Run(() => made = MakeScene(options, mode, dir, machine), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
             if (rc != 0) return rc;
-            var times = host.FrameTimes.Skip(warmup).Order().ToList();
-            if (times.Count == 0) return 1;
-            double median = times[times.Count / 2] * 1000, p90 = times[(int)(times.Count * 0.9)] * 1000;
-            Console.WriteLine($"{mode} bench: {options.Width}x{options.Height}, {times.Count} frames counted");
-            Console.WriteLine($"median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms");
-            if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, car.blocks!.Count, warmup);
+            if (BenchFigures.Frames(host, warmup) is not { } f) return 1;
+            Console.WriteLine($"{mode} bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {f.counted} frames counted");
+            Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms");
+            Console.WriteLine(BenchFigures.Stages(host, warmup));
+            Console.WriteLine(BenchFigures.Work(host, warmup));
+            if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, machine.blocks!.Count, warmup);
             return 0;
         }
         finally
@@ -50,7 +52,10 @@ public static class GameBench
                           $"max {steps[^1]:0.00} ms, {Share(4):0.#} % over 4 ms ({steps.Count} steps)");
     }
 
-    private static Engine.Scene MakeScene(HostOptions options, string mode, string dir, ConstructionSave car)
+    // The side of the square slab closest to the asked block count (32 × 32 by default).
+    private static int SlabSide(int? blocks) => blocks is { } n ? Math.Max(1, (int)MathF.Round(MathF.Sqrt(n))) : 32;
+
+    private static Engine.Scene MakeScene(HostOptions options, string mode, string dir, ConstructionSave machine)
     {
         var scene = new Engine.Scene(new SceneOptions { DataDirectory = dir, ScreenWidth = options.Width, ScreenHeight = options.Height, RandomSeed = 1 });
         for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
@@ -58,7 +63,7 @@ public static class GameBench
         // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
         if (mode == "play") parts.first_creation.transform.position = WorldBuilder.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
         if (mode == "play") scene.Physics.StepTimes = new List<double>();
-        scene.MainThread.Enqueue(mode == "play" ? Drive(parts, car) : Turn(parts));
+        scene.MainThread.Enqueue(mode == "play" ? Drive(parts, machine) : Turn(parts, machine));
         return scene;
     }
 
@@ -75,12 +80,12 @@ public static class GameBench
         cons.scene.Input.PressKey(KeyCode.W);
     }
 
-    private static IEnumerator Turn(SceneBuilder.Parts parts)
+    private static IEnumerator Turn(SceneBuilder.Parts parts, ConstructionSave machine)
     {
         yield return null;
         var cons = parts.cons;
         cons.SelectCreationForEdit(parts.first_creation);
-        cons.CreateCreation(parts.first_creation, BenchMachines.Slab(32, 0));
+        cons.CreateCreation(parts.first_creation, machine);
         var pivot = parts.world.pivot;
         while (true)
         {

@@ -8,7 +8,8 @@ namespace Rivetor.SceneSetup;
 
 /// <summary>
 /// The drawing benchmark (<c>--bench render</c>): blocks sharing 20 materials, all in view, drawn uncapped for a
-/// number of frames at 500, 1,000 and 2,000 blocks (or only <c>--blocks N</c>); prints the median frame time.
+/// number of frames at 500, 1,000 and 2,000 blocks (or only <c>--blocks N</c>); prints the median frame time and
+/// each frame stage's median.
 /// </summary>
 public static class RenderBench
 {
@@ -26,10 +27,10 @@ public static class RenderBench
             var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames });
             int rc = host.Run(() => MakeScene(options, count), () => new CompositeRenderer(new SceneRenderer()), "Rivetor render bench");
             if (rc != 0) return rc;
-            var times = host.FrameTimes.Skip(warmup).Order().ToList();
-            if (times.Count == 0) continue;
-            double median = times[times.Count / 2] * 1000, p90 = times[(int)(times.Count * 0.9)] * 1000;
-            Console.WriteLine($"{count,6}  {median,9:0.00}  {1000 / median,5:0}  {p90,7:0.00}");
+            if (BenchFigures.Frames(host, warmup) is not { } f) continue;
+            Console.WriteLine($"{count,6}  {f.median,9:0.00}  {1000 / f.median,5:0}  {f.p90,7:0.00}");
+            Console.WriteLine("        " + BenchFigures.Stages(host, warmup));
+            Console.WriteLine("        " + BenchFigures.Work(host, warmup));
         }
         return 0;
     }

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Rivetor.Engine;
+
+/// <summary>The stages of one frame, in the order they run.</summary>
+public enum FrameStage
+{
+    /// <summary>The host reading the devices into the input model.</summary>
+    Input,
+    /// <summary><see cref="Scene.FrameStarted"/> handlers (interface events) and the main-thread queue.</summary>
+    Events,
+    /// <summary>Start-up calls of new components.</summary>
+    Starts,
+    /// <summary>Physics steps with their step calls.</summary>
+    Physics,
+    /// <summary>Per-frame calls, routines and late calls.</summary>
+    Updates,
+    /// <summary>Destruction of marked objects.</summary>
+    Destruction,
+    /// <summary>The drawing layers' work on the processor (<see cref="Scene.Draw"/> handlers, presenting left out).</summary>
+    Draw,
+    /// <summary>The host presenting the picture (where a software rasteriser finishes drawing).</summary>
+    Present,
+    /// <summary>Routines waiting for the end of the frame, and their destructions.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// How long each stage of the last frame took, in milliseconds, and how much the drawing layers drew; filled by
+/// <see cref="Scene.Frame"/>, its host and its drawing layers.
+/// </summary>
+public sealed class FrameTimings
+{
+    public static readonly int StageCount = Enum.GetValues<FrameStage>().Length;
+
+    private readonly double[] _ms = new double[StageCount];
+    private long _mark;
+
+    public double this[FrameStage stage] => _ms[(int)stage];
+
+    /// <summary>The last frame's stages, in stage order.</summary>
+    public ReadOnlySpan<double> Stages => _ms;
+
+    /// <summary>Draw calls the drawing layers made in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Vertices the drawing layers sent through the vertex stage in the last frame (instances counted each).</summary>
+    public long VerticesDrawn { get; private set; }
+
+    /// <summary>Lets a drawing layer count its work.</summary>
+    public void CountDraw(long vertices)
+    {
+        DrawCalls++;
+        VerticesDrawn += vertices;
+    }
+
+    /// <summary>Lets a host put in the stages it runs itself (<see cref="FrameStage.Input"/>, <see cref="FrameStage.Present"/>).</summary>
+    public void Record(FrameStage stage, double milliseconds) => _ms[(int)stage] = milliseconds;
+
+    internal void Begin()
+    {
+        // The host's own stages of this frame are recorded as they happen; input comes before the frame begins.
+        _ms[(int)FrameStage.Present] = 0;
+        DrawCalls = 0;
+        VerticesDrawn = 0;
+        _mark = Stopwatch.GetTimestamp();
+    }
+
+    internal void Lap(FrameStage stage)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = (now - _mark) * 1000.0 / Stopwatch.Frequency;
+        _mark = now;
+        // Presenting happens inside the drawing handlers, but is a stage of its own.
+        if (stage == FrameStage.Draw) ms = Math.Max(0, ms - _ms[(int)FrameStage.Present]);
+        _ms[(int)stage] = ms;
+    }
+
+    /// <summary>The lower-case name of a stage, as benches print it.</summary>
+    public static string Name(FrameStage stage) => stage switch
+    {
+        FrameStage.EndOfFrame => "end of frame",
+        _ => stage.ToString().ToLowerInvariant(),
+    };
+}

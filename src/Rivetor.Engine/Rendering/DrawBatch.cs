@@ -1,0 +1,451 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// The opaque renderers of one camera mask that share a mesh, a material, the body carrying them (or none) and
+/// whether they cast shadows. Each member's pose is kept in the space of that carrier. A member that has held still
+/// there for a few frames is merged, with its still neighbours, into a <see cref="DrawChunk"/>: one mesh per patch of
+/// space, drawn in one call at the carrier's pose, so a moving body's parts stay merged and a software rasteriser
+/// spends far less per vertex than on many instances. Members that move, came lately or were changed are drawn as
+/// instances of the mesh until they hold still; a chunk is built again only when one of its own members changes.
+/// </summary>
+public sealed class DrawBatch
+{
+    internal const int StableFramesBeforeMerge = 8;
+    internal const int MinMembersToMerge = 4;
+    // Still members are ordered by cubes of this side (in the carrier's space) before they are cut into chunks,
+    // so that a chunk holds neighbours and is culled as a whole.
+    private const float ChunkCell = 16f;
+    // A chunk's vertices before the faces between neighbours go: one upload part for the drawing layer.
+    private const int ChunkVertices = 65535;
+    // A change to one member builds its whole chunk again: a chunk stays small enough for that to be quick.
+    private const int MaxChunkMembers = 1024;
+
+    private readonly List<DrawMember> _loose = new();
+    private readonly List<DrawChunk> _chunks = new();
+    private readonly List<DrawChunk> _visibleChunks = new();
+    private Matrix4x4[] _looseWorld = new Matrix4x4[16];
+    private Bounds[] _looseBoxes = new Bounds[16];
+    private Matrix4x4[] _visible = new Matrix4x4[16];
+    private int _visibleCount;
+    private int _meshVersion;
+    private bool _carrierKnown;
+    private TouchingFaces.Shape? _shape;
+    private readonly List<Mesh> _released;
+
+    internal DrawBatch(Mesh mesh, Material material, Rigidbody? carrier, bool castsShadows, List<Mesh> released)
+    {
+        Mesh = mesh;
+        Material = material;
+        Carrier = carrier;
+        CastsShadows = castsShadows;
+        _meshVersion = mesh.Version;
+        _released = released;
+    }
+
+    public Mesh Mesh { get; }
+    public Material Material { get; }
+    /// <summary>The body that carries the members (their poses are kept in its space), or null for the world.</summary>
+    public Rigidbody? Carrier { get; }
+    /// <summary>Whether the members go into the sun's depth picture.</summary>
+    public bool CastsShadows { get; }
+    /// <summary>The carrier's drawn matrix this frame (identity for members placed in the world).</summary>
+    public Matrix4x4 CarrierMatrix { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Number of members.</summary>
+    public int Count { get; private set; }
+    /// <summary>Members drawn as instances (not merged).</summary>
+    public int LooseCount => _loose.Count;
+    public IReadOnlyList<DrawChunk> Chunks => _chunks;
+
+    /// <summary>Set when anything this batch draws changed in the frame's update: members, their poses, the carrier, the mesh.</summary>
+    public bool ChangedThisFrame { get; private set; }
+
+    /// <summary>The merged chunks in view of the last cull, drawn at <see cref="CarrierMatrix"/>.</summary>
+    public IReadOnlyList<DrawChunk> VisibleChunks => _visibleChunks;
+    /// <summary>World matrices (row-vector convention) of the instances in view of the last cull.</summary>
+    public ReadOnlySpan<Matrix4x4> VisibleInstances => _visible.AsSpan(0, _visibleCount);
+    public bool AnythingVisible => _visibleCount > 0 || _visibleChunks.Count > 0;
+
+    /// <summary>The renderers of every member, merged or not.</summary>
+    internal List<MeshRenderer> Renderers()
+    {
+        var list = new List<MeshRenderer>(Count);
+        foreach (var m in _loose) list.Add(m.Renderer);
+        foreach (var c in _chunks)
+            foreach (var m in c.Members) list.Add(m.Renderer);
+        return list;
+    }
+
+    private bool Mergeable => !Mesh.isDynamic && Mesh.vertexCount is > 0 and <= ChunkVertices;
+
+    // ----- members -----
+
+    internal void Add(DrawMember m, in Matrix4x4 local, long frame)
+    {
+        m.Batch = this;
+        m.Local = local;
+        m.Since = frame;
+        AddLoose(m);
+        Count++;
+        ChangedThisFrame = true;
+    }
+
+    internal void Remove(DrawMember m)
+    {
+        if (m.Chunk != null) LeaveChunk(m);
+        else RemoveLoose(m);
+        m.Batch = null;
+        Count--;
+        ChangedThisFrame = true;
+    }
+
+    /// <summary>A member's pose in the carrier's space may have changed; nothing happens when it is bit for bit the same.</summary>
+    internal void Move(DrawMember m, in Matrix4x4 local, long frame)
+    {
+        if (Same(m.Local, local)) return;
+        m.Local = local;
+        m.Since = frame;
+        if (m.Chunk != null)
+        {
+            LeaveChunk(m);
+            AddLoose(m);
+        }
+        ChangedThisFrame = true;
+    }
+
+    private void AddLoose(DrawMember m)
+    {
+        m.LooseIndex = _loose.Count;
+        _loose.Add(m);
+    }
+
+    private void RemoveLoose(DrawMember m)
+    {
+        int i = m.LooseIndex, last = _loose.Count - 1;
+        if (i != last)
+        {
+            _loose[i] = _loose[last];
+            _loose[i].LooseIndex = i;
+        }
+        _loose.RemoveAt(last);
+        m.LooseIndex = -1;
+    }
+
+    private static void LeaveChunk(DrawMember m)
+    {
+        var c = m.Chunk!;
+        c.Members.Remove(m);
+        c.Dirty = true;
+        m.Chunk = null;
+    }
+
+    // ----- once a frame -----
+
+    /// <summary>
+    /// Brings the batch up to the frame: the carrier's drawn pose, the mesh's version, members that held still long
+    /// enough merged, chunks whose members changed built again, the loose members' world poses.
+    /// </summary>
+    internal void Settle(long frame, in Matrix4x4 carrier)
+    {
+        if (!_carrierKnown || !Same(carrier, CarrierMatrix)) ChangedThisFrame = true;
+        _carrierKnown = true;
+        CarrierMatrix = carrier;
+        if (Mesh.Version != _meshVersion)
+        {
+            // The mesh itself changed: every merged copy of it is stale.
+            _meshVersion = Mesh.Version;
+            _shape = null;
+            foreach (var c in _chunks)
+                foreach (var m in c.Members)
+                {
+                    m.Chunk = null;
+                    m.Since = frame;
+                    AddLoose(m);
+                }
+            foreach (var c in _chunks) ReleaseChunk(c);
+            _chunks.Clear();
+            ChangedThisFrame = true;
+        }
+        if (!Mergeable || Count < MinMembersToMerge)
+        {
+            // Too few to be worth a merged mesh: everyone is drawn as an instance.
+            if (_chunks.Count > 0) Dissolve(frame);
+        }
+        else if (_loose.Count > 0) MergeStill(frame);
+        if (_chunks.Count > 0) RebuildDirty();
+        if (_looseWorld.Length < _loose.Count)
+        {
+            _looseWorld = new Matrix4x4[Math.Max(_loose.Count, _looseWorld.Length * 2)];
+            _looseBoxes = new Bounds[_looseWorld.Length];
+        }
+        var bounds = Mesh.bounds;
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            var w = Carrier == null ? _loose[i].Local : _loose[i].Local * carrier;
+            _looseWorld[i] = w;
+            _looseBoxes[i] = bounds.Transformed(w);
+        }
+    }
+
+    /// <summary>Forgets the frame's change flag (after the frame's passes have seen it).</summary>
+    internal void EndFrame() => ChangedThisFrame = false;
+
+    private void Dissolve(long frame)
+    {
+        foreach (var c in _chunks)
+        {
+            foreach (var m in c.Members)
+            {
+                m.Chunk = null;
+                m.Since = frame - StableFramesBeforeMerge;
+                AddLoose(m);
+            }
+            ReleaseChunk(c);
+        }
+        _chunks.Clear();
+    }
+
+    // Members that held still long enough join chunks: taken in an order that keeps neighbours together, each goes
+    // into the chunk filled last while it has room, else the chunk with room nearest to it, else a new one.
+    private void MergeStill(long frame)
+    {
+        List<DrawMember>? still = null;
+        for (int i = _loose.Count - 1; i >= 0; i--)
+        {
+            var m = _loose[i];
+            if (frame - m.Since < StableFramesBeforeMerge) continue;
+            RemoveLoose(m);
+            (still ??= new()).Add(m);
+        }
+        if (still == null) return;
+        int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, MaxChunkMembers);
+        if (still.Count > 1) still.Sort(static (a, b) => SpaceOrder(a.Local.Translation).CompareTo(SpaceOrder(b.Local.Translation)));
+        DrawChunk? current = null;
+        foreach (var m in still)
+        {
+            var p = m.Local.Translation;
+            if (current == null || current.Members.Count >= capacity)
+            {
+                current = null;
+                float best = float.MaxValue;
+                foreach (var c in _chunks)
+                {
+                    if (c.Members.Count >= capacity) continue;
+                    float d = c.Spread.SqrDistance(p);
+                    if (d < best) { best = d; current = c; }
+                }
+                if (current == null) _chunks.Add(current = new DrawChunk(Mesh.name));
+            }
+            current.Join(m);
+        }
+    }
+
+    // Position along a curve through cubes of ChunkCell that visits neighbouring cubes one after another.
+    private static ulong SpaceOrder(Vector3 p)
+    {
+        static ulong Spread(float v)
+        {
+            ulong x = (ulong)(Math.Clamp((int)MathF.Floor(v / ChunkCell), -(1 << 20), (1 << 20) - 1) + (1 << 20)) & 0x1FFFFF;
+            x = (x | x << 32) & 0x1F00000000FFFFUL;
+            x = (x | x << 16) & 0x1F0000FF0000FFUL;
+            x = (x | x << 8) & 0x100F00F00F00F00FUL;
+            x = (x | x << 4) & 0x10C30C30C30C30C3UL;
+            return (x | x << 2) & 0x1249249249249249UL;
+        }
+        return Spread(p.X) | Spread(p.Y) << 1 | Spread(p.Z) << 2;
+    }
+
+    private void RebuildDirty()
+    {
+        for (int i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var c = _chunks[i];
+            if (!c.Dirty) continue;
+            c.Dirty = false;
+            if (c.Members.Count == 0)
+            {
+                ReleaseChunk(c);
+                _chunks.RemoveAt(i);
+                continue;
+            }
+            _shape ??= new TouchingFaces.Shape(Mesh);
+            c.Build(Mesh, _shape);
+            ChangedThisFrame = true;
+        }
+    }
+
+    private void ReleaseChunk(DrawChunk c)
+    {
+        c.Released = true;
+        _released.Add(c.Mesh);
+    }
+
+    /// <summary>Gives back every merged mesh (the batch is no longer drawn).</summary>
+    internal void Release()
+    {
+        foreach (var c in _chunks) ReleaseChunk(c);
+        _chunks.Clear();
+    }
+
+    // ----- one pass -----
+
+    /// <summary>Picks what is in view of the planes; returns the box around it (null when nothing is).</summary>
+    internal Bounds? Cull(ReadOnlySpan<Vector4> planes)
+    {
+        Bounds? seen = null;
+        _visibleChunks.Clear();
+        _visibleCount = 0;
+        foreach (var c in _chunks)
+        {
+            // A chunk whose faces are all inside another's draws nothing.
+            if (c.Mesh.triangles.Length == 0) continue;
+            var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
+            if (!Frustum.Intersects(planes, box)) continue;
+            _visibleChunks.Add(c);
+            seen = Bounds.Union(seen, box);
+        }
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            if (!Frustum.Intersects(planes, _looseBoxes[i])) continue;
+            if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visibleCount * 2);
+            _visible[_visibleCount++] = _looseWorld[i];
+            seen = Bounds.Union(seen, _looseBoxes[i]);
+        }
+        return seen;
+    }
+
+    internal static bool Same(in Matrix4x4 a, in Matrix4x4 b)
+        => MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
+    /// <summary>
+    /// The matrix of <paramref name="t"/> in the space of its ancestor <paramref name="carrier"/> (the world when
+    /// null), made from the local poses in between only: it stays bit for bit the same however the carrier moves.
+    /// </summary>
+    public static Matrix4x4 Relative(Transform t, Transform? carrier)
+    {
+        if (carrier == null) return t.localToWorldMatrix;
+        var m = Matrix4x4.Identity;
+        for (var c = t; c != null && c != carrier; c = c.parent)
+            m *= Matrix4x4.CreateScale(c.localScale) * Matrix4x4.CreateFromQuaternion(c.localRotation) * Matrix4x4.CreateTranslation(c.localPosition);
+        return m;
+    }
+}
+
+/// <summary>One renderer as the drawing decisions know it: its batch (none for see-through surfaces) and its pose.</summary>
+public sealed class DrawMember
+{
+    internal DrawMember(MeshRenderer r) => Renderer = r;
+
+    public MeshRenderer Renderer { get; }
+    internal DrawBatch? Batch;
+    internal Mesh? Mesh;
+    internal Material? Material;
+    internal Rigidbody? Carrier;
+    internal bool Casts, SeeThrough;
+    /// <summary>The pose in the carrier's space (the world's without one).</summary>
+    internal Matrix4x4 Local;
+    internal DrawChunk? Chunk;
+    internal int LooseIndex = -1;
+    /// <summary>The frame of the member's last change.</summary>
+    internal long Since;
+}
+
+/// <summary>
+/// Still members of a batch merged into one mesh in the carrier's space, leaving out the faces that neighbouring
+/// copies press together. The mesh is this system's own: a drawing layer uploads it again when its version changes.
+/// </summary>
+public sealed class DrawChunk
+{
+    internal DrawChunk(string meshName) => Mesh = new Mesh { name = "merged " + meshName };
+
+    internal readonly List<DrawMember> Members = new();
+    internal bool Dirty, Released;
+    /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
+    internal Bounds Spread;
+
+    internal void Join(DrawMember m)
+    {
+        var p = m.Local.Translation;
+        if (Members.Count == 0) Spread = new Bounds(p, Vector3.Zero);
+        else Spread.Encapsulate(p);
+        Members.Add(m);
+        m.Chunk = this;
+        Dirty = true;
+    }
+
+    /// <summary>The merged copies, in the carrier's space; its bounds are the chunk's box there.</summary>
+    public Mesh Mesh { get; }
+    public int MemberCount => Members.Count;
+
+    internal void Build(Mesh m, TouchingFaces.Shape shape)
+    {
+        int count = Members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
+        var poses = new Matrix4x4[count];
+        for (int i = 0; i < count; i++) poses[i] = Members[i].Local;
+        var keep = new bool[count * nt];
+        shape.Keep(poses, keep);
+        bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
+        // Only the vertices of kept triangles are written: the vertex stage costs per vertex, drawn or not.
+        var used = new int[nv];
+        int kept = 0, outVerts = 0;
+        for (int c = 0; c < count; c++)
+        {
+            Array.Fill(used, -1);
+            for (int t = 0; t < nt; t++)
+            {
+                if (!keep[c * nt + t]) continue;
+                kept++;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = m.triangles[t * 3 + k];
+                    if (used[v] < 0) { used[v] = 0; outVerts++; }
+                }
+            }
+        }
+        var verts = new Vector3[outVerts];
+        var normals = new Vector3[outVerts];
+        var uv = new Vector2[outVerts];
+        var uv2 = new Vector2[outVerts];
+        var tris = new int[kept * 3];
+        int vo = 0, io = 0;
+        for (int c = 0; c < count; c++)
+        {
+            var w = poses[c];
+            // Inverse transpose of rotation times scale: scale the normal by 1/scale² before turning it.
+            var s2 = new Vector3(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
+            s2 = Vector3.Max(s2, new Vector3(1e-12f));
+            bool mirrored = w.GetDeterminant() < 0;
+            Array.Fill(used, -1);
+            for (int t = 0; t < nt; t++)
+            {
+                if (!keep[c * nt + t]) continue;
+                int i = t * 3;
+                int a = m.triangles[i], b = m.triangles[mirrored ? i + 2 : i + 1], d = m.triangles[mirrored ? i + 1 : i + 2];
+                tris[io++] = Vertex(a);
+                tris[io++] = Vertex(b);
+                tris[io++] = Vertex(d);
+            }
+
+            int Vertex(int v)
+            {
+                if (used[v] >= 0) return used[v];
+                verts[vo] = Vector3.Transform(m.vertices[v], w);
+                var nn = hasN ? Vector3.TransformNormal(m.normals[v] / s2, w) : Vector3.UnitY;
+                normals[vo] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
+                uv[vo] = hasUv ? m.uv[v] : Vector2.Zero;
+                uv2[vo] = hasUv2 ? m.uv2[v] : new Vector2(0.5f);
+                return used[v] = vo++;
+            }
+        }
+        var mesh = Mesh;
+        mesh.vertices = verts;
+        mesh.normals = normals;
+        mesh.uv = uv;
+        mesh.uv2 = uv2;
+        mesh.triangles = tris;
+        mesh.MarkChanged();
+    }
+}

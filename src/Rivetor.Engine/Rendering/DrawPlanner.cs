@@ -1,0 +1,341 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Decides what to draw, without drawing: a drawing layer asks it once a frame to take the scene's changes
+/// (<see cref="Update"/>), then for each view what is in sight (<see cref="Cull"/>) and whether the sun's depth
+/// picture must be drawn again (<see cref="PlanShadows"/>), and uploads and draws what it is given.
+/// <para>
+/// The mesh renderers of each camera mask are gathered into <see cref="DrawBatch"/>es by mesh, material, the body
+/// carrying them and whether they cast shadows; parts of two bodies never share a batch. Only the renderers that
+/// changed since the last frame are gathered again (the render world notes them), the batches are sorted only when
+/// one comes or goes, and still members stay merged. See-through surfaces are listed apart, back to front.
+/// </para>
+/// One per scene (<see cref="Of"/>); main thread only.
+/// </summary>
+public sealed class DrawPlanner
+{
+    // A mask not asked for during this many frames is forgotten, with its merged meshes.
+    private const int ForgetMaskAfterFrames = 600;
+
+    private readonly Scene _scene;
+    private readonly Dictionary<int, Gathering> _gatherings = new();
+    private readonly List<Mesh> _released = new();
+    private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public DrawPlanner(Scene scene) => _scene = scene;
+
+    public static DrawPlanner Of(Scene scene)
+    {
+        var p = scene.TryGetService<DrawPlanner>();
+        if (p == null) scene.SetService(p = new DrawPlanner(scene));
+        return p;
+    }
+
+    /// <summary>The sun's depth picture: where it looks and when it is due again.</summary>
+    public ShadowPlan Shadows { get; } = new();
+
+    /// <summary>Merged meshes no longer drawn since the last <see cref="ClearReleased"/>: a drawing layer frees its copies.</summary>
+    public IReadOnlyList<Mesh> Released => _released;
+    public void ClearReleased() => _released.Clear();
+
+    /// <summary>Times the renderers of a mask were gathered from scratch (a mask is gathered whole only when first asked for).</summary>
+    public int FullGathers { get; private set; }
+
+    /// <summary>The batches of a mask, in drawing order (small meshes first); empty for a mask never asked for.</summary>
+    public IReadOnlyList<DrawBatch> BatchesOf(int mask) => _gatherings.TryGetValue(mask, out var g) ? g.Ordered : [];
+
+    /// <summary>
+    /// Takes the renderers that came, went, moved or changed since the last call into every mask's batches and
+    /// brings the batches up to the frame. Call it at the start of drawing each frame, and again before drawing
+    /// off the frame (a snapshot), so that what changed meanwhile is seen.
+    /// </summary>
+    public void Update()
+    {
+        long frame = _scene.Time.frameCount;
+        _frame = frame;
+        var world = RenderWorld.Of(_scene);
+        bool bodies = _scene.Physics.BodyCount > 0;
+        if (world.HasChanges)
+            world.TakeChanges(r =>
+            {
+                foreach (var g in _gatherings.Values) g.Apply(this, world, r, bodies, frame);
+            });
+        _carriers.Clear();
+        List<int>? stale = null;
+        foreach (var (mask, g) in _gatherings)
+        {
+            if (frame - g.LastUsed > ForgetMaskAfterFrames)
+            {
+                (stale ??= new()).Add(mask);
+                continue;
+            }
+            g.Settle(this, world, bodies, frame);
+        }
+        if (stale != null)
+            foreach (var mask in stale)
+            {
+                _gatherings[mask].Release();
+                _gatherings.Remove(mask);
+            }
+    }
+
+    /// <summary>
+    /// What of the mask's renderers is in view of <paramref name="planes"/> seen from <paramref name="viewPoint"/>.
+    /// The batches hold their visible parts until the next cull of the same mask: draw a pass before culling the next.
+    /// </summary>
+    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint)
+    {
+        var g = GatheringOf(mask);
+        var pass = g.Pass;
+        pass.Batches.Clear();
+        pass.SeeThrough.Clear();
+        Bounds? seen = null;
+        foreach (var b in g.Ordered)
+        {
+            if (b.Cull(planes) is not { } box) continue;
+            pass.Batches.Add(b);
+            seen = Bounds.Union(seen, box);
+        }
+        foreach (var m in g.SeeThrough)
+        {
+            var world = WorldOf(m);
+            var box = m.Mesh!.bounds.Transformed(world);
+            if (!Frustum.Intersects(planes, box)) continue;
+            pass.SeeThrough.Add(new SeeThroughItem(m.Renderer, m.Mesh, m.Material!, world, Vector3.DistanceSquared(box.center, viewPoint)));
+            seen = Bounds.Union(seen, box);
+        }
+        pass.SeeThrough.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+        pass.Seen = seen;
+        return pass;
+    }
+
+    /// <summary>
+    /// Aims the sun's picture over the view of <paramref name="camera"/> and says whether it must be drawn again:
+    /// when its square moved, when a shadow caster of the camera's mask came, went or moved (or its body did), or
+    /// when it was never drawn. A camera that only turns within the square's step leaves it as it is.
+    /// </summary>
+    public bool PlanShadows(Camera camera, RenderSettings settings)
+    {
+        var t = camera.transform;
+        var g = GatheringOf(camera.cullingMask);
+        bool moved = Shadows.Aim(t.position, t.forward, settings.sunDirection, settings.shadowDistance);
+        bool redraw = moved || !Shadows.Drawn || Shadows.Mask != camera.cullingMask || Shadows.CasterVersion != g.CasterVersion;
+        Shadows.Mask = camera.cullingMask;
+        Shadows.CasterVersion = g.CasterVersion;
+        Shadows.Drawn = true;
+        return redraw;
+    }
+
+    private Gathering GatheringOf(int mask)
+    {
+        if (!_gatherings.TryGetValue(mask, out var g))
+        {
+            _gatherings[mask] = g = new Gathering(mask);
+            FullGathers++;
+            var world = RenderWorld.Of(_scene);
+            bool bodies = _scene.Physics.BodyCount > 0;
+            var renderers = world.Renderers;
+            for (int i = 0; i < renderers.Count; i++) g.Apply(this, world, renderers[i], bodies, _frame);
+            g.Settle(this, world, bodies, _frame);
+        }
+        g.LastUsed = _frame;
+        return g;
+    }
+
+    private Matrix4x4 CarrierMatrix(Rigidbody? body)
+    {
+        if (body == null) return Matrix4x4.Identity;
+        if (!_carriers.TryGetValue(body, out var m)) _carriers[body] = m = body.GetRenderMatrix(body.transform);
+        return m;
+    }
+
+    private Matrix4x4 WorldOf(DrawMember m)
+        => m.Carrier == null ? m.Renderer.transform.localToWorldMatrix : DrawBatch.Relative(m.Renderer.transform, m.Carrier.transform) * CarrierMatrix(m.Carrier);
+
+    private static bool IsSeeThrough(Material m) => m.transparent || m.shader == ShaderKind.Water;
+
+    // One camera mask's renderers, batched.
+    private sealed class Gathering(int mask)
+    {
+        public readonly int Mask = mask;
+        public readonly Dictionary<MeshRenderer, DrawMember> Members = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<(Mesh, Material, Rigidbody?, bool), DrawBatch> Batches = new();
+        public readonly List<DrawBatch> Ordered = new();
+        public readonly List<DrawMember> SeeThrough = new();
+        public readonly DrawPass Pass = new();
+        private bool _orderChanged;
+        /// <summary>Goes up whenever a shadow caster of this mask came, went or moved.</summary>
+        public long CasterVersion;
+        public long LastUsed;
+
+        public void Apply(DrawPlanner planner, RenderWorld world, MeshRenderer r, bool bodies, long frame)
+        {
+            var mesh = r.mesh;
+            var mat = r.sharedMaterial;
+            bool wanted = mesh != null && mat != null && world.Renderers.Contains(r) && (Mask & (1 << r.gameObject.layer)) != 0;
+            Members.TryGetValue(r, out var m);
+            if (!wanted)
+            {
+                if (m != null)
+                {
+                    Detach(m);
+                    Members.Remove(r);
+                }
+                return;
+            }
+            // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
+            var carrier = bodies ? r.GetComponentInParent<Rigidbody>() : null;
+            bool seeThrough = IsSeeThrough(mat!);
+            if (m != null && (m.Mesh != mesh || m.Material != mat || m.Carrier != carrier || m.Casts != r.castShadows || m.SeeThrough != seeThrough))
+                Detach(m);
+            else if (m != null)
+            {
+                m.Batch?.Move(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
+                return;
+            }
+            if (m == null) Members[r] = m = new DrawMember(r);
+            m.Mesh = mesh;
+            m.Material = mat;
+            m.Carrier = carrier;
+            m.Casts = r.castShadows;
+            m.SeeThrough = seeThrough;
+            if (seeThrough)
+            {
+                SeeThrough.Add(m);
+                return;
+            }
+            var key = (mesh!, mat!, carrier, r.castShadows);
+            if (!Batches.TryGetValue(key, out var batch))
+            {
+                Batches[key] = batch = new DrawBatch(mesh!, mat!, carrier, r.castShadows, planner._released);
+                Ordered.Add(batch);
+                _orderChanged = true;
+            }
+            batch.Add(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
+        }
+
+        private void Detach(DrawMember m)
+        {
+            if (m.Batch != null) m.Batch.Remove(m);
+            else if (m.SeeThrough) SeeThrough.Remove(m);
+        }
+
+        public void Settle(DrawPlanner planner, RenderWorld world, bool bodies, long frame)
+        {
+            for (int i = Ordered.Count - 1; i >= 0; i--)
+            {
+                var b = Ordered[i];
+                if (b.Count == 0)
+                {
+                    b.Release();
+                    Batches.Remove((b.Mesh, b.Material, b.Carrier, b.CastsShadows));
+                    Ordered.RemoveAt(i);
+                    if (b.CastsShadows) CasterVersion++;
+                    continue;
+                }
+                if (IsSeeThrough(b.Material))
+                {
+                    // The material turned see-through: its renderers are drawn one by one from now on.
+                    foreach (var r in b.Renderers()) Apply(planner, world, r, bodies, frame);
+                    continue;
+                }
+                b.Settle(frame, planner.CarrierMatrix(b.Carrier));
+                if (b.ChangedThisFrame && b.CastsShadows) CasterVersion++;
+                b.EndFrame();
+            }
+            for (int i = SeeThrough.Count - 1; i >= 0; i--)
+                if (!IsSeeThrough(SeeThrough[i].Material!))
+                    Apply(planner, world, SeeThrough[i].Renderer, bodies, frame);
+            if (_orderChanged)
+            {
+                _orderChanged = false;
+                // Small things first: the ground, drawn last, then skips shading wherever blocks already cover it.
+                Ordered.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
+            }
+        }
+
+        public void Release()
+        {
+            foreach (var b in Ordered) b.Release();
+        }
+    }
+}
+
+/// <summary>What one view sees of a mask: batches with something in view (their visible parts set), see-through surfaces back to front.</summary>
+public sealed class DrawPass
+{
+    public List<DrawBatch> Batches { get; } = new();
+    public List<SeeThroughItem> SeeThrough { get; } = new();
+    /// <summary>The box around everything in view; null when nothing is.</summary>
+    public Bounds? Seen { get; internal set; }
+}
+
+/// <summary>A see-through surface to draw alone, at its world matrix.</summary>
+public readonly record struct SeeThroughItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared);
+
+/// <summary>
+/// The sun's depth picture over a square around the main camera's view, used to darken what the sun cannot see.
+/// The square follows the camera in whole steps so that shadow edges do not crawl and a turning camera seldom
+/// needs a new picture.
+/// </summary>
+public sealed class ShadowPlan
+{
+    /// <summary>Texels on a side of the picture.</summary>
+    public const int Size = 1024;
+
+    private (Vector3 centre, Vector3 dir, float half) _aim;
+
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public Matrix4x4 ViewProjection => View * Projection;
+    /// <summary>One texel of the picture in world units.</summary>
+    public float WorldTexel { get; private set; }
+
+    internal bool Drawn;
+    internal int Mask;
+    internal long CasterVersion;
+
+    /// <summary>The picture is stale whatever happens meanwhile (shadows were switched off); it is drawn afresh when asked again.</summary>
+    public void Forget() => Drawn = false;
+
+    /// <summary>
+    /// Places the sun's view over the part of the world the camera looks at. The square moves in steps of an
+    /// eighth of its size; returns whether it moved.
+    /// </summary>
+    public bool Aim(Vector3 camPos, Vector3 camForward, Vector3 sunDirection, float distance)
+    {
+        float want = MathF.Max(1f, distance * 0.5f);
+        // A margin so that the stepped square still covers the view.
+        float half = want * 1.25f;
+        var dir = sunDirection.LengthSquared() > 0 ? Vector3.Normalize(sunDirection) : -Vector3.UnitY;
+        var rot = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var centre = camPos + camForward * half;
+        // Snap the centre to whole steps across the sun's view.
+        var axisView = Camera.ViewMatrix(Vector3.Zero, rot);
+        Matrix4x4.Invert(axisView, out var axisInv);
+        var lc = Vector3.Transform(centre, axisView);
+        WorldTexel = 2f * half / Size;
+        float step = half / 4f;
+        lc.X = MathF.Round(lc.X / step) * step;
+        lc.Y = MathF.Round(lc.Y / step) * step;
+        lc.Z = MathF.Round(lc.Z / step) * step;
+        centre = Vector3.Transform(lc, axisInv);
+        var aim = (centre, dir, half);
+        if (aim == _aim) return false;
+        _aim = aim;
+        float depth = half + 150f;
+        View = Camera.ViewMatrix(centre - dir * depth, rot);
+        Projection = Orthographic(half, 0.5f, depth + half + 50f);
+        return true;
+    }
+
+    /// <summary>OpenGL orthographic projection of a square of half-size <paramref name="half"/> (row-vector convention).</summary>
+    public static Matrix4x4 Orthographic(float half, float near, float far) => new(
+        1f / half, 0, 0, 0,
+        0, 1f / half, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+}

@@ -1,0 +1,40 @@
+using Rivetor.Engine;
+using Rivetor.Engine.RaylibHost;
+
+namespace Rivetor.SceneSetup;
+
+/// <summary>The figures the measuring modes print: frame-time median and 90th percentile, and each stage's median.</summary>
+internal static class BenchFigures
+{
+    /// <summary>Median and 90th percentile in milliseconds of the frames after <paramref name="warmup"/>; null when none were counted.</summary>
+    public static (double median, double p90, int counted)? Frames(RaylibWindowHost host, int warmup)
+    {
+        var times = host.FrameTimes.Skip(warmup).Order().ToList();
+        if (times.Count == 0) return null;
+        return (times[times.Count / 2] * 1000, times[(int)(times.Count * 0.9)] * 1000, times.Count);
+    }
+
+    /// <summary>"stages (median ms): input 0.02, events 0.10, ..." over the frames after <paramref name="warmup"/>.</summary>
+    public static string Stages(RaylibWindowHost host, int warmup)
+    {
+        var frames = host.StageTimes.Skip(warmup).ToList();
+        if (frames.Count == 0) return "stages: none counted";
+        var parts = new List<string>();
+        for (int s = 0; s < FrameTimings.StageCount; s++)
+        {
+            var sorted = frames.Select(f => f[s]).Order().ToList();
+            parts.Add($"{FrameTimings.Name((FrameStage)s)} {sorted[sorted.Count / 2]:0.00}");
+        }
+        return "stages (median ms): " + string.Join(", ", parts);
+    }
+
+    /// <summary>"world drawing (median): 123 draw calls, 45,678 vertices" over the frames after <paramref name="warmup"/>.</summary>
+    public static string Work(RaylibWindowHost host, int warmup)
+    {
+        var frames = host.DrawWork.Skip(warmup).ToList();
+        if (frames.Count == 0) return "world drawing: none counted";
+        var calls = frames.Select(f => f.calls).Order().ToList();
+        var verts = frames.Select(f => f.vertices).Order().ToList();
+        return $"world drawing (median): {calls[calls.Count / 2]:N0} draw calls, {verts[verts.Count / 2]:N0} vertices";
+    }
+}

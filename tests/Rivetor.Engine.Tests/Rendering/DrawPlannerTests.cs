@@ -1,0 +1,298 @@
+using System.Numerics;
+using Rivetor.Engine;
+
+namespace Rivetor.Engine.Tests.Rendering;
+
+/// <summary>The drawing decisions, headless: a scene is run frame by frame and the planner asked as a drawing layer would.</summary>
+public class DrawPlannerTests
+{
+    private const int All = ~0;
+
+    private sealed class World
+    {
+        public readonly Scene Scene = new(new SceneOptions { RandomSeed = 1 });
+        public readonly DrawPlanner Planner;
+        public readonly Camera Camera;
+        public readonly Mesh Cube = MeshBuilder.Box(1f);
+        public readonly Material Grey = new(new Color(0.5f, 0.5f, 0.5f), "grey");
+
+        public World()
+        {
+            Planner = DrawPlanner.Of(Scene);
+            var cam = Scene.CreateObject("Main Camera");
+            cam.tag = Camera.MainCameraTag;
+            Camera = cam.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 10, -20);
+            cam.transform.LookAt(Vector3.Zero);
+        }
+
+        public MeshRenderer Block(Vector3 at, GameObject? parent = null, Mesh? mesh = null, Material? material = null)
+        {
+            var go = Scene.CreateObject("block", parent);
+            go.transform.position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh ?? Cube;
+            r.sharedMaterial = material ?? Grey;
+            return r;
+        }
+
+        /// <summary>One frame of the scene, then the drawing layer's questions: the batches brought up to date, the sun's picture.</summary>
+        public bool Frame()
+        {
+            Scene.Frame(1 / 60.0);
+            Planner.Update();
+            return Planner.PlanShadows(Camera, RenderSettings.Of(Scene));
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Frame();
+        }
+
+        public DrawPass Look() => Planner.Cull(Camera.cullingMask, Camera.FrustumPlanes(), Camera.transform.position);
+
+        public IReadOnlyList<DrawBatch> Batches => Planner.BatchesOf(Camera.cullingMask);
+    }
+
+    [Fact]
+    public void Shadows_are_drawn_again_when_a_caster_is_swapped_for_another_alike_and_not_when_the_camera_only_turns()
+    {
+        var w = new World();
+        var blocks = Enumerable.Range(0, 6).Select(i => w.Block(new Vector3(i, 0.5f, 0))).ToList();
+        Assert.True(w.Frame());
+        w.Frames(20);
+        Assert.False(w.Frame());
+
+        // The camera turns a little: the sun's square stays where it is, and so does the picture.
+        for (int i = 0; i < 5; i++)
+        {
+            w.Camera.transform.Rotate(0, 0.2f, 0, Space.World);
+            Assert.False(w.Frame());
+        }
+
+        // One caster goes and another with the same mesh and material comes in the same frame: the same count,
+        // the same batch, but the shadow moved.
+        w.Scene.Destroy(blocks[2].gameObject);
+        w.Block(new Vector3(2, 3.5f, 0));
+        Assert.True(w.Frame());
+        Assert.False(w.Frame());
+    }
+
+    [Fact]
+    public void Shadows_are_drawn_again_when_the_square_moves_or_a_caster_moves_but_not_for_renderers_that_cast_none()
+    {
+        var w = new World();
+        var block = w.Block(new Vector3(0, 0.5f, 0));
+        var marker = w.Block(new Vector3(0, 1.1f, 0));
+        marker.castShadows = false;
+        w.Frames(10);
+        Assert.False(w.Frame());
+
+        marker.transform.position += new Vector3(0.5f, 0, 0);
+        Assert.False(w.Frame());
+
+        block.transform.position += new Vector3(0.5f, 0, 0);
+        Assert.True(w.Frame());
+
+        // A long way off: the square follows the camera.
+        w.Camera.transform.position += new Vector3(200, 0, 0);
+        Assert.True(w.Frame());
+        Assert.False(w.Frame());
+    }
+
+    [Fact]
+    public void Parts_of_two_bodies_never_share_a_batch_and_stay_merged_while_their_bodies_move()
+    {
+        var w = new World();
+        var bodies = new GameObject[2];
+        for (int b = 0; b < 2; b++)
+        {
+            bodies[b] = w.Scene.CreateObject("body " + b);
+            bodies[b].transform.position = new Vector3(b * 10, 2, 0);
+            var rb = bodies[b].AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            bodies[b].AddComponent<BoxCollider>();
+            for (int i = 0; i < 5; i++) w.Block(new Vector3(b * 10 + i, 2, 0), bodies[b]);
+        }
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batches = w.Batches.Where(x => x.Mesh == w.Cube).ToList();
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(bodies.Select(b => b.GetComponent<Rigidbody>()).ToHashSet(), batches.Select(x => x.Carrier).ToHashSet());
+        Assert.All(batches, x => Assert.Equal(5, x.Count));
+        Assert.All(batches, x => Assert.Equal(0, x.LooseCount));
+
+        // The bodies drive off: their parts keep their chunks, drawn at the bodies' poses.
+        var chunks = batches.SelectMany(x => x.Chunks).ToList();
+        var versions = chunks.Select(c => c.Mesh.Version).ToList();
+        foreach (var b in bodies) b.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3);
+        w.Frames(30);
+        Assert.All(batches, x => Assert.Equal(0, x.LooseCount));
+        Assert.Equal(chunks, batches.SelectMany(x => x.Chunks));
+        Assert.Equal(versions, chunks.Select(c => c.Mesh.Version));
+        foreach (var x in batches)
+            Assert.True(x.CarrierMatrix.Translation.Z > 1f, $"the carrier's drawn pose follows its body ({x.CarrierMatrix.Translation})");
+
+        // A block moved from one body to the other changes batch.
+        var moved = bodies[0].transform.GetChild(0);
+        moved.SetParent(bodies[1].transform);
+        w.Frame();
+        Assert.Equal([4, 6], batches.Select(x => x.Count).Order());
+    }
+
+    [Fact]
+    public void Only_the_chunk_of_a_changed_member_is_built_again_and_nothing_is_gathered_whole_twice()
+    {
+        var w = new World();
+        // A full chunk's worth of blocks in a square, and a row far off.
+        for (int i = 0; i < 1024; i++) w.Block(new Vector3(i % 32, 0.5f, i / 32));
+        var row = new List<MeshRenderer>();
+        for (int i = 0; i < 20; i++) row.Add(w.Block(new Vector3(500 + i, 0.5f, 0)));
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Equal(1044, batch.Count);
+        Assert.Equal(0, batch.LooseCount);
+        Assert.Equal(2, batch.Chunks.Count);
+        var near = batch.Chunks.Single(c => c.Mesh.bounds.center.X > 400);
+        var far = batch.Chunks.Single(c => c.Mesh.bounds.center.X < 100);
+        Assert.Equal(20, near.MemberCount);
+        int nearVersion = near.Mesh.Version, farVersion = far.Mesh.Version;
+        // Faces pressed between neighbours are left out: a row of 20 cubes keeps 20 × 4 sides and the two ends.
+        Assert.Equal((20 * 4 + 2) * 2, near.Mesh.triangleCount);
+        Assert.Equal((20 * 4 + 2) * 4, near.Mesh.vertexCount);
+
+        // One block of the near row goes: its chunk is built again at once (the neighbours' faces show again),
+        // the far chunk is left alone.
+        w.Scene.Destroy(row[5].gameObject);
+        w.Frame();
+        Assert.NotEqual(nearVersion, near.Mesh.Version);
+        Assert.Equal(farVersion, far.Mesh.Version);
+        Assert.Equal((19 * 4 + 4) * 2, near.Mesh.triangleCount);
+
+        // A new block is drawn alone until it has held still, then merged.
+        var added = w.Block(new Vector3(505, 0.5f, 0));
+        w.Frame();
+        Assert.Equal(1, batch.LooseCount);
+        w.Frames(DrawBatch.StableFramesBeforeMerge);
+        Assert.Equal(0, batch.LooseCount);
+        Assert.Equal(farVersion, far.Mesh.Version);
+        Assert.Equal(1, w.Planner.FullGathers);
+
+        // A block that keeps moving stays an instance; the others stay merged.
+        for (int i = 0; i < 20; i++)
+        {
+            added.transform.position += new Vector3(0, 0.01f, 0);
+            w.Frame();
+            Assert.Equal(1, batch.LooseCount);
+        }
+    }
+
+    [Fact]
+    public void Culling_keeps_what_is_in_view_and_see_through_surfaces_come_back_to_front()
+    {
+        var w = new World();
+        var glass = new Material(new Color(1, 1, 1, 0.5f), "glass") { transparent = true };
+        var behind = w.Block(new Vector3(0, 0, -500));
+        w.Block(new Vector3(0, 0.5f, 0), material: new Material(new Color(0.2f, 0.8f, 0.2f), "green"));
+        var nearGlass = w.Block(new Vector3(0, 2, -10), material: glass);
+        var farGlass = w.Block(new Vector3(0, 2, 10), material: glass);
+        var midGlass = w.Block(new Vector3(0, 2, 0), material: glass);
+        w.Frames(2);
+        var pass = w.Look();
+        Assert.Equal([farGlass, midGlass, nearGlass], pass.SeeThrough.Select(s => s.Renderer));
+        var cubes = Assert.Single(pass.Batches, b => b.Mesh == w.Cube);
+        Assert.Equal(1, cubes.VisibleInstances.Length + cubes.VisibleChunks.Sum(c => c.MemberCount));
+        Assert.True(pass.Seen!.Value.Contains(new Vector3(0, 2, 10)));
+        Assert.False(pass.Seen!.Value.Contains(behind.transform.position));
+
+        // The same once merged: a chunk behind the camera is not drawn.
+        for (int i = 1; i < 4; i++) w.Block(new Vector3(0, 0, -500 - i));
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 1);
+        var merged = Assert.Single(w.Batches, b => b.Mesh == w.Cube && b.Material == w.Grey);
+        Assert.NotEmpty(merged.Chunks);
+        w.Camera.transform.LookAt(new Vector3(0, 10, 100));
+        pass = w.Look();
+        Assert.DoesNotContain(merged, pass.Batches);
+        Assert.Empty(merged.VisibleChunks);
+        w.Camera.transform.LookAt(new Vector3(0, 0, -500));
+        pass = w.Look();
+        Assert.Contains(merged, pass.Batches);
+        Assert.Equal(4, merged.VisibleChunks.Sum(c => c.MemberCount) + merged.VisibleInstances.Length);
+    }
+
+    public static TheoryData<string> Changes => new() { "mesh", "material", "layer", "disabled", "no shadows" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_renderer_that_changes_what_it_draws_leaves_its_batch(string change)
+    {
+        var w = new World();
+        var blocks = Enumerable.Range(0, 5).Select(i => w.Block(new Vector3(i * 2, 0.5f, 0))).ToList();
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var r = blocks[0];
+        switch (change)
+        {
+            case "mesh": r.mesh = MeshBuilder.Wedge(); break;
+            case "material": r.material.color = new Color(1, 0, 0); break;
+            case "layer": r.gameObject.layer = 3; w.Camera.cullingMask = ~(1 << 3); break;
+            case "disabled": r.enabled = false; break;
+            case "no shadows": r.castShadows = false; break;
+        }
+        w.Frame();
+        var cubes = w.Batches.Single(b => b.Mesh == w.Cube && b.Material == w.Grey && b.CastsShadows);
+        Assert.Equal(4, cubes.Count);
+        int drawn = w.Batches.Sum(b => b.Count);
+        Assert.Equal(change is "layer" or "disabled" ? 4 : 5, drawn);
+    }
+
+    [Fact]
+    public void A_mesh_changed_in_place_is_merged_again_from_its_new_vertices()
+    {
+        var w = new World();
+        var mesh = MeshBuilder.Box(1f);
+        for (int i = 0; i < 4; i++) w.Block(new Vector3(i * 3, 0.5f, 0), mesh: mesh);
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == mesh);
+        Assert.Equal(0, batch.LooseCount);
+        float top = batch.Chunks.Max(c => c.Mesh.bounds.max.Y);
+        for (int i = 0; i < mesh.vertices.Length; i++) mesh.vertices[i] *= 2;
+        mesh.MarkChanged();
+        Assert.True(w.Frame());
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 1);
+        Assert.Equal(0, batch.LooseCount);
+        Assert.True(batch.Chunks.Max(c => c.Mesh.bounds.max.Y) > top + 0.4f);
+    }
+
+    [Fact]
+    public void Relative_matrix_places_the_child_like_the_world_and_ignores_how_the_carrier_moves()
+    {
+        var scene = new Scene();
+        var body = scene.CreateObject("body");
+        body.transform.position = new Vector3(3, 1, -2);
+        body.transform.localScale = new Vector3(2, 2, 2);
+        var mid = scene.CreateObject("mid");
+        mid.transform.SetParent(body.transform, false);
+        mid.transform.localPosition = new Vector3(0.5f, 0, 0.25f);
+        mid.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        var leaf = scene.CreateObject("leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        leaf.transform.localPosition = new Vector3(0, 0.7f, 0);
+        leaf.transform.localScale = new Vector3(1, 0.5f, 1);
+
+        var rel = DrawBatch.Relative(leaf.transform, body.transform);
+        AssertClose(leaf.transform.localToWorldMatrix, rel * body.transform.localToWorldMatrix);
+        Assert.Equal(leaf.transform.localToWorldMatrix, DrawBatch.Relative(leaf.transform, null));
+        Assert.Equal(Matrix4x4.Identity, DrawBatch.Relative(body.transform, body.transform));
+
+        body.transform.position = new Vector3(-7, 4, 11);
+        body.transform.rotation = Quaternion.CreateFromYawPitchRoll(1.1f, -0.4f, 0.9f);
+        Assert.Equal(rel, DrawBatch.Relative(leaf.transform, body.transform));
+        AssertClose(leaf.transform.localToWorldMatrix, rel * body.transform.localToWorldMatrix);
+    }
+
+    private static void AssertClose(Matrix4x4 want, Matrix4x4 got)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(want[r, c] - got[r, c]) < 1e-4f, $"[{r},{c}] {want[r, c]} vs {got[r, c]}");
+    }
+}
