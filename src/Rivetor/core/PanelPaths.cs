@@ -24,6 +24,18 @@ public static class PanelPaths
     public const string SaveLoad = "save_load_gui";
     public const string RateGame = "rate_game";
 
+    /// <summary>The help card, under the helper's object (the controller's object).</summary>
+    public static class Help
+    {
+        public const string Pers = "pers";
+        /// <summary>Under <see cref="Pers"/>, as are <see cref="Text"/> and <see cref="Next"/>.</summary>
+        public const string Dialog = "dial";
+        /// <summary>The dialog's text and its next button, under <see cref="Dialog"/>.</summary>
+        public const string TextName = "Text", NextName = "next";
+        public const string Text = Dialog + "/" + TextName;
+        public const string Next = Dialog + "/" + NextName;
+    }
+
     /// <summary>Under <see cref="Creations"/>.</summary>
     public static class Menu
     {

@@ -27,9 +27,9 @@ public sealed class helper : Component
     {
         if (cons != null) return;
         cons = scene.FindObjectOfType<constructor>(includeInactive: true);
-        helper_obj = transform.Find("pers")?.gameObject;
-        dialog_text = helper_obj?.transform.Find("dial/Text")?.gameObject.GetComponent<Text>();
-        next_button = helper_obj?.transform.Find("dial/next")?.gameObject;
+        helper_obj = transform.Find(PanelPaths.Help.Pers)?.gameObject;
+        dialog_text = helper_obj?.transform.Find(PanelPaths.Help.Text)?.gameObject.GetComponent<Text>();
+        next_button = helper_obj?.transform.Find(PanelPaths.Help.Next)?.gameObject;
         loc = scene.FindObjectOfType<localizator>(includeInactive: true);
         aud = scene.FindObjectOfType<audio_man>(includeInactive: true);
     }

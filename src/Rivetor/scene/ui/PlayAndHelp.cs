@@ -58,9 +58,9 @@ internal static class PlayAndHelp
     /// <summary>The help card under the helper's object: "pers" with "dial/Text", "dial/next" and the close buttons.</summary>
     public static void BuildHelp(Kit kit, GameObject owner, helper help)
     {
-        var pers = Kit.Hidden(owner, "pers");
+        var pers = Kit.Hidden(owner, PanelPaths.Help.Pers);
         Ui.Shade(pers, "shade");
-        var dial = Ui.Card(pers, "dial");
+        var dial = Ui.Card(pers, PanelPaths.Help.Dialog);
         dial.color = Color.White;
         dial.cornerRadius = 28;
         dial.shadowSize = 30;
@@ -71,7 +71,7 @@ internal static class PlayAndHelp
         var bot = Ui.Element(dial.gameObject, "mascot").AddComponent<mascot_graphic>();
         Kit.Place(bot.gameObject, new Vector2(0, 0), new Vector2(-150, 6), new Vector2(190, 190));
 
-        var text = Ui.Text(dial.gameObject, "Text", "", 25, TextAnchor.UpperLeft, Palette.Ink);
+        var text = Ui.Text(dial.gameObject, PanelPaths.Help.TextName, "", 25, TextAnchor.UpperLeft, Palette.Ink);
         text.shrinkToFit = true;
         text.minFontSize = 16;
         text.rectTransform.offsetMin = new Vector2(48, 92);
@@ -80,7 +80,7 @@ internal static class PlayAndHelp
         var dots = Ui.Element(dial.gameObject, "dots").AddComponent<page_dots>();
         Kit.Place(dots.gameObject, new Vector2(0, 0), new Vector2(48, 44), new Vector2(160, 10));
 
-        var next = kit.Button(dial.gameObject, "next", TextId.Next, IconKind.ArrowRight, UiTheme.Primary, Color.White, help.NextDialog);
+        var next = kit.Button(dial.gameObject, PanelPaths.Help.NextName, TextId.Next, IconKind.ArrowRight, UiTheme.Primary, Color.White, help.NextDialog);
         Kit.Place(next.gameObject, new Vector2(1, 0), new Vector2(-26, 24), new Vector2(180, 58));
         var done = kit.Button(dial.gameObject, "close", TextId.Close, IconKind.Check, UiTheme.Success, Color.White, help.CloseDialog);
         Kit.Place(done.gameObject, new Vector2(1, 0), new Vector2(-26, 24), new Vector2(180, 58));
