@@ -11,7 +11,7 @@ public static class WorkshopLayout
     public const string RatingKey = "rating";
     /// <summary>The storage folder holding "id/id.dat" (the creation record) and "id/id.jpg" (its icon).</summary>
     public const string FilesFolder = "datas_new";
-    public const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    public const string IdAlphabet = RecordLimits.IdAlphabet;
     public const int IdLength = 20;
     /// <summary>The longest creation name or creator name a listing record may carry.</summary>
     public const int MaxNameLength = 64;

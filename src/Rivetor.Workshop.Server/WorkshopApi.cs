@@ -340,12 +340,12 @@ internal sealed class WorkshopApi(WorkshopStore store, WorkshopOptions options)
         return CheckCreationRecord(body);
     }
 
-    /// <summary>A ".dat" file must read as a creation record; this is the one place where stored records are checked.</summary>
+    /// <summary>A ".dat" file must read as a creation record that passes the record checks the game applies to files.</summary>
     private static string? CheckCreationRecord(byte[] body)
     {
         try
         {
-            RecordCodec.Read<ConstructionSave>(body);
+            RecordValidation.Validate(RecordCodec.Read<ConstructionSave>(body));
             return null;
         }
         catch (SaveFormatException e) { return "A .dat file is a creation record: " + e.Message; }

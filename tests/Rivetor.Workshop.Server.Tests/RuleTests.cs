@@ -124,6 +124,10 @@ public sealed class RuleTests(ServerFixture fixture)
         ["upload an icon 4097 pixels wide"] = new(400, (a, _, fresh) => a.Upload(Obj(fresh, "jpg"), Jpeg(4097, 4))),
         ["upload an icon of 4096 × 4096"] = new(200, (a, _, fresh) => a.Upload(Obj(fresh, "jpg"), Jpeg(4096, 4096))),
         ["upload a damaged creation record"] = new(400, (a, _, fresh) => a.Upload(Obj(fresh, "dat"), Creation()[..^9])),
+        ["upload a creation record with a number that is not finite"] = new(400, (a, _, fresh) => a.Upload(Obj(fresh, "dat"), RecordCodec.Write(new ConstructionSave
+        {
+            blocks = [new ConstructionBlock { name = "cube", trs = new TRS { yp = float.PositiveInfinity, wa = 1, xs = 1, ys = 1, zs = 1 } }],
+        }))),
         ["upload a record file that is a picture"] = new(400, (a, _, fresh) => a.Upload(Obj(fresh, "dat"), Jpeg(8, 8))),
         ["upload over 8 MiB"] = new(413, (a, _, fresh) => a.Upload(Obj(fresh, "dat"), new byte[8 * 1024 * 1024 + 1])),
         ["upload outside the folder"] = new(403, (a, _, fresh) => a.Upload($"other/{fresh}/{fresh}.dat", Creation())),

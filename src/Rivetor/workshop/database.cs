@@ -358,10 +358,7 @@ public sealed class database : Component
             if (client == null) throw new WorkshopException("The workshop is not ready.");
             if (!WorkshopLayout.IsCreationId(id)) throw new WorkshopException($"'{WorkshopClient.Shorten(id)}' is not a creation id.");
             var bytes = await client.DownloadAsync(WorkshopLayout.RecordObject(id));
-            ConstructionSave c;
-            try { c = RecordCodec.Read<ConstructionSave>(bytes); }
-            catch (SaveFormatException e) { throw new WorkshopException($"The creation {id} cannot be read: {e.Message}", e); }
-            CheckDownloadedRecord(c, id);
+            var c = ReadDownloadedRecord(bytes, id);
             scene.Log.Info("Finished downloading!");
             scene.MainThread.Enqueue(Downloaded(c));
         }, onFailure: () => view?.ConnectionError());
@@ -373,10 +370,18 @@ public sealed class database : Component
         }
     }
 
-    /// <summary>The one place a downloaded creation record is checked before it is built.</summary>
-    private static void CheckDownloadedRecord(ConstructionSave c, string id)
+    /// <summary>A downloaded creation record, decoded by the safe reader and checked (and mended) as files are.</summary>
+    private ConstructionSave ReadDownloadedRecord(byte[] bytes, string id)
     {
-        if (c.blocks == null) throw new WorkshopException($"The creation {id} has no block list.");
+        try
+        {
+            var c = RecordCodec.Read<ConstructionSave>(bytes);
+            var repairs = RecordValidation.Validate(c);
+            if (repairs.Any) scene.Log.Warning($"The workshop creation {id} was mended to load: {repairs}.");
+            c.blocks ??= new List<ConstructionBlock>();
+            return c;
+        }
+        catch (SaveFormatException e) { throw new WorkshopException($"The creation {id} cannot be read: {e.Message}", e); }
     }
 
     /// <summary>

@@ -221,6 +221,7 @@ public sealed class HostileServerTests
     [InlineData("garbage")]
     [InlineData("slow")]
     [InlineData("a world")]
+    [InlineData("non-finite")]
     public async Task A_download_that_is_not_a_creation_shows_the_connection_error(string kind)
     {
         await using var server = await HostileServer.StartAsync(async (c, _) =>
@@ -230,6 +231,10 @@ public sealed class HostileServerTests
                 case "garbage": await HostileServer.Reply(c, "\0\u0001\u0002 definitely not a record"); break;
                 case "slow": await Task.Delay(3000, c.RequestAborted); break;
                 case "a world": await c.Response.Body.WriteAsync(RecordCodec.Write(new World()).AsMemory()); break;
+                case "non-finite":
+                    var bad = new ConstructionSave { blocks = [new ConstructionBlock { name = "cube", trs = new TRS { xp = float.NaN, wa = 1, xs = 1, ys = 1, zs = 1 } }] };
+                    await c.Response.Body.WriteAsync(RecordCodec.Write(bad).AsMemory());
+                    break;
             }
         });
         using var client = server.NewClient();
