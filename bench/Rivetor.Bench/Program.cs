@@ -9,6 +9,11 @@ if (args is ["fuzz", ..])
     Console.WriteLine($"{cases} cases in {clock.Elapsed.TotalSeconds:F0} s: {failures.Count} with an exception reaching the frame loop");
     return failures.Count == 0 ? 0 : 1;
 }
+if (args is ["workshop-load", ..])
+{
+    // Not a benchmark: many players voting and uploading at once against a real workshop server, on each storage.
+    return await Rivetor.Bench.WorkshopLoad.Run(args.Length > 1 ? args[1..] : ["sqlite", "postgres"], Console.Out);
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 
