@@ -8,7 +8,7 @@ namespace Rivetor.Tests.Game;
 public class RecordInvariantTests
 {
     /// <summary>Every entry equals what the live block with its id reads back to, and every block has its entry.</summary>
-    private static void AssertRecordIsLive(creation cr, string step)
+    internal static void AssertRecordIsLive(creation cr, string step)
     {
         var entries = cr.creation_data.blocks!;
         var blocks = cr.creation_objects.Where(o => o.IsAlive && o != cr.root_cube_inst).ToList();
