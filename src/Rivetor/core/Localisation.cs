@@ -38,7 +38,7 @@ public enum TextId
     SaveIsLink, SaveNameMismatch, SaveNameUnusable, SaveUnreadable, SaveNameUnreachable, SaveTooLarge,
     TooManyBlocks, SavesFolderUnreadable, StorageReadOnly, LoadingProgress,
     PaintHint, Palette, UsedColors, Darker, Lighter,
-    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
+    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty,
     // The first steps of a new player.
     ScreenshotSaved, DeleteSaveQuestion,
 }
@@ -137,6 +137,7 @@ public static class Localisations
             (TextId.MoveBlocks, "Move"), (TextId.CopyBlocks, "Copy"), (TextId.Apply, "Apply"),
             (TextId.MoveGroupHint, "Hold an arrow to move the group, turn it with the buttons, then apply"),
             (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn"),
+            (TextId.UsedColorsEmpty, "The colours you paint with gather here"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Screenshot saved: {0}"),
             (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back.")),
@@ -223,6 +224,7 @@ public static class Localisations
             (TextId.MoveBlocks, "Сдвинуть"), (TextId.CopyBlocks, "Копировать"), (TextId.Apply, "Применить"),
             (TextId.MoveGroupHint, "Удерживайте стрелку, чтобы двигать группу, поворачивайте кнопками и примените"),
             (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот"),
+            (TextId.UsedColorsEmpty, "Здесь соберутся цвета, которыми вы красите"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}"),
             (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя.")),

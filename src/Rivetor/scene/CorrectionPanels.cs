@@ -51,6 +51,8 @@ public static class TurnKeys
 /// </summary>
 public static class CorrectionPanels
 {
+    private const float PadWidth = 304;
+
     public static void Build(GameObject correcting_gui, constructor cons)
     {
         var kit = new Kit(correcting_gui.scene, cons);
@@ -85,7 +87,7 @@ public static class CorrectionPanels
         }
 
         // Turning about the three axes, then cancel and apply.
-        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(-90, 16), 92, 12, 12).gameObject;
+        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 92, 12, 12).gameObject;
         (TextId id, Vector3 axis, Color color)[] axes =
         [
             (TextId.AxisX, Vector3.UnitX, Palette.AxisX),
@@ -130,7 +132,7 @@ public static class CorrectionPanels
     {
         var pad = Ui.Card(panel, "move_pad");
         pad.cornerRadius = 28;
-        Kit.Place(pad.gameObject, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(272, 200));
+        Kit.Place(pad.gameObject, new Vector2(1, 0), new Vector2(-16, 16 + 92 + 14), new Vector2(PadWidth, 200));
         var p = pad.gameObject;
         const float s = 58, g = 4;
         // The ground cross, centred in the left part of the pad.
@@ -146,8 +148,9 @@ public static class CorrectionPanels
         var upDown = Ui.Panel(p, "height", Palette.AxisY.WithAlpha(0.12f), 22, 0);
         upDown.raycastTarget = false;
         Kit.Place(upDown.gameObject, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(s + 12, 2 * s + 40));
-        Arrow(kit, p, "up", IconKind.ArrowUp, new Vector2(272 - 14 - (s + 12) / 2, 100 + s / 2 + 6), world: Vector3.UnitY);
-        Arrow(kit, p, "down", IconKind.ArrowDown, new Vector2(272 - 14 - (s + 12) / 2, 100 - s / 2 - 6), world: -Vector3.UnitY);
+        float x = PadWidth - 14 - (s + 12) / 2;
+        Arrow(kit, p, "up", IconKind.ArrowUp, new Vector2(x, 100 + s / 2 + 6), world: Vector3.UnitY);
+        Arrow(kit, p, "down", IconKind.ArrowDown, new Vector2(x, 100 - s / 2 - 6), world: -Vector3.UnitY);
     }
 
     private static void Arrow(Kit kit, GameObject pad, string name, IconKind icon, Vector2 centre, Vector2? view = null, Vector3? world = null)

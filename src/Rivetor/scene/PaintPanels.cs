@@ -17,7 +17,7 @@ namespace Rivetor.SceneSetup;
 public static class PaintPanels
 {
     public const float DrawerWidth = EditScreens.CatalogueWidth;
-    private const float PictureHeight = 210;
+    private const float PictureHeight = 260;
     /// <summary>Size of the palette texture in pixels.</summary>
     public const int PaletteWidth = 360, PaletteHeight = 240;
 
@@ -111,7 +111,7 @@ public static class PaintPanels
         ShrinkLabel(lighter);
 
         // One slider per channel, each with its letter.
-        float y = rowY - 84 - 18;
+        float y = rowY - 84 - 24;
         var setters = new Action<float>[] { cons.ColorPaintColorR, cons.ColorPaintSliderG, cons.ColorPaintSliderB };
         for (int i = 0; i < Channels.Length; i++)
         {
@@ -126,22 +126,22 @@ public static class PaintPanels
             g.trackThickness = 10;
             Kit.Place(slider.gameObject, new Vector2(0, 1), new Vector2(52, y), new Vector2(DrawerWidth - 72, 48));
             slider.onValueChanged.AddListener(setters[i]);
-            y -= 54;
+            y -= 60;
         }
 
         // The handle on the drawer's right edge stays on the screen when the drawer is out of the way.
         var tab = Ui.Panel(d, "tab", UiTheme.Surface, 16, 10);
         tab.shadowOffset = new Vector2(2, -3);
-        Kit.Place(tab.gameObject, new Vector2(1, 1), new Vector2(-6, -16), new Vector2(52, 96));
-        tab.rectTransform.pivot = new Vector2(0, 1);
+        Kit.Place(tab.gameObject, new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(52, 96));
+        tab.rectTransform.pivot = new Vector2(0, 0.5f);
         var tabButton = tab.gameObject.AddComponent<Button>();
         tabButton.onClick.AddListener(cons.OpenClosePallete);
         var arrow = Ui.Image(tab.gameObject, "ico", Ui.Icon(kit.scene, IconKind.ArrowLeft), UiTheme.Primary);
         arrow.raycastTarget = false;
-        Kit.Place(arrow.gameObject, new Vector2(0.5f, 0.5f), new Vector2(3, 0), new Vector2(30, 30));
+        Kit.Place(arrow.gameObject, new Vector2(0.5f, 0), new Vector2(3, 14), new Vector2(30, 30));
         var brush = Ui.Image(tab.gameObject, "brush", Ui.Icon(kit.scene, IconKind.Brush), Palette.Orange);
         brush.raycastTarget = false;
-        Kit.Place(brush.gameObject, new Vector2(0.5f, 1), new Vector2(3, -8), new Vector2(24, 24));
+        Kit.Place(brush.gameObject, new Vector2(0.5f, 1), new Vector2(3, -12), new Vector2(24, 24));
         var flip = tab.gameObject.AddComponent<pallete_tab>();
         flip.open_icon = Ui.Icon(kit.scene, IconKind.ArrowLeft);
         flip.closed_icon = Ui.Icon(kit.scene, IconKind.ArrowRight);
@@ -174,6 +174,11 @@ public static class PaintPanels
         grid.cellSize = new Vector2(40, 40);
         grid.spacing = new Vector2(8, 8);
         grid.padding = Padding.All(8);
+
+        // Until a colour is in use, the list says what will appear in it.
+        var empty = kit.Label(p, "used_colors_empty", TextId.UsedColorsEmpty, 17, TextAnchor.UpperCenter, UiTheme.TextMuted, wrap: true);
+        Kit.Place(empty.gameObject, new Vector2(1, 1), new Vector2(-34, -16 - 54 - 16), new Vector2(144, 120));
+        empty.gameObject.AddComponent<used_colors_empty>().list = list.content!.gameObject;
     }
 
     /// <summary>One used colour: a white tile with the colour's swatch ("ico") that takes the colour when clicked.</summary>
@@ -194,6 +199,17 @@ public static class PaintPanels
         ico.rectTransform.Stretch(4);
         t.AddComponent<used_colors_button>();
         return t;
+    }
+}
+
+/// <summary>Shows its text only while the list of used colours is empty.</summary>
+public sealed class used_colors_empty : Component
+{
+    public GameObject? list;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Text>() is { } t && list != null) t.enabled = list.transform.childCount == 0;
     }
 }
 
