@@ -1,5 +1,4 @@
 using Rivetor.Engine;
-using Rivetor.Engine.UI;
 
 namespace Rivetor.Core;
 
@@ -76,22 +75,5 @@ public sealed class localizator : Component
             if (!string.IsNullOrEmpty(s)) return ParseLanguage(s);
         }
         return SystemLanguage.English;
-    }
-}
-
-/// <summary>Fills its text widget with the interface text of <see cref="my_id"/> in the language in use.</summary>
-public sealed class get_my_text : Component
-{
-    public TextId my_id;
-    public localizator? localizator;
-    public Text? txt;
-
-    protected override void OnEnable() => GetMyText();
-
-    public void GetMyText()
-    {
-        localizator ??= scene.FindObjectOfType<localizator>(includeInactive: true);
-        txt ??= GetComponent<Text>();
-        if (txt != null && localizator != null) txt.text = localizator.Text(my_id);
     }
 }

@@ -20,6 +20,3 @@ public sealed class obj_info : Component
     /// <summary>The tuned maximum angular velocity of its motor; -1 for the template's own.</summary>
     public float tuned_velocity = -1f;
 }
-
-/// <summary>Marks an anchor: an attachment point of a block, whose pose a block placed there takes.</summary>
-public sealed class anhor : Component;
