@@ -114,7 +114,9 @@ public sealed class RecordFuzz : IDisposable
         }
         catch (Exception e)
         {
-            return e.GetType().Name + ": " + e.Message;
+            // The message and where it came from.
+            var at = (e.StackTrace ?? "").Split('\n').Take(4).Select(l => l.Trim());
+            return e.GetType().Name + ": " + e.Message + " | " + string.Join(" | ", at);
         }
         if (scene.FailedCalls != failedBefore)
             return scene.Log.Recent.LastOrDefault(l => l.Contains(" failed: ", StringComparison.Ordinal)) ?? "an exception was caught by the frame loop";

@@ -202,9 +202,47 @@ public sealed partial class PhysicsWorld : IDisposable
         FlushTriggerExits();
         ApplyPendingForces(dt);
         PreStepJoints(dt);
-        World.Step(dt, multiThreaded);
+        try { World.Step(dt, multiThreaded); }
+        catch (ArithmeticException e)
+        {
+            // A body whose numbers ran away (not finite) stops the solver; the bodies are put back as they were
+            // after the last good step, at rest, and the game goes on.
+            _scene.Log.Error($"A physics step failed ({e.Message}); every moving body is put back at rest.");
+            foreach (var rb in _bodies)
+                if (rb.Body is { } jb) PutBack(rb, jb);
+        }
         AfterStep();
         RunTriggers();
+    }
+
+    /// <summary>Speeds beyond these are taken as these: nothing in the game moves faster, and beyond them the numbers run away.</summary>
+    public const float MaxLinearSpeed = 2000f, MaxAngularSpeed = 1000f;
+
+    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Puts a body back at its last good pose, at rest.</summary>
+    private static void PutBack(Rigidbody rb, JRigidBody jb)
+    {
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.Orientation = rb.CurRot;
+        jb.Position = rb.CurPos + Vector3.Transform(rb.ComOffset, rb.CurRot);
+    }
+
+    /// <summary>A body that left the finite numbers is put back; one that is faster than the limits is slowed to them.</summary>
+    private static void KeepInBounds(Rigidbody rb, JRigidBody jb)
+    {
+        var q = jb.Orientation;
+        if (!IsFinite(jb.Position) || !IsFinite(jb.Velocity) || !IsFinite(jb.AngularVelocity)
+            || !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+        {
+            PutBack(rb, jb);
+            return;
+        }
+        var v = (Vector3)jb.Velocity;
+        if (v.LengthSquared() > MaxLinearSpeed * MaxLinearSpeed) jb.Velocity = Vector3.Normalize(v) * MaxLinearSpeed;
+        var w = (Vector3)jb.AngularVelocity;
+        if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) jb.AngularVelocity = Vector3.Normalize(w) * MaxAngularSpeed;
     }
 
     private void ApplyPendingForces(float dt)
@@ -222,8 +260,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (jb != null && rb.HasPending && !rb.isKinematic)
             {
                 // Applied as the impulse of the whole step before it runs, so a force acts in the step it was added for.
-                if (rb.PendingForce != Vector3.Zero) jb.ApplyImpulse(rb.PendingForce * dt);
-                if (rb.PendingTorque != Vector3.Zero) rb.ApplyAngularImpulse(rb.PendingTorque * dt);
+                // A force that is not a finite number (a component's sum gone wrong) is left out.
+                if (rb.PendingForce != Vector3.Zero && IsFinite(rb.PendingForce)) jb.ApplyImpulse(rb.PendingForce * dt);
+                if (rb.PendingTorque != Vector3.Zero && IsFinite(rb.PendingTorque)) rb.ApplyAngularImpulse(rb.PendingTorque * dt);
             }
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.HasPending = false;
@@ -246,6 +285,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var jb = active[i];
             if (jb.Tag is not Rigidbody rb || rb.isKinematic || rb.Body != jb) continue;
+            KeepInBounds(rb, jb);
             float max = rb.maxAngularVelocity;
             var w = (Vector3)jb.AngularVelocity;
             float len2 = w.LengthSquared();

@@ -11,7 +11,8 @@ public sealed partial class constructor
     /// <summary>Play: the current creation becomes bodies and joints, its controls appear and the camera follows it.</summary>
     public void InitCreation()
     {
-        if (cur_creation == null) return;
+        // A creation still being rebuilt over several frames is played once it is whole.
+        if (cur_creation == null || cur_creation.rebuilding) return;
         cur_creation.InitCreation();
         OpenCreationControls();
         LoadCreationControls();

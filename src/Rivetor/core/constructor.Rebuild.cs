@@ -9,31 +9,72 @@ namespace Rivetor.Core;
 // Rebuilding a creation from a record: editing a played creation, loading files and worlds, workshop downloads.
 public sealed partial class constructor
 {
+    /// <summary>Records of more blocks than this are rebuilt over several frames, this many a frame, with the progress shown (scene setting).</summary>
+    public int rebuild_blocks_per_frame = 2000;
+
     /// <summary>
     /// Empties <paramref name="cr"/> (a fresh root cube at once) and, at the end of the frame, when the old blocks are
-    /// gone, rebuilds it from <paramref name="cs"/> in one step. <paramref name="cs"/> may be the creation's old record.
+    /// gone, rebuilds it from <paramref name="cs"/> in one step — or, for a record of more than
+    /// <see cref="rebuild_blocks_per_frame"/> blocks, over several frames, saying how far it is. <paramref name="cs"/> may
+    /// be the creation's old record.
     /// </summary>
     public void CreateCreation(creation cr, ConstructionSave cs)
     {
         ClearCreation(cr);
-        StartRoutine(Rebuild(cr, cs));
+        cr.rebuild_generation++;
+        cr.rebuilding = false;
+        StartRoutine(Rebuild(cr, cs, cr.rebuild_generation));
     }
 
     public void ClearCreation(creation c) => c.ClearCreation(true);
 
-    private IEnumerator Rebuild(creation cr, ConstructionSave cs)
+    private IEnumerator Rebuild(creation cr, ConstructionSave cs, int generation)
     {
         yield return WaitForEndOfFrame.Instance;
-        if (!cr.IsAlive) yield break;
-        RebuildNow(cr, cs);
+        if (!cr.IsAlive || cr.rebuild_generation != generation) yield break;
+        var blocks = cs.blocks ?? [];
+        if (blocks.Count <= rebuild_blocks_per_frame)
+        {
+            RebuildNow(cr, cs);
+            yield break;
+        }
+        // Spread over frames: the blocks of every batch hold their neighbour scans until the last batch is made,
+        // so that every block sees every other, as in a rebuild of one frame.
+        cr.rebuilding = true;
+        Dictionary<string, int>? unknown = null;
+        for (int start = 0; start < blocks.Count; start += rebuild_blocks_per_frame)
+        {
+            if (start > 0)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                if (!cr.IsAlive || cr.rebuild_generation != generation) yield break;
+            }
+            int end = Math.Min(blocks.Count, start + rebuild_blocks_per_frame);
+            RebuildBlocks(cr, blocks, start, end, ref unknown);
+            saved_toast?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, FileText(TextId.LoadingProgress), 100L * end / blocks.Count));
+        }
+        ReportUnknown(cs, unknown);
+        RebuildControls(cr, cs);
+        // The last batch reaches the physics scene with the next step; the scans wait for that frame.
+        yield return WaitForEndOfFrame.Instance;
+        if (cr.rebuild_generation == generation) cr.rebuilding = false;
     }
 
     /// <summary>The rebuild step: blocks by catalogue name, then the controls, sensors, name and static flag.</summary>
     internal void RebuildNow(creation cr, ConstructionSave cs)
     {
         Dictionary<string, int>? unknown = null;
-        foreach (var record in cs.blocks ?? [])
+        var blocks = cs.blocks ?? [];
+        RebuildBlocks(cr, blocks, 0, blocks.Count, ref unknown);
+        ReportUnknown(cs, unknown);
+        RebuildControls(cr, cs);
+    }
+
+    private void RebuildBlocks(creation cr, List<ConstructionBlock> blocks, int from, int to, ref Dictionary<string, int>? unknown)
+    {
+        for (int i = from; i < to; i++)
         {
+            var record = blocks[i];
             // Records from files are checked before they get here; an empty slot is still never the end of the rebuild.
             if (record == null) continue;
             // The catalogue entry of that exact name; a name no entry has places nothing (and is reported below).
@@ -48,9 +89,23 @@ public sealed partial class constructor
             cur_obj = entry;
             CreateObject(cr, entry, record);
         }
-        foreach (var (name, count) in unknown ?? [])
-            scene.Log.Warning($"Rebuilding '{cs.name}': the catalogue has no block named '{name}'; {count} such block(s) left out.");
+    }
 
+    private const int MaxUnknownNamesLogged = 20;
+
+    private void ReportUnknown(ConstructionSave cs, Dictionary<string, int>? unknown)
+    {
+        if (unknown == null) return;
+        // A file full of made-up names says so in a few lines, not one per name.
+        foreach (var (name, count) in unknown.Take(MaxUnknownNamesLogged))
+            scene.Log.Warning($"Rebuilding '{cs.name}': the catalogue has no block named '{name}'; {count} such block(s) left out.");
+        if (unknown.Count > MaxUnknownNamesLogged)
+            scene.Log.Warning($"Rebuilding '{cs.name}': {unknown.Count - MaxUnknownNamesLogged} more block names the catalogue does not have.");
+    }
+
+    /// <summary>The rest of a rebuild once the blocks are made: the controls, sensors, name and static flag.</summary>
+    private void RebuildControls(creation cr, ConstructionSave cs)
+    {
         var buttons = cs.custom_buttons ?? new List<CustomButtonData>();
         cr.creation_data.custom_buttons = buttons;
         foreach (var b in buttons) b.is_on = false;

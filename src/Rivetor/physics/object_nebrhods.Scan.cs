@@ -19,6 +19,9 @@ public sealed partial class object_nebrhods
     private IEnumerator Scan()
     {
         yield return WaitForEndOfFrame.Instance;
+        // A creation rebuilt over several frames: wait until all its blocks are there.
+        while (transform.parent?.gameObject.GetComponentInParent<creation>() is { rebuilding: true })
+            yield return WaitForEndOfFrame.Instance;
         ScanNow();
     }
 

@@ -21,6 +21,33 @@ public class BodyTests
     }
 
     [Fact]
+    public void Runaway_numbers_never_reach_the_solver_a_body_is_put_back_at_rest_or_slowed_to_the_limit()
+    {
+        using var scene = NewScene();
+        Ground(scene);
+        var rb = DynamicBox(scene, "box", new Vector3(0, 3, 0));
+        var fast = DynamicBox(scene, "fast", new Vector3(10, 3, 0));
+        Steps(scene, 5);
+        var before = rb.transform.position;
+
+        rb.velocity = new Vector3(float.NaN, 0, 0);
+        fast.velocity = new Vector3(1e30f, 0, 0);
+        fast.angularVelocity = new Vector3(0, 1e30f, 0);
+        Steps(scene, 1);
+        Assert.True(float.IsFinite(rb.transform.position.X));
+        Assert.True((rb.transform.position - before).Length() < 0.01f);
+        Assert.True(rb.velocity.Length() < 0.5f);
+        Assert.True(fast.velocity.Length() <= PhysicsWorld.MaxLinearSpeed + 1f);
+        Assert.True(float.IsFinite(fast.transform.position.X));
+
+        // A force that is not a number is left out; the box goes on falling as before.
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        Run(scene, 2);
+        Assert.InRange(rb.transform.position.Y, 0.47f, 0.52f);
+        Assert.Equal(0f, rb.transform.position.X, 2);
+    }
+
+    [Fact]
     public void A_kinematic_body_stays_until_it_is_made_dynamic_and_then_starts_at_rest()
     {
         using var scene = NewScene();
