@@ -42,7 +42,7 @@ public sealed class EmbeddedWorkshop : IAsyncDisposable
     /// <summary>Whether the examples still have to be added.</summary>
     public async Task<bool> NeedsExamplesAsync() => !await (await ServerAsync()).Store.HasMarkAsync(ExamplesMark, default);
 
-    /// <summary>Stores each example's files, then its listing record, then marks the examples as added.</summary>
+    /// <summary>Stores each example's files, then its listing record, then marks the examples as added. What is there already stays.</summary>
     public async Task AddExamplesAsync(IReadOnlyList<(string id, CreationInfo info, byte[] record, byte[] icon)> examples)
     {
         var store = (await ServerAsync()).Store;

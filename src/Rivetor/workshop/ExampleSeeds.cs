@@ -15,6 +15,9 @@ namespace Rivetor.Workshop;
 /// </summary>
 public static class ExampleSeeds
 {
+    /// <summary>The player id the example machines' blocks carry: no player's, so a downloaded example is never "own".</summary>
+    public const string ExamplesOwner = "RivetorExamples00000";
+
     public static IEnumerator Add(database db, constructor cons, EmbeddedWorkshop embedded)
     {
         var scene = db.scene;
@@ -29,21 +32,26 @@ public static class ExampleSeeds
             string name = Examples.Names[i];
             var record = Examples.Record(cons, name);
             if (record == null || cons.creation_template == null) continue;
+            // Blocks of the examples belong to the workshop, not to this player.
+            foreach (var block in record.blocks ?? []) block.user_id = ExamplesOwner;
+            byte[] stored = RecordCodec.Write(record);
             var go = scene.Instantiate(cons.creation_template, new Vector3(0, -1000, 0), Quaternion.Identity);
             var cr = go.GetComponent<creation>()!;
             cons.CreateCreation(cr, record);
             yield return null; // rebuilt at the end of the frame
             byte[] icon = ImageCodec.EncodeJpeg(Icon(ObjectIcon.Render(go, new IconView { size = database.IconHeight, include = r => r.GetComponentInParent<anhor>() == null })), database.IconQuality);
             scene.Destroy(go);
-            string id = db.cs?.GenerateID() ?? obj_id.RandomId(scene.Random, WorkshopLayout.IdLength);
+            string title = char.ToUpperInvariant(name[0]) + name[1..];
+            // Fixed ids: adding the examples again after an interrupted first time writes nothing twice.
+            string id = (EmbeddedWorkshop.ExamplesCreator + title).PadRight(WorkshopLayout.IdLength, '0');
             var info = new CreationInfo
             {
-                name = char.ToUpperInvariant(name[0]) + name[1..],
+                name = title,
                 creator_name = EmbeddedWorkshop.ExamplesCreator,
                 rating = 1,
                 date_creation = WorkshopLayout.ToStoredDate(now.AddMinutes(-i)),
             };
-            examples.Add((id, info, RecordCodec.Write(record), icon));
+            examples.Add((id, info, stored, icon));
             yield return null;
         }
         var adding = embedded.AddExamplesAsync(examples);

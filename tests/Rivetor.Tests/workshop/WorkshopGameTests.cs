@@ -117,6 +117,11 @@ public sealed class WorkshopGameTests
             Assert.Equal(Examples.Names.Length, listed.Count);
             Assert.All(listed, c => Assert.Equal(EmbeddedWorkshop.ExamplesCreator, c.creator_name));
             Assert.All(view.Seen.Pages[0].Icons, icon => Assert.NotSame(game.cons.db.no_ico_sprite, icon));
+            var car = listed.Single(c => c.name == "Car");
+            game.cons.db.DownloadConstructionForPlay(car.creation_id);
+            RunUntil(game, () => view.Seen.Downloaded != null, "an example's download");
+            Assert.Equal(Examples.Record(game.cons, "car")!.blocks!.Count, view.Seen.Downloaded!.blocks!.Count);
+            Assert.All(view.Seen.Downloaded.blocks, b => Assert.Equal(ExampleSeeds.ExamplesOwner, b.user_id));
             await embedded!.DisposeAsync();
         }
         var (again, againView) = Game(s => embedded = WorkshopSetup.Connect(s, null, dir));
