@@ -203,7 +203,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         });
 
         Begin3D(view, proj);
-        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos);
+        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height));
         var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -356,7 +356,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         {
             _carrierT[0] = Matrix4x4.Transpose(b.CarrierMatrix);
             for (int i = 0; i < chunks.Count; i++)
-                foreach (var part in _meshes.Get(chunks[i].Mesh))
+                foreach (var part in _meshes.Get(chunks[i].Drawn))
                 {
                     Raylib.DrawMeshInstanced(part, material, _carrierT, 1);
                     _timings!.CountDraw(part.VertexCount);

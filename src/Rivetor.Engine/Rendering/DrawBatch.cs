@@ -32,7 +32,7 @@ public sealed class DrawBatch
     private int _visibleCount;
     private int _meshVersion;
     private bool _carrierKnown;
-    private TouchingFaces.Shape? _shape;
+    private TouchingFaces.Shape? _shape, _coarseShape;
     private readonly List<Mesh> _released;
 
     internal DrawBatch(Mesh mesh, Material material, Rigidbody? carrier, bool castsShadows, List<Mesh> released)
@@ -157,7 +157,7 @@ public sealed class DrawBatch
         {
             // The mesh itself changed: every merged copy of it is stale.
             _meshVersion = Mesh.Version;
-            _shape = null;
+            _shape = _coarseShape = null;
             foreach (var c in _chunks)
                 foreach (var m in c.Members)
                 {
@@ -221,7 +221,8 @@ public sealed class DrawBatch
             (still ??= new()).Add(m);
         }
         if (still == null) return;
-        int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, MaxChunkMembers);
+        // A mesh with a coarse version is cut finer, so that the chunks far off can take it.
+        int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, Mesh.coarse != null ? MaxChunkMembers / 4 : MaxChunkMembers);
         if (still.Count > 1) still.Sort(static (a, b) => SpaceOrder(a.Local.Translation).CompareTo(SpaceOrder(b.Local.Translation)));
         DrawChunk? current = null;
         foreach (var m in still)
@@ -281,6 +282,7 @@ public sealed class DrawBatch
     {
         c.Released = true;
         _released.Add(c.Mesh);
+        if (c.Coarse != null) _released.Add(c.Coarse);
     }
 
     /// <summary>Gives back every merged mesh (the batch is no longer drawn).</summary>
@@ -292,9 +294,15 @@ public sealed class DrawBatch
 
     // ----- one pass -----
 
-    /// <summary>Picks what is in view of the planes; returns the box around it (null when nothing is).</summary>
-    internal Bounds? Cull(ReadOnlySpan<Vector4> planes)
+    /// <summary>
+    /// Picks what is in view of the planes; returns the box around it (null when nothing is). Chunks that look
+    /// smaller than the mesh's <see cref="Mesh.coarseBelowPixels"/> from <paramref name="viewPoint"/> are drawn from
+    /// its coarse version; <paramref name="pixelsPerUnit"/> is how many pixels one unit at a distance of one covers
+    /// (0: always the full mesh).
+    /// </summary>
+    internal Bounds? Cull(ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit)
     {
+        var coarse = pixelsPerUnit > 0 && Mesh.coarse is { vertexCount: > 0 } c0 && c0.vertexCount <= ChunkVertices ? c0 : null;
         Bounds? seen = null;
         _visibleChunks.Clear();
         _visibleCount = 0;
@@ -304,6 +312,17 @@ public sealed class DrawBatch
             if (c.Mesh.triangles.Length == 0) continue;
             var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
             if (!Frustum.Intersects(planes, box)) continue;
+            c.Drawn = c.Mesh;
+            if (coarse != null)
+            {
+                // The nearest copy of the chunk sets its look.
+                float d = MathF.Max(MathF.Sqrt(box.SqrDistance(viewPoint)), 1e-3f);
+                if (c.Extent * pixelsPerUnit / d < Mesh.coarseBelowPixels)
+                {
+                    _coarseShape ??= new TouchingFaces.Shape(coarse);
+                    c.Drawn = c.CoarseOf(coarse, _coarseShape, _released);
+                }
+            }
             _visibleChunks.Add(c);
             seen = Bounds.Union(seen, box);
         }
@@ -379,8 +398,32 @@ public sealed class DrawChunk
     /// <summary>The merged copies, in the carrier's space; its bounds are the chunk's box there.</summary>
     public Mesh Mesh { get; }
     public int MemberCount => Members.Count;
+    /// <summary>The copies merged from the batch mesh's coarse version, once asked for; kept as long as <see cref="Mesh"/> is.</summary>
+    public Mesh? Coarse { get; private set; }
+    /// <summary>The mesh to draw for the chunk in the last cull: <see cref="Mesh"/> or <see cref="Coarse"/>.</summary>
+    public Mesh Drawn { get; internal set; } = null!;
+    /// <summary>The largest box diagonal of one member (in the carrier's space).</summary>
+    internal float Extent;
+    private int _coarseFor = -1;
 
     internal void Build(Mesh m, TouchingFaces.Shape shape)
+    {
+        Extent = 0;
+        foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
+        BuildInto(Mesh, m, shape);
+    }
+
+    internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, List<Mesh> released)
+    {
+        if (Coarse != null && _coarseFor == Mesh.Version) return Coarse;
+        Coarse ??= new Mesh { name = "merged " + coarse.name };
+        BuildInto(Coarse, coarse, shape);
+        _coarseFor = Mesh.Version;
+        return Coarse;
+    }
+
+    // Copies of m at every member's pose into target, leaving out the faces that neighbours press together.
+    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape)
     {
         int count = Members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
         var poses = new Matrix4x4[count];
@@ -440,7 +483,7 @@ public sealed class DrawChunk
                 return used[v] = vo++;
             }
         }
-        var mesh = Mesh;
+        var mesh = target;
         mesh.vertices = verts;
         mesh.normals = normals;
         mesh.uv = uv;

@@ -84,9 +84,11 @@ public sealed class DrawPlanner
 
     /// <summary>
     /// What of the mask's renderers is in view of <paramref name="planes"/> seen from <paramref name="viewPoint"/>.
+    /// <paramref name="pixelsPerUnit"/> is how many pixels one unit covers at a distance of one (for a perspective
+    /// view, <see cref="PixelsPerUnit"/>); where copies look small enough, coarse meshes are drawn (0: never).
     /// The batches hold their visible parts until the next cull of the same mask: draw a pass before culling the next.
     /// </summary>
-    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint)
+    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit = 0)
     {
         var g = GatheringOf(mask);
         var pass = g.Pass;
@@ -95,7 +97,7 @@ public sealed class DrawPlanner
         Bounds? seen = null;
         foreach (var b in g.Ordered)
         {
-            if (b.Cull(planes) is not { } box) continue;
+            if (b.Cull(planes, viewPoint, pixelsPerUnit) is not { } box) continue;
             pass.Batches.Add(b);
             seen = Bounds.Union(seen, box);
         }
@@ -111,6 +113,9 @@ public sealed class DrawPlanner
         pass.Seen = seen;
         return pass;
     }
+
+    /// <summary>Pixels that one unit covers at a distance of one, for a vertical field of view in degrees over a height in pixels.</summary>
+    public static float PixelsPerUnit(float fieldOfView, int height) => height / (2f * MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f));
 
     /// <summary>
     /// Aims the sun's picture over the view of <paramref name="camera"/> and says whether it must be drawn again:

@@ -21,6 +21,16 @@ public sealed class Mesh
     /// <summary>A hint for drawing layers: the vertices change often (animated surfaces).</summary>
     public bool isDynamic;
 
+    /// <summary>
+    /// A simpler version of the same shape (fewer sides to a round part, fewer corners to a disc) that drawing uses
+    /// where still copies of this mesh look smaller than <see cref="coarseBelowPixels"/> across: there a player
+    /// cannot tell them apart, and the vertex work is what costs.
+    /// </summary>
+    public Mesh? coarse;
+
+    /// <summary>The size on screen, in pixels across the mesh's box, below which <see cref="coarse"/> is drawn.</summary>
+    public float coarseBelowPixels = 24f;
+
     public Bounds bounds { get; private set; }
     public int Version { get; private set; }
 

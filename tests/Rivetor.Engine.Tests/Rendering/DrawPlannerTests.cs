@@ -263,6 +263,35 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void Still_copies_that_look_small_are_drawn_from_the_coarse_mesh_and_near_ones_from_the_full_one()
+    {
+        var w = new World();
+        var round = MeshBuilder.Cylinder(0.5f, 1f, 24);
+        round.coarse = MeshBuilder.Cylinder(0.5f, 1f, 8);
+        round.coarseBelowPixels = 24;
+        for (int i = 0; i < 6; i++) w.Block(new Vector3(i * 2, 0.5f, 0), mesh: round);
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == round);
+        float scale = DrawPlanner.PixelsPerUnit(w.Camera.fieldOfView, 720);
+        DrawChunk Seen(Vector3 from, float pixelsPerUnit)
+        {
+            w.Camera.transform.position = from;
+            w.Camera.transform.LookAt(new Vector3(5, 0.5f, 0));
+            w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), from, pixelsPerUnit);
+            return Assert.Single(batch.VisibleChunks);
+        }
+
+        var near = Seen(new Vector3(5, 4, -8), scale);
+        Assert.Same(near.Mesh, near.Drawn);
+        // From 300 units off a copy is a few pixels across.
+        var far = Seen(new Vector3(5, 40, -300), scale);
+        Assert.Same(far.Coarse, far.Drawn);
+        Assert.Equal(6 * round.coarse.triangleCount, far.Coarse!.triangleCount);
+        // Without a pixel scale (the sun's picture) the full mesh is drawn.
+        Assert.Same(far.Mesh, Seen(new Vector3(5, 40, -300), 0).Drawn);
+    }
+
+    [Fact]
     public void Relative_matrix_places_the_child_like_the_world_and_ignores_how_the_carrier_moves()
     {
         var scene = new Scene();

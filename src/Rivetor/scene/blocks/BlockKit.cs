@@ -55,6 +55,9 @@ internal sealed class BlockKit
         coreTrim = new Material(new Color(0.25f, 0.26f, 0.3f), "core trim") { metallic = 0.5f, glossiness = 0.5f };
         water = new Material(new Color(0.2f, 0.75f, 0.85f), "water part") { glossiness = 0.6f };
         _marker = MarkerDisc(0.1f, 8, 0.004f);
+        // A marker a few pixels wide looks the same with four corners.
+        _marker.coarse = MarkerDisc(0.1f, 4, 0.004f);
+        _marker.coarseBelowPixels = 6f;
     }
 
     /// <summary>
@@ -101,6 +104,18 @@ internal sealed class BlockKit
         }
         return m;
     }
+
+    // Sides of a round part seen close up, and where it looks small (its coarse version).
+    private const int RoundSides = 20, FewRoundSides = 8;
+
+    /// <summary>A round part made once per name, with its coarse version of fewer sides for where it looks small.</summary>
+    private Mesh Round(string name, Func<int, Mesh> make, int sides)
+        => Shared(name, () =>
+        {
+            var m = make(sides);
+            if (sides > FewRoundSides) m.coarse = make(FewRoundSides);
+            return m;
+        });
 
     /// <summary>A box of <paramref name="size"/> with its centre at <paramref name="centre"/>.</summary>
     public Mesh BoxMesh(Vector3 size, Vector3 centre)
@@ -231,14 +246,20 @@ internal sealed class BlockKit
 
     /// <summary>A cylinder on the Z axis from <paramref name="z0"/> to <paramref name="z1"/>.</summary>
     public Mesh TubeZ(float radius, float z0, float z1, int segments = 24)
-        => Shared($"tube {radius} {z0} {z1} {segments}", () => Bake(MeshBuilder.Cylinder(radius, z1 - z0, segments), YToZ * Matrix4x4.CreateTranslation(0, 0, (z0 + z1) / 2), "tube"));
+        => Round($"tube {radius} {z0} {z1} {segments}", n => Bake(MeshBuilder.Cylinder(radius, z1 - z0, n), YToZ * Matrix4x4.CreateTranslation(0, 0, (z0 + z1) / 2), "tube"), segments);
 
     /// <summary>A cylinder on the X axis of <paramref name="length"/> centred at <paramref name="centre"/>.</summary>
     public Mesh PinX(float radius, float length, Vector3 centre)
-        => Shared($"pin {radius} {length} {centre}", () => Bake(MeshBuilder.Cylinder(radius, length, 20), YToX * Matrix4x4.CreateTranslation(centre), "pin"));
+        => Round($"pin {radius} {length} {centre}", n => Bake(MeshBuilder.Cylinder(radius, length, n), YToX * Matrix4x4.CreateTranslation(centre), "pin"), RoundSides);
 
-    /// <summary>Several meshes under their poses as one.</summary>
-    public Mesh Join(string name, params (Mesh mesh, Matrix4x4 pose)[] parts) => Shared(name, () => Mesh.Combine(parts, name));
+    /// <summary>Several meshes under their poses as one (its coarse version joins the parts' coarse versions).</summary>
+    public Mesh Join(string name, params (Mesh mesh, Matrix4x4 pose)[] parts) => Shared(name, () =>
+    {
+        var m = Mesh.Combine(parts, name);
+        if (parts.Any(p => p.mesh.coarse != null))
+            m.coarse = Mesh.Combine(parts.Select(p => (p.mesh.coarse ?? p.mesh, p.pose)), name);
+        return m;
+    });
 
     // ----- anchors -----
 
