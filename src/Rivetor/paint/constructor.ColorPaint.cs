@@ -110,7 +110,6 @@ public sealed partial class constructor
     /// <summary>Takes the colour of the palette picture under the pointer (the tap that ended this frame, else the mouse).</summary>
     public void PickColor()
     {
-        EnsurePaintBound();
         var pointer = input.mousePosition;
         foreach (var t in input.touches)
             if (t.phase == TouchPhase.Ended)
@@ -118,10 +117,17 @@ public sealed partial class constructor
                 pointer = t.position;
                 break;
             }
+        PickColorAt(pointer);
+        PlayClick();
+    }
+
+    /// <summary>Takes the colour of the palette picture under a screen point (a drag across the picture follows it).</summary>
+    public void PickColorAt(Vector2 pointer)
+    {
+        EnsurePaintBound();
         var texture = color_paint_pallete_rect.gameObject.GetComponent<Image>()?.sprite?.image;
         if (texture != null && RectUtility.ScreenPointToLocalPointInRectangle(color_paint_pallete_rect, pointer, out var p))
             SetColor(PalettePicture.Sample(texture, p, color_paint_pallete_rect.size));
-        PlayClick();
     }
 
     /// <summary>The current colour becomes <paramref name="c"/> with alpha 1; the sliders show it.</summary>

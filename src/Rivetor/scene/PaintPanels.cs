@@ -89,6 +89,7 @@ public static class PaintPanels
         pick.pressScale = 1;
         pick.colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White, 0);
         pick.onClick.AddListener(cons.PickColor);
+        picture.gameObject.AddComponent<pallete_drag>();
         var marker = Ui.Element(picture.gameObject, "marker");
         marker.AddComponent<pallete_marker>();
 
@@ -199,6 +200,20 @@ public static class PaintPanels
         ico.rectTransform.Stretch(4);
         t.AddComponent<used_colors_button>();
         return t;
+    }
+}
+
+/// <summary>A drag across the palette picture keeps taking the colour under the pointer.</summary>
+public sealed class pallete_drag : Component, IDragHandler, IInitializePotentialDragHandler
+{
+    [NotCopied] private constructor? _cons;
+
+    public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
+
+    public void OnDrag(PointerEventData e)
+    {
+        _cons ??= GetComponentInParent<constructor>();
+        _cons?.PickColorAt(e.position);
     }
 }
 

@@ -356,4 +356,65 @@ public class CorrectionTests
         g.Frame(2);
         AssertNear(start + right * 0.5f + new Vector3(0, 1, 0), Block(g, id).transform.position, 0.05f);
     }
+
+    [Fact]
+    public void The_group_shows_whether_it_is_free_and_is_placed_either_way()
+    {
+        using var g = Editing();
+        var a = Place(g, Vector3.UnitY, "cube");
+        var id = Id(a);
+        Open(g);
+        Pick(g, a);
+        g.Click(Select, "move");
+        g.Frame(12);
+        var parts = g.cons.object_preview!.GetComponentsInChildren<MeshRenderer>();
+        Assert.All(parts, r => Assert.Same(g.cons.allow_preview_material, r.sharedMaterial));
+        // Down into the root cube: refused, and still placed when applied.
+        Hold(g, Manipulate, "down", 40);
+        g.Frame(12);
+        Assert.All(parts, r => Assert.Same(g.cons.disallow_preview_material, r.sharedMaterial));
+        g.Click(Manipulate, "ok");
+        g.Frame(2);
+        Assert.NotNull(g.first.FindBlock(id));
+    }
+
+    [Fact]
+    public void Colours_and_bindings_of_moved_and_copied_blocks_survive_saving_and_loading()
+    {
+        using var g = Editing();
+        var wheel = Place(g, -Vector3.UnitX, "small_wheel", speed: 6, velocity: 4);
+        var cube = Place(g, Vector3.UnitY, "cube");
+        Control(g, KeyCode.W, (wheel, -1), (cube, 1));
+        var (wheelId, cubeId) = (Id(wheel), Id(cube));
+        g.Click(g.parts.ui.paint_button.gameObject);
+        g.cons.SetColor(new Color(0.8f, 0.2f, 0.1f));
+        PaintScreenTests.Tap(g, cube);
+        g.Click("constructor/color_paint", "done");
+        Open(g);
+        Pick(g, wheel);
+        g.Click(Select, "move");
+        Hold(g, Manipulate, "up", 20);
+        g.Click(Manipulate, "ok");
+        Open(g);
+        Pick(g, cube);
+        g.Click(Select, "copy");
+        g.Click(Manipulate, "ok");
+        g.Frame(2);
+        var copyId = Id(g.first.creation_objects.Last(o => o.IsAlive));
+
+        var saved = RecordCodec.Write(g.first.creation_data);
+        g.cons.CreateCreation(g.first, RecordCodec.Read<ConstructionSave>(saved));
+        g.Frame(2);
+
+        var buttons = g.first.creation_data.custom_buttons!;
+        Assert.Equal([(wheelId, -1), (cubeId, 1)], TargetsOf(buttons.Single(b => b.keyboard_button == KeyCode.W)).OrderBy(t => t.id == cubeId).ToList());
+        var rebuiltWheel = Block(g, wheelId);
+        Assert.Equal((6f, 4f), (rebuiltWheel.GetComponent<object_control>()!.speed, rebuiltWheel.GetComponent<object_control>()!.max_angular_velocity));
+        foreach (var id in new[] { cubeId, copyId })
+        {
+            var c = Block(g, id).GetComponent<obj_info>()!.obj_color;
+            Assert.Equal((0.8f, 0.2f, 0.1f), (c.r, c.g, c.b));
+        }
+        RecordInvariantTests.AssertRecordIsLive(g.first, "loaded");
+    }
 }

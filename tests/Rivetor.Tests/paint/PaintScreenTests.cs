@@ -89,6 +89,31 @@ public class PaintScreenTests
     }
 
     [Fact]
+    public void A_drag_across_the_palette_keeps_taking_the_colour_under_the_pointer()
+    {
+        var (g, _, _) = OpenWithTwoCubes();
+        using var _g = g;
+        var picture = g.Ui(Screen + "/pallete/p");
+        var rect = picture.GetComponent<RectTransform>()!.GetScreenRect();
+        var texture = picture.GetComponent<Image>()!.sprite!.image;
+        var start = new Vector2(rect.xMin + rect.width * 0.1f, rect.center.Y);
+        g.input.SetMousePosition(start);
+        g.Frame();
+        g.input.PressMouse(0);
+        g.Frame();
+        for (int i = 1; i <= 8; i++)
+        {
+            var at = start + new Vector2(rect.width * 0.1f * i, 0);
+            g.input.SetMousePosition(at);
+            g.Frame();
+            RectUtility.ScreenPointToLocalPointInRectangle(picture.GetComponent<RectTransform>()!, at, out var local);
+            Assert.Equal(Rgb(PalettePicture.Sample(texture, local, new Vector2(rect.width, rect.height))), Rgb(g.cons.color_paint_color));
+        }
+        g.input.ReleaseMouse(0);
+        g.Frame();
+    }
+
+    [Fact]
     public void A_tap_paints_the_block_and_its_record_follows_every_paint_while_the_anchors_hide()
     {
         var (g, a, b) = OpenWithTwoCubes();
