@@ -29,6 +29,11 @@ public sealed class LayoutGroup : Component, ILayoutPass
     /// <summary>Centre a grid's columns within the width.</summary>
     public bool centerGrid;
     public bool fitContent = true;
+    /// <summary>
+    /// A grid with <see cref="fitContent"/> and at most this many columns also fits its width to the columns its
+    /// children fill (a short row of keys stays as wide as its keys); 0 keeps the width.
+    /// </summary>
+    public int fitColumns;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
@@ -37,6 +42,7 @@ public sealed class LayoutGroup : Component, ILayoutPass
     /// <summary>Columns a grid uses at its current width.</summary>
     public int ColumnCount()
     {
+        if (fitColumns > 0 && fitContent && kind == LayoutKind.Grid) return Math.Clamp(ActiveChildren(), 1, fitColumns);
         if (columns > 0) return columns;
         float w = rectTransform.size.X - padding.left - padding.right;
         return Math.Max(1, (int)MathF.Floor((w + spacing.X) / MathF.Max(1, GridCell.X + spacing.X)));
@@ -65,6 +71,11 @@ public sealed class LayoutGroup : Component, ILayoutPass
                     for (int i = 0; i < items.Count; i++) h += ItemSize(items[i]).Y + (i > 0 ? spacing.Y : 0);
                 else
                 {
+                    if (fitColumns > 0)
+                    {
+                        int c = ColumnCount();
+                        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, padding.left + padding.right + c * GridCell.X + (c - 1) * spacing.X);
+                    }
                     int rows = (items.Count + ColumnCount() - 1) / ColumnCount();
                     h += rows * GridCell.Y + Math.Max(0, rows - 1) * spacing.Y;
                 }
@@ -117,6 +128,14 @@ public sealed class LayoutGroup : Component, ILayoutPass
                 break;
             }
         }
+    }
+
+    private int ActiveChildren()
+    {
+        int n = 0;
+        foreach (var t in transform.children)
+            if (t.gameObject.activeSelf && t.gameObject.IsAlive && t.gameObject.GetComponent<RectTransform>() != null) n++;
+        return n;
     }
 
     private Vector2 ItemSize(RectTransform c)

@@ -51,6 +51,7 @@ public sealed partial class constructor
                 var marker = scene.Instantiate(sensor_marker_template, rect.transform);
                 var shower = marker.GetComponent<input_shower>() ?? marker.AddComponent<input_shower>();
                 shower.Init(sensor.transform, rect.RectTransform());
+                BindSensorMarker(marker, sensor);
                 sensor.Init("wait", cur_creation, false);
             }
         }
@@ -58,6 +59,13 @@ public sealed partial class constructor
 
     /// <summary>An icon of the table; an index outside it shows none.</summary>
     public Sprite? IconAt(int i) => i >= 0 && i < custom_buttons_icos.Length ? custom_buttons_icos[i] : null;
+
+    /// <summary>Ties a sensor's marker in the edit list to the sensor block's own control: a tap on it picks the sensor.</summary>
+    private static void BindSensorMarker(GameObject marker, custom_button sensor)
+    {
+        var m = marker.GetComponent<sensor_config_butoon>() ?? marker.AddComponent<sensor_config_butoon>();
+        m.Init(sensor);
+    }
 
     /// <summary>Destroys every control and sensor marker under <paramref name="rect"/>, shown or hidden.</summary>
     public void ClearRectFromButtons(GameObject rect)
@@ -68,11 +76,10 @@ public sealed partial class constructor
             if (m.gameObject != rect) scene.Destroy(m.gameObject);
     }
 
-    /// <summary>A sensor block's record joins the current creation's list, unless that very record is already there.</summary>
-    public void AddCustomButtonFromSensor(CustomButtonData data)
+    /// <summary>A sensor block's record joins its creation's list, unless that very record is already there.</summary>
+    public void AddCustomButtonFromSensor(creation c, CustomButtonData data)
     {
-        if (cur_creation == null) return;
-        var list = cur_creation.creation_data.custom_buttons ??= new List<CustomButtonData>();
+        var list = c.creation_data.custom_buttons ??= new List<CustomButtonData>();
         foreach (var d in list)
             if (ReferenceEquals(d, data)) return;
         list.Add(data);
@@ -83,5 +90,6 @@ public sealed partial class constructor
     internal void ChooseControlIcon(string pickerState, int index)
     {
         if (pickerState == "create") CustomControlsCreateChoseIco(index);
+        else if (pickerState == "edit") ChoseButtonIco(index);
     }
 }

@@ -72,10 +72,15 @@ public sealed partial class custom_button
         OffObjects();
     }
 
-    /// <summary>Click in the setup lists: a control listed for editing answers once.</summary>
+    /// <summary>Click in the setup lists: select for editing once, or remove.</summary>
     public void Action()
     {
-        if (button_state == "edit") button_state = "wait";
+        if (button_state == "edit")
+        {
+            cons?.SelectButtonForEdit(this);
+            button_state = "wait";
+        }
+        else if (button_state == "delete") cons?.RemoveButton(this);
     }
 
     /// <summary>A slider's value times each target's direction, in every state.</summary>

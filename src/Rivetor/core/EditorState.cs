@@ -32,4 +32,6 @@ public static class EditorState
     public const string CreateButtonObjs = "create_button_objs";
     public const string ChangeDirections = "change_directions";
     public const string ConfigMotorsSelectObj = "config_motors_select_obj";
+    /// <summary>Keyboard mode: the next key pressed becomes the picked control's key.</summary>
+    public const string ChangeKey = "change_key";
 }

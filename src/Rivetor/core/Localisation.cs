@@ -41,6 +41,10 @@ public enum TextId
     SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty,
     // The first steps of a new player.
     ScreenshotSaved, DeleteSaveQuestion,
+    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
+    ChangeControl, Motors, YourControls, PickControlHint, RemoveControlHint, NoControlsYet, ChangeControlTitle,
+    Position, DrivenBlocks, Directions, Icon, ChangeKey, PressNewKeyHint, KeyInUse, MoveControlHint,
+    MotorsHint, Speed, TurnSpeed, Defaults,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -51,6 +55,7 @@ public enum BlockName
     SmallWheel, LargeWheel, FreeWheel,
     Jet, Balloon, Wing, SmallWing,
     Float, WaterScrew, WaterJet,
+    SwitchSensor,
 }
 
 /// <summary>The language tables. The second entry, English, is also the fallback for languages without a table.</summary>
@@ -140,7 +145,17 @@ public static class Localisations
             (TextId.UsedColorsEmpty, "The colours you paint with gather here"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Screenshot saved: {0}"),
-            (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back.")),
+            (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back."),
+            (TextId.ChangeControl, "Change"), (TextId.Motors, "Motors"), (TextId.YourControls, "Your controls"),
+            (TextId.PickControlHint, "Pick the control to change; a sensor has a marker over its block"),
+            (TextId.RemoveControlHint, "Tap a control to remove it. A sensor goes when its block is deleted."),
+            (TextId.NoControlsYet, "This creation has no controls yet"), (TextId.ChangeControlTitle, "Change control"),
+            (TextId.Position, "Position"), (TextId.DrivenBlocks, "Blocks"), (TextId.Directions, "Directions"), (TextId.Icon, "Icon"),
+            (TextId.ChangeKey, "Change key"), (TextId.PressNewKeyHint, "Press the new key for this control (Esc keeps the old one)"),
+            (TextId.KeyInUse, "{0} already drives another control. Choose another key."),
+            (TextId.MoveControlHint, "Tap the screen where the control should go"),
+            (TextId.MotorsHint, "Tap a red block to set its speed"), (TextId.Speed, "Speed"), (TextId.TurnSpeed, "Top turning speed"),
+            (TextId.Defaults, "Defaults")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -148,6 +163,7 @@ public static class Localisations
             "Small wheel", "Large wheel", "Free wheel",
             "Jet", "Balloon", "Wing", "Small wing",
             "Float", "Water screw", "Water jet",
+            "Switch sensor",
         ],
         helps =
         [
@@ -227,7 +243,17 @@ public static class Localisations
             (TextId.UsedColorsEmpty, "Здесь соберутся цвета, которыми вы красите"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}"),
-            (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя.")),
+            (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя."),
+            (TextId.ChangeControl, "Изменить"), (TextId.Motors, "Моторы"), (TextId.YourControls, "Ваши кнопки"),
+            (TextId.PickControlHint, "Выберите кнопку, которую хотите изменить; над датчиком — значок"),
+            (TextId.RemoveControlHint, "Коснитесь кнопки, чтобы убрать её. Датчик уходит вместе со своим блоком."),
+            (TextId.NoControlsYet, "У этой постройки ещё нет кнопок"), (TextId.ChangeControlTitle, "Изменить кнопку"),
+            (TextId.Position, "Положение"), (TextId.DrivenBlocks, "Блоки"), (TextId.Directions, "Направления"), (TextId.Icon, "Значок"),
+            (TextId.ChangeKey, "Сменить клавишу"), (TextId.PressNewKeyHint, "Нажмите новую клавишу для этой кнопки (Esc — оставить прежнюю)"),
+            (TextId.KeyInUse, "Клавиша {0} уже занята другой кнопкой. Выберите другую."),
+            (TextId.MoveControlHint, "Коснитесь экрана там, где будет кнопка"),
+            (TextId.MotorsHint, "Коснитесь красного блока, чтобы задать его скорость"), (TextId.Speed, "Скорость"),
+            (TextId.TurnSpeed, "Предельная скорость вращения"), (TextId.Defaults, "По умолчанию")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",
@@ -235,6 +261,7 @@ public static class Localisations
             "Малое колесо", "Большое колесо", "Свободное колесо",
             "Двигатель", "Воздушный шар", "Крыло", "Малое крыло",
             "Поплавок", "Гребной винт", "Водомёт",
+            "Датчик-переключатель",
         ],
         helps =
         [

@@ -123,6 +123,30 @@ public static class PanelPaths
         public const string MotorsSpeed = MotorsCard + "/speed";
         public const string MotorsVelocity = MotorsCard + "/velocity";
         public const string RemoveButton = "remove_button";
+
+        // ----- pieces of the editing, removing and motor screens -----
+        /// <summary>Under <see cref="EditButton"/>: the icon picker and the panel that waits for a new key.</summary>
+        public const string EditIcon = "edit_ico";
+        public const string EditKey = "change_key";
+        /// <summary>Entries of the editor menu, under <see cref="EditChoseEditor"/>, and its line naming the picked control.</summary>
+        public const string MenuPosition = "change_pos";
+        public const string MenuIcon = "change_icos";
+        public const string MenuKey = "change_key";
+        public const string MenuTitle = "subtitle";
+        /// <summary>Under <see cref="EditChoseButton"/> and <see cref="RemoveButton"/>: the note for a creation without controls.</summary>
+        public const string EmptyNote = "empty";
+        /// <summary>Under <see cref="EditKey"/>: why a key was refused.</summary>
+        public const string KeyMessage = "message";
+        /// <summary>Under <see cref="MotorsSpeed"/> and <see cref="MotorsVelocity"/>: each row's field and slider, and the slider's top value.</summary>
+        public const string SpeedField = "input_speed";
+        public const string SpeedSlider = "slider_speed";
+        public const string VelocityField = "input_velocity";
+        public const string VelocitySlider = "slider_velocity";
+        public const string SliderMax = "max";
+        /// <summary>Under <see cref="MotorsWindow"/>: the name of the block being set.</summary>
+        public const string MotorsTitle = MotorsCard + "/title";
+        /// <summary>The number of a speed label.</summary>
+        public const string LabelCount = "count";
     }
 
     /// <summary>Painting, under <see cref="Edit.ColorPaint"/>.</summary>

@@ -70,6 +70,7 @@ public sealed partial class constructor
         control_setup_edit_button = Bind(root, PanelPaths.Setup.EditButton);
         control_setup_edit_icos_list = Bind(control_setup_edit_button, PanelPaths.Setup.EditIconsList);
         control_setup_delete_button = Bind(root, PanelPaths.Setup.RemoveButton);
+        BindEditPanels();
         FullListIcosCreate("create");
         FullListIcosEdit("edit");
     }
@@ -254,17 +255,26 @@ public sealed partial class constructor
 
     private void PCInputWaitButtonForCreate()
     {
-        if (!input.anyKeyDown) return;
+        // One key per frame: the first one moves the wizard on.
+        if (!KeyChosenThisFrame(out var k)) return;
+        if (k == KeyCode.Escape) CloseButtonCreation();
+        else TestExistKeyInButtons(k);
+    }
+
+    /// <summary>The first key (or mouse button) in enumeration order that went down in this frame, to be given to a control.</summary>
+    private bool KeyChosenThisFrame(out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (!input.anyKeyDown) return false;
         foreach (var k in KeyOrder)
         {
             if (!input.GetKeyDown(k)) continue;
             // A mouse button pressed over the interface works that interface (the cancel button), it is no key choice.
             if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse6 && input.IsPointerOverUI()) continue;
-            if (k == KeyCode.Escape) CloseButtonCreation();
-            else TestExistKeyInButtons(k);
-            // One key per frame: the first one has moved the wizard on.
-            return;
+            key = k;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Gives the new control key <paramref name="k"/>, or, when a control already has it, edits that control instead.</summary>

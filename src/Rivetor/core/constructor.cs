@@ -110,6 +110,7 @@ public sealed partial class constructor : Component
         // Each test stands alone, in this order: a handler that switches the state lets a later handler run in
         // the same frame. A tool adds its line here when it is built.
         if (state == EditorState.CreatePcButtonInput) PCInputWaitButtonForCreate();
+        if (state == EditorState.ChangeKey) ChangeKeyInput();
         if (state == EditorState.CreateNewCreation) CreateNewCreationInput();
         if (state == EditorState.ModifyPreview) ModifyPreviewInput();
         if (state == EditorState.Building) Building();
@@ -117,6 +118,7 @@ public sealed partial class constructor : Component
         if (state == EditorState.CreateButtonPos) ButtonPosInput();
         if (state == EditorState.CreateButtonObjs) CreateButtonPickObjInput();
         if (state == EditorState.ChangeDirections) ChangeDirectionsInput();
+        if (state == EditorState.ConfigMotorsSelectObj) ConfigureMotorsSelectObjInput();
         if (state == EditorState.Focus) FocusInput();
         if (state == EditorState.ColorPaint)
         {

@@ -102,7 +102,7 @@ public static class Catalogue
     {
         "wing" or "small_wing" or "jet" or "water_jet" or "water_screw" or "small_wheel" or "large_wheel" or "free_wheel" or "beam"
             => MathUtil.Euler(0, 180, 0),
-        "camera_block" or "sensor" => MathUtil.Euler(0, 200, 0),
+        "camera_block" or "sensor" or "switch_sensor" => MathUtil.Euler(0, 200, 0),
         _ => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2),
     };
 

@@ -11,7 +11,7 @@ namespace Rivetor.SceneSetup;
 /// the panels of the wizard that makes a control, and the templates they fill in. Panels already made at the
 /// expected paths are filled; missing ones are made.
 /// </summary>
-public static class ControlSetupPanels
+public static partial class ControlSetupPanels
 {
     private static readonly Vector2 BarSize = new(940, 100);
     private const float BarButtonStep = 176;
@@ -31,12 +31,9 @@ public static class ControlSetupPanels
         BuildMain(Ensure(control_setup_root, PanelPaths.Setup.Main), cons);
         BuildShowControls(Ensure(control_setup_root, PanelPaths.Setup.ShowControls), cons);
         BuildCreate(Ensure(control_setup_root, PanelPaths.Setup.CreateButton), cons);
-        // Editing, removing and motor settings have no screens yet; their panels stay hidden (the first two are bound).
-        var edit = Ensure(control_setup_root, PanelPaths.Setup.EditButton);
-        EnsurePath(edit, PanelPaths.Setup.EditIconsList);
-        edit.SetActive(false);
-        Ensure(control_setup_root, PanelPaths.Setup.RemoveButton).SetActive(false);
-        control_setup_root.transform.Find(PanelPaths.Setup.Motors)?.gameObject.SetActive(false);
+        BuildEdit(Ensure(control_setup_root, PanelPaths.Setup.EditButton), cons);
+        BuildRemove(Ensure(control_setup_root, PanelPaths.Setup.RemoveButton), cons);
+        BuildMotors(Ensure(control_setup_root, PanelPaths.Setup.Motors), cons);
     }
 
     // ----- the main window -----
@@ -45,7 +42,7 @@ public static class ControlSetupPanels
     {
         // The window is a card along the left edge, with two more buttons under it.
         main.SetActive(true);
-        Card(main).RectTransform().Place(new Vector2(0, 0.5f), new Vector2(16, 40), new Vector2(300, 520));
+        Card(main).RectTransform().Place(new Vector2(0, 0.5f), new Vector2(16, 64), new Vector2(300, 560));
         var title = Ui.Text(main, "title", English(TextId.Controls), 28, TextAnchor.UpperLeft);
         Localise(title, TextId.Controls);
         title.rectTransform.offsetMin = new Vector2(20, 0);
@@ -54,13 +51,21 @@ public static class ControlSetupPanels
         var column = Ui.Element(main, "entries").RectTransform();
         column.offsetMin = new Vector2(16, 84);
         column.offsetMax = new Vector2(-16, -66);
-        Ui.Arrange(column.gameObject, LayoutKind.Vertical, 10, 58, fitContent: false);
-        var hint = Ui.Text(column.gameObject, "add", English(TextId.AddControl), 20, TextAnchor.MiddleLeft, UiTheme.TextMuted);
-        Localise(hint, TextId.AddControl);
+        Ui.Arrange(column.gameObject, LayoutKind.Vertical, 8, fitContent: false);
+        SectionHint(column.gameObject, "add", TextId.AddControl);
         Entry(column.gameObject, "button", TextId.PushButton, IconKind.Stop, cons.GoToButtonCreation);
         Entry(column.gameObject, "switch", TextId.Switch, IconKind.Refresh, cons.GoToSwitchCreation);
         Entry(column.gameObject, "slider_horizontal", TextId.HorizontalSlider, IconKind.ArrowRight, cons.GoToHorizontalSliderCreation);
         Entry(column.gameObject, "slider_vertical", TextId.VerticalSlider, IconKind.ArrowUp, cons.GoToVerticalSliderCreation);
+        // The controls made so far: change one, remove some, or tune the motors they drive.
+        SectionHint(column.gameObject, "yours", TextId.YourControls);
+        var tools = Ui.Element(column.gameObject, "change");
+        tools.RectTransform().sizeDelta = new Vector2(0, 80);
+        Ui.Arrange(tools, LayoutKind.Horizontal, 8, 84, fitContent: false);
+        var kit = new Screens.Kit(main.scene, cons);
+        kit.Tool(tools, "edit", TextId.ChangeControl, IconKind.Pencil, Screens.Palette.Purple, cons.EditCustomButton);
+        kit.Tool(tools, "remove", TextId.Remove, IconKind.Trash, UiTheme.Danger, cons.GoToRemoveButton);
+        kit.Tool(tools, "motors", TextId.Motors, IconKind.Gears, Screens.Palette.Orange, cons.ConfigureMotors);
 
         var close = Ui.Button(main, "close", English(TextId.Done), IconKind.Check, UiTheme.Success, fontSize: 22);
         Localise(close, TextId.Done);
@@ -96,8 +101,15 @@ public static class ControlSetupPanels
     {
         var b = Ui.Button(column, name, English(label), icon, fontSize: 22);
         Localise(b, label);
-        b.rectTransform.sizeDelta = new Vector2(0, 58);
+        b.rectTransform.sizeDelta = new Vector2(0, 52);
         b.onClick.AddListener(click);
+    }
+
+    private static void SectionHint(GameObject column, string name, TextId label)
+    {
+        var hint = Ui.Text(column, name, English(label), 20, TextAnchor.LowerLeft, UiTheme.TextMuted);
+        Localise(hint, label);
+        hint.rectTransform.sizeDelta = new Vector2(0, 30);
     }
 
     // ----- the key overview -----
@@ -110,7 +122,7 @@ public static class ControlSetupPanels
         list.RectTransform().Stretch();
         if (list.GetComponent<Controls.label_declutter>() == null) list.AddComponent<Controls.label_declutter>();
         var bar = Card(Ensure(panel, "bar"));
-        PlaceBar(bar, TextId.KeysOverviewHint, top: true);
+        PlaceBar(bar, TextId.KeysOverviewHint, top: true, buttons: 1);
         BarButton(bar, "close", TextId.Done, IconKind.Check, UiTheme.Success, 0, cons.CloseShowControls);
         panel.SetActive(false);
     }
@@ -159,33 +171,14 @@ public static class ControlSetupPanels
         position.RectTransform().Stretch();
         WizardBar(Ensure(position, "bar"), TextId.PlaceControlHint, cons.CustomControlCreateButtonPosEnd, cons);
 
-        var key = Card(Ensure(panel, PanelPaths.Setup.CreatePcInput));
-        key.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(560, 250));
-        var ico = Ui.Image(key, "ico", Ui.Icon(key.scene, IconKind.Keyboard), UiTheme.Primary);
-        ico.raycastTarget = false;
-        ico.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(72, 72));
-        var text = Ui.Text(key, "Text", English(TextId.PressKeyHint), 22);
-        Localise(text, TextId.PressKeyHint);
-        text.rectTransform.offsetMin = new Vector2(24, 86);
-        text.rectTransform.offsetMax = new Vector2(-24, -96);
+        var key = KeyCard(Ensure(panel, PanelPaths.Setup.CreatePcInput), TextId.PressKeyHint, 250);
         CancelButton(key, cons);
 
         var objects = WizardBar(Ensure(panel, PanelPaths.Setup.CreateObjects), TextId.PickBlocksHint, cons.CustomControlCreateButtonObjsEnd, cons);
         var dirs = WizardBar(Ensure(panel, PanelPaths.Setup.CreateDirections), TextId.FlipDirectionsHint, cons.CustomControlCreateButtonObjsDirsEnd, cons);
 
-        var icons = Card(Ensure(panel, PanelPaths.Setup.CreateIcon));
-        icons.RectTransform().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 540));
-        var title = Ui.Text(icons, "title", English(TextId.ChooseIcon), 26, TextAnchor.UpperCenter);
-        Localise(title, TextId.ChooseIcon);
-        title.rectTransform.offsetMax = new Vector2(0, -18);
         // The entries go straight under the list, in a grid.
-        var list = Ensure(icons, PanelPaths.Setup.IconsList).RectTransform();
-        list.Stretch();
-        list.offsetMin = new Vector2(20, 90);
-        list.offsetMax = new Vector2(-20, -64);
-        var grid = Ui.Arrange(list.gameObject, LayoutKind.Grid, 10, 84, fitContent: false);
-        grid.columns = 5;
-        grid.centerGrid = true;
+        var icons = IconPicker(Ensure(panel, PanelPaths.Setup.CreateIcon), PanelPaths.Setup.IconsList);
         CancelButton(icons, cons);
 
         foreach (var p in new[] { position, key, objects, dirs, icons }) p.SetActive(false);
@@ -203,12 +196,7 @@ public static class ControlSetupPanels
     }
 
     private static void CancelButton(GameObject card, constructor cons)
-    {
-        var cancel = Ui.Button(card, "cancel", English(TextId.Cancel), IconKind.Close, UiTheme.Danger, fontSize: 22);
-        Localise(cancel, TextId.Cancel);
-        cancel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(220, 58));
-        cancel.onClick.AddListener(cons.CloseButtonCreation);
-    }
+        => FooterButton(card, "cancel", TextId.Cancel, IconKind.Close, UiTheme.Danger, cons.CloseButtonCreation);
 
     /// <summary>An entry of an icon picker: a rounded button with the picture in its child "ico".</summary>
     private static GameObject IconEntryTemplate(Scene scene)
@@ -238,7 +226,7 @@ public static class ControlSetupPanels
     }
 
     /// <summary>Makes an element a hint bar along the bottom (or top) of the screen, with room for two buttons on its right.</summary>
-    private static void PlaceBar(GameObject bar, TextId hint, bool top)
+    private static void PlaceBar(GameObject bar, TextId hint, bool top, int buttons = 2)
     {
         var a = top ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
         bar.RectTransform().Place(a, new Vector2(0, top ? -16 : 16), BarSize);
@@ -246,7 +234,7 @@ public static class ControlSetupPanels
         Localise(text, hint);
         text.shrinkToFit = true;
         text.rectTransform.offsetMin = new Vector2(24, 8);
-        text.rectTransform.offsetMax = new Vector2(-24 - 2 * BarButtonStep, -8);
+        text.rectTransform.offsetMax = new Vector2(-24 - buttons * BarButtonStep, -8);
     }
 
     /// <summary>A button on the right of a bar; slot 0 is the rightmost.</summary>

@@ -77,14 +77,20 @@ public static class ControlTemplates
         var t = scene.CreateTemplate("sensor_marker");
         t.layer = LayerNames.UI;
         t.RectTransform().sizeDelta = new V2(60, 60);
-        var img = t.AddComponent<Image>();
-        img.cornerRadius = 30;
-        img.color = UiTheme.Accent;
-        var ico = Ui.Image(t, "ico", Ui.Icon(scene, IconKind.Gear), Color.White);
+        var ring = t.AddComponent<Image>();
+        ring.cornerRadius = 30;
+        ring.color = Color.White;
+        var img = Ui.Image(t, "face", null, UiTheme.Accent);
+        img.cornerRadius = 26;
+        img.raycastTarget = false;
+        img.rectTransform.Stretch(4);
+        var ico = Ui.Image(t, "ico", Ui.Icon(scene, IconKind.Pencil), Color.White);
         ico.raycastTarget = false;
-        ico.rectTransform.Stretch(10);
-        t.AddComponent<Button>().targetGraphic = img;
+        ico.rectTransform.Stretch(15);
+        var button = t.AddComponent<Button>();
+        button.targetGraphic = ring;
         t.AddComponent<input_shower>();
+        button.onClick.AddListener(t.AddComponent<sensor_config_butoon>().Click);
         return t;
     }
 

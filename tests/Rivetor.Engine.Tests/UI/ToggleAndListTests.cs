@@ -175,4 +175,23 @@ public class ScrollListTests
         Assert.Equal(new Rect(120, 190 - 110, 100, 100), list.content.GetChild(4).gameObject.RectTransform().GetScreenRect());
         Assert.Equal(new Rect(10, 190 - 220, 100, 100), list.content.GetChild(6).gameObject.RectTransform().GetScreenRect());
     }
+
+    [Theory]
+    [InlineData(2, 2, 1)]
+    [InlineData(4, 4, 1)]
+    [InlineData(6, 4, 2)]
+    public void A_grid_that_fits_its_columns_is_as_wide_as_the_columns_it_fills(int cells, int columns, int rows)
+    {
+        using var kit = new UiTestKit();
+        var grid = Ui.Element(kit.root, "keys");
+        UiTestKit.Place(grid, Vector2.Zero, Vector2.Zero, new Vector2(1000, 50));
+        var layout = Ui.Arrange(grid, LayoutKind.Grid, 10, 100);
+        layout.padding = Padding.All(5);
+        layout.fitColumns = 4;
+        for (int i = 0; i < cells; i++) Ui.Element(grid, "cell" + i);
+        kit.Frame();
+        Assert.Equal(columns, layout.ColumnCount());
+        var rt = grid.RectTransform();
+        Assert.Equal(new Vector2(10 + columns * 100 + (columns - 1) * 10, 10 + rows * 100 + (rows - 1) * 10), rt.size);
+    }
 }

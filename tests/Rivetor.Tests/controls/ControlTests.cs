@@ -251,13 +251,13 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_sensor_record_joins_the_current_creation_once_by_identity()
+    public void A_sensor_record_joins_its_creation_once_by_identity()
     {
         using var r = new Rig(pcInput: false);
         var d = new CustomButtonData { is_sensor = true };
-        r.k.cons.AddCustomButtonFromSensor(d);
-        r.k.cons.AddCustomButtonFromSensor(d);
-        r.k.cons.AddCustomButtonFromSensor(new CustomButtonData { is_sensor = true });
+        r.k.cons.AddCustomButtonFromSensor(r.cr, d);
+        r.k.cons.AddCustomButtonFromSensor(r.cr, d);
+        r.k.cons.AddCustomButtonFromSensor(r.cr, new CustomButtonData { is_sensor = true });
         Assert.Equal(2, r.cr.creation_data.custom_buttons!.Count);
         Assert.Same(d, r.cr.creation_data.custom_buttons[0]);
     }

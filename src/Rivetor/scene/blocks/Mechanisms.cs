@@ -29,7 +29,8 @@ internal static class Mechanisms
             new JointParams { axis = Vector3.UnitY, max_value = 45, min_value = -45 }, k.steel);
         yield return TorqueBlock(k);
         yield return CameraBlock(k);
-        yield return Sensor(k);
+        yield return Sensor(k, "sensor", BlockName.Sensor, is_switch: false);
+        yield return Sensor(k, "switch_sensor", BlockName.SwitchSensor, is_switch: true);
     }
 
     /// <summary>A 1×1 plate on the moving side, from <paramref name="z0"/> (local) up by <paramref name="thickness"/>, with its anchors.</summary>
@@ -187,25 +188,38 @@ internal static class Mechanisms
         return b;
     }
 
-    /// <summary>A beam sensor looking out of the block's front face; it acts as a control of its own creation.</summary>
-    private static GameObject Sensor(BlockKit k)
+    /// <summary>How far a sensor's beam reaches in front of its face.</summary>
+    public const float SensorRange = 3;
+
+    /// <summary>
+    /// A beam sensor looking out of the block's front face; it acts as a control of its own creation: a push button
+    /// while something blocks the beam, or a switch that toggles each time the beam becomes blocked. Its light
+    /// shines while the beam is blocked; the switch sensor's rim is orange.
+    /// </summary>
+    private static GameObject Sensor(BlockKit k, string name, BlockName label, bool is_switch)
     {
         var size = new Vector3(1, 1, 0.4f);
         var centre = new Vector3(0, 0, 0.2f);
-        var b = k.BoxBlock("sensor", Category, BlockName.Sensor, size, mass: 0.3f);
-        k.Detail(b, "eye", k.TubeZ(0.22f, 0.4f, 0.47f, 24), k.dark);
+        var b = k.BoxBlock(name, Category, label, size, mass: 0.3f);
+        k.Detail(b, "eye", k.TubeZ(0.22f, 0.4f, 0.47f, 24), is_switch ? k.mechanism : k.dark);
         k.BoxAnchors(b, centre, size, 0.32f, SideFaces);
 
         var lit = k.Part(b, "lit", new Vector3(0, 0, 0.47f), GameLayers.Joints);
-        Draw(lit, k.Shared("sensor lit", () => Bake(MeshBuilder.Sphere(0.15f, 18, 12), Matrix4x4.CreateScale(1, 1, 0.45f), "sensor lit")), k.glow);
+        var lamp = Draw(lit, k.Shared("sensor lit", () => Bake(MeshBuilder.Sphere(0.15f, 18, 12), Matrix4x4.CreateScale(1, 1, 0.45f), "sensor lit")), k.lens);
         var lineObj = k.Part(b, "line", new Vector3(0, 0, 0.5f));
         var line = lineObj.AddComponent<LineRenderer>();
         line.widthMultiplier = 0.03f;
-        line.startColor = new Color(1f, 0.25f, 0.15f, 0.9f);
-        line.endColor = new Color(1f, 0.25f, 0.15f, 0.15f);
+        line.startColor = new Color(1f, 0.25f, 0.15f, 0.55f);
+        line.endColor = new Color(1f, 0.25f, 0.15f, 0.1f);
 
         var button = b.AddComponent<custom_button>();
-        button.button_data = new CustomButtonData { is_sensor = true };
+        button.button_data = new CustomButtonData { is_sensor = true, is_swith = is_switch };
+        var sensor = b.AddComponent<sensor_button>();
+        sensor.is_switch = is_switch;
+        sensor.ray_length = SensorRange;
+        sensor.lit_rend = lamp;
+        sensor.lit_off_material = k.lens;
+        sensor.lit_on_material = k.glow;
         return b;
     }
 }
