@@ -17,6 +17,8 @@ public sealed partial class custom_button
 
     public static readonly Color OnColor = new(0, 1, 0, 1);
     public static readonly Color OffColor = new(1, 1, 1, 1);
+    /// <summary>A slider's child that takes the taps in the setup's pick and remove lists, where a slider is picked, not moved.</summary>
+    public const string SliderPickCover = "pick";
 
     /// <summary>A sensor block's own control (it sits on a placed block rather than on the screen).</summary>
     public bool IsSensorBlock => GetComponent<obj_info>() != null;
@@ -42,6 +44,7 @@ public sealed partial class custom_button
         if (!sensor && !button_data.is_slider) LookUpParts();
         button_state = s;
         FindTargets(root);
+        if (button_data.is_slider) transform.Find(SliderPickCover)?.gameObject.SetActive(s is "edit" or "delete");
         if (sensor || button_data.is_slider) return;
         // Lit as it was left; the targets hear nothing until the next press.
         if (button_data.is_on && img != null) img.color = OnColor;

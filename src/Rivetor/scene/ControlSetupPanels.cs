@@ -59,8 +59,9 @@ public static partial class ControlSetupPanels
         Entry(column.gameObject, "slider_vertical", TextId.VerticalSlider, IconKind.ArrowUp, cons.GoToVerticalSliderCreation);
         // The controls made so far: change one, remove some, or tune the motors they drive.
         SectionHint(column.gameObject, "yours", TextId.YourControls);
+        // Sized as the column will size it, so that its tiles are laid out right from the first pass.
         var tools = Ui.Element(column.gameObject, "change");
-        tools.RectTransform().sizeDelta = new Vector2(0, 80);
+        tools.RectTransform().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(268, 80));
         Ui.Arrange(tools, LayoutKind.Horizontal, 8, 84, fitContent: false);
         var kit = new Screens.Kit(main.scene, cons);
         kit.Tool(tools, "edit", TextId.ChangeControl, IconKind.Pencil, Screens.Palette.Purple, cons.EditCustomButton);

@@ -69,6 +69,11 @@ public static class ControlTemplates
         var cb = t.AddComponent<custom_button>();
         cb.button_data.is_slider = true;
         s.onValueChanged.AddListener(cb.SliderMove);
+        // In the setup's pick and remove lists a tap on the slider picks it rather than moving its knob.
+        var pick = Ui.Element(t, custom_button.SliderPickCover);
+        Ui.HitArea(pick);
+        pick.AddComponent<Button>().onClick.AddListener(cb.Action);
+        pick.SetActive(false);
         return t;
     }
 
