@@ -295,7 +295,7 @@ public sealed partial class constructor
         // A sensor block takes its record with it when it is deleted; the block's own deletion makes the sound.
         if (b.IsSensorBlock) return;
         scene.Destroy(b.gameObject);
-        if (removed) NoteRecordEdited(cur_creation);
+        if (removed && cur_creation != null) CreationEdited(cur_creation);
         var screen = control_setup_delete_button;
         if (screen.activeInHierarchy && !screen.GetComponentsInChildren<custom_button>().Any(c => c.gameObject.IsAlive))
             screen.transform.Find(PanelPaths.Setup.EmptyNote)?.gameObject.SetActive(true);
@@ -319,7 +319,7 @@ public sealed partial class constructor
         var look = Look(temp_button.button_data);
         if (look == _editedLook) return;
         _editedLook = look;
-        NoteRecordEdited(cur_creation);
+        if (cur_creation != null) CreationEdited(cur_creation);
     }
 
     /// <summary>What the player can change on a control, as one comparable text.</summary>

@@ -191,7 +191,7 @@ public sealed partial class constructor
                     record.speed = speed;
                     record.velocity = velocity;
                 }
-            if (changed) NoteRecordEdited(cur_creation);
+            if (changed && cur_creation != null) CreationEdited(cur_creation);
         }
         CancelConfigMotor();
     }

@@ -41,7 +41,6 @@ public enum TextId
     SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty,
     // The first steps of a new player.
     ScreenshotSaved, DeleteSaveQuestion,
-    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint,
     ChangeControl, Motors, YourControls, PickControlHint, RemoveControlHint, NoControlsYet, ChangeControlTitle,
     Position, DrivenBlocks, Directions, Icon, ChangeKey, PressNewKeyHint, KeyInUse, MoveControlHint,
     MotorsHint, Speed, TurnSpeed, Defaults,

@@ -264,7 +264,7 @@ public class ControlEditTests
         using var s = new ControlSetupScene(pcInput: false);
         var (push, toggle, _) = ThreeControls(s);
         int steps = 0;
-        s.cons.RecordEdited += c =>
+        s.cons.creation_edited += c =>
         {
             Assert.Same(s.cr, c);
             steps++;

@@ -86,7 +86,7 @@ public class MotorConfigTests
     {
         using var s = Scene();
         int steps = 0;
-        s.cons.RecordEdited += _ => steps++;
+        s.cons.creation_edited += _ => steps++;
         Open(s, s.a);
         Type(s, s.cons.control_setup_motors_config_input_field_speed, "35");
         Assert.Equal(20f, s.cons.control_setup_motors_config_slider_speed.value);

@@ -297,7 +297,7 @@ public class CorrectionTests
         var sensor = Place(g, -Vector3.UnitZ, "sensor");
         var record = sensor.GetComponent<custom_button>()!.button_data;
         record.targets!.Add(new CustomButtonTarget { obj_id = Id(cube), direction = -1 });
-        g.cons.AddCustomButtonFromSensor(record);
+        g.cons.AddCustomButtonFromSensor(g.first, record);
         var id = Id(sensor);
 
         Open(g);
