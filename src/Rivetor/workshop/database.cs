@@ -57,6 +57,8 @@ public sealed class database : Component
     private int _chain;
     private bool _sorting;
     private bool _listingWanted;
+    // A listing fetch is under way (cleared on the main thread once it has ended either way).
+    private bool _listingInFlight;
 
     public bool IsReady => _client != null;
     public WorkshopClient? Client => _client;
@@ -164,6 +166,7 @@ public sealed class database : Component
             view?.LoadConstrucionsReady();
             return;
         }
+        if (_listingInFlight) return;
         error = true;
         StartRoutine(Watchdog());
         if (_client == null)
@@ -177,12 +180,17 @@ public sealed class database : Component
 
     private void FetchListing(WorkshopClient client)
     {
+        _listingInFlight = true;
         Work(async () =>
         {
-            var bytes = await client.GetListingAsync();
-            var log = scene.Log;
-            var list = WorkshopListing.Parse(bytes, skipped => log.Warning(skipped));
-            scene.MainThread.Enqueue(() => ListingArrived(list));
+            try
+            {
+                var bytes = await client.GetListingAsync();
+                var log = scene.Log;
+                var list = WorkshopListing.Parse(bytes, skipped => log.Warning(skipped));
+                scene.MainThread.Enqueue(() => ListingArrived(list));
+            }
+            finally { scene.MainThread.Enqueue(() => _listingInFlight = false); }
         });
     }
 

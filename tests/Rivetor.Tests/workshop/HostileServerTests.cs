@@ -118,6 +118,23 @@ public sealed class HostileServerTests
         Assert.Equal(4, client.scene.Log.Recent.Count(l => l.Contains("left out")));
     }
 
+    [Fact]
+    public async Task Opening_the_listing_again_while_it_is_on_its_way_asks_once()
+    {
+        await using var server = await HostileServer.StartAsync(Listing(async c =>
+        {
+            await Task.Delay(300, c.RequestAborted);
+            await HostileServer.Reply(c, "{" + Entry(A) + "}");
+        }));
+        using var client = server.NewClient();
+        client.db.GetDataBaseCreations();
+        client.db.GetDataBaseCreations();
+        client.RunUntil(() => client.view.Pages.Count > 0, "the page");
+        client.Advance(1, 0.02);
+        Assert.Single(client.view.Pages);
+        Assert.Single(server.Requests, r => r.Path.StartsWith("/constructions_users.json"));
+    }
+
     public static TheoryData<string> BrokenIcons => new() { "not a picture", "huge", "slow", "missing", "too many pixels" };
 
     [Theory]
