@@ -7,6 +7,7 @@ using Rivetor.Persistence;
 using Rivetor.Records;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
+using Rivetor.SceneSetup.Dev;
 
 namespace Rivetor.Bench;
 

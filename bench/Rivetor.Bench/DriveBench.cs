@@ -3,6 +3,7 @@ using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
+using Rivetor.SceneSetup.Dev;
 
 namespace Rivetor.Bench;
 

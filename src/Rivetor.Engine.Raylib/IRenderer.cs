@@ -1,4 +1,4 @@
-namespace Rivetor.Engine.RaylibHost;
+namespace Rivetor.Engine.Raylib;
 
 /// <summary>Draws a scene into the window between BeginDrawing and EndDrawing.</summary>
 public interface IRenderer : IDisposable

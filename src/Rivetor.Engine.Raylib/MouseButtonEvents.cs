@@ -3,7 +3,10 @@ using ELFSharp.ELF;
 using ELFSharp.ELF.Sections;
 using Raylib_cs;
 
-namespace Rivetor.Engine.RaylibHost;
+namespace Rivetor.Engine.Raylib;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Every mouse-button press and release, in the order the window reported them. Raylib keeps only the buttons'

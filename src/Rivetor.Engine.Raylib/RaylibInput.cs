@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Rivetor.Engine.RaylibHost;
+namespace Rivetor.Engine.Raylib;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Reads the window's mouse and keyboard into a scene's input model once per frame.</summary>
 public sealed class RaylibInput

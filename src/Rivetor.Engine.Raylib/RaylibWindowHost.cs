@@ -1,7 +1,10 @@
 using Raylib_cs;
 using Rivetor.Engine.Hosting;
 
-namespace Rivetor.Engine.RaylibHost;
+namespace Rivetor.Engine.Raylib;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Runs a scene in a resizable window. Each frame: input, then the scene's frame (main-thread queue, start-ups,

@@ -1,7 +1,10 @@
 using Raylib_cs;
 using Rivetor.Engine.Imaging;
 
-namespace Rivetor.Engine.RaylibHost;
+namespace Rivetor.Engine.Raylib;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>GPU copies of images, uploaded on first use and again whenever the image's version changes.</summary>
 public sealed class TextureCache : IDisposable
@@ -42,24 +45,5 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var e in _items.Values) Raylib.UnloadTexture(e.tex);
         _items.Clear();
-    }
-}
-
-/// <summary>Runs several renderers in order (the world first, then the interface over it).</summary>
-public sealed class CompositeRenderer(params IRenderer[] parts) : IRenderer
-{
-    public void Init(Scene scene)
-    {
-        foreach (var p in parts) p.Init(scene);
-    }
-
-    public void Render(Scene scene)
-    {
-        foreach (var p in parts) p.Render(scene);
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in parts) p.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
-using Rivetor.Engine.RaylibHost;
+using Rivetor.Engine.Raylib;
 using Rivetor.Engine.Storage;
 
 namespace Rivetor;
@@ -73,8 +73,8 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message);
             return 2;
         }
-        if (game.Bench == "render") return SceneSetup.RenderBench.Run(options, game.Blocks);
-        if (game.Bench is "edit" or "play") return SceneSetup.GameBench.Run(options, game.Bench, game.Blocks, game.Hinges);
+        if (game.Bench == "render") return SceneSetup.Dev.RenderBench.Run(options, game.Blocks);
+        if (game.Bench is "edit" or "play") return SceneSetup.Dev.GameBench.Run(options, game.Bench, game.Blocks, game.Hinges);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);
         try { _ = new AppStorage(dataDir); }
@@ -98,8 +98,8 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             });
-            if (game.Demo == "ui") SceneSetup.DemoUI.Build(scene);
-            else if (game.Demo == "3d") SceneSetup.Demo3D.Build(scene);
+            if (game.Demo == "ui") SceneSetup.Dev.DemoUI.Build(scene);
+            else if (game.Demo == "3d") SceneSetup.Dev.Demo3D.Build(scene);
             else
             {
                 embedded ??= Workshop.WorkshopSetup.Connect(scene, game.WorkshopUrl, dataDir);
@@ -116,7 +116,7 @@ public static class Program
                 HeadlessHost.Run(scene, options.Frames > 0 ? options.Frames : 600, quit: () => scene.QuitRequested);
                 return 0;
             }
-            return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.RaylibHost.Rendering.SceneRenderer(), new Engine.RaylibHost.UI.UiRenderer()));
+            return new RaylibWindowHost(options).Run(MakeScene, () => new CompositeRenderer(new Engine.Raylib.Rendering.SceneRenderer(), new Engine.Raylib.UI.UiRenderer()));
         }
         finally
         {

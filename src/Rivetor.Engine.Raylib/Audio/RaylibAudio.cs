@@ -1,6 +1,9 @@
 using Raylib_cs;
 
-namespace Rivetor.Engine.RaylibHost.Audio;
+namespace Rivetor.Engine.Raylib.Audio;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Plays a scene's clips on the sound device. One-shots go through raylib sounds made from the clip's samples

@@ -2,7 +2,10 @@ using System.Numerics;
 using RMesh = Raylib_cs.Mesh;
 using Raylib_cs;
 
-namespace Rivetor.Engine.RaylibHost.Rendering;
+namespace Rivetor.Engine.Raylib.Rendering;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// GPU copies of meshes. A mesh is uploaded on first use (split into parts of at most 65,535 vertices, raylib's

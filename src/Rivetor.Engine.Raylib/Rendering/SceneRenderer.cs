@@ -6,7 +6,10 @@ using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 
-namespace Rivetor.Engine.RaylibHost.Rendering;
+namespace Rivetor.Engine.Raylib.Rendering;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws the 3D world: for every active camera in depth order (cameras with a target texture first, into their

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Rivetor.Engine.RaylibHost.Rendering;
+namespace Rivetor.Engine.Raylib.Rendering;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>A loaded shader with its uniform locations looked up once.</summary>
 internal sealed class ShaderProgram : IDisposable

@@ -5,7 +5,10 @@ using RColor = Raylib_cs.Color;
 using UColor = Rivetor.Engine.Color;
 using URect = Rivetor.Engine.UI.Rect;
 
-namespace Rivetor.Engine.RaylibHost.UI;
+namespace Rivetor.Engine.Raylib.UI;
+
+// The class, not this assembly's namespace of the same name.
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws every active canvas of the scene over what is already on the screen: rounded boxes and soft shadows as

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rivetor.Engine;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>Turns its object around a point while the right mouse button is held.</summary>
 public sealed class free_look : Component

@@ -3,7 +3,7 @@ using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>A showcase screen with every interface widget over the game's scene.</summary>
 public static class DemoUI

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
-using Rivetor.Engine.RaylibHost;
-using Rivetor.Engine.RaylibHost.Rendering;
+using Rivetor.Engine.Raylib;
+using Rivetor.Engine.Raylib.Rendering;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>
 /// The drawing benchmark (<c>--bench render</c>): blocks sharing 20 materials, all in view, drawn uncapped for a

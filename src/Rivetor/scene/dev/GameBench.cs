@@ -2,11 +2,11 @@ using System.Collections;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
-using Rivetor.Engine.RaylibHost;
-using Rivetor.Engine.RaylibHost.Rendering;
-using Rivetor.Engine.RaylibHost.UI;
+using Rivetor.Engine.Raylib;
+using Rivetor.Engine.Raylib.Rendering;
+using Rivetor.Engine.Raylib.UI;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>
 /// Measuring modes of the whole game in its window, uncapped: <c>--bench edit</c> turns the camera around a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rivetor.Engine;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>A show case of the world drawing: every block shape lit and fogged, ground, water, exhaust, a line and a highlight.</summary>
 public static class Demo3D

@@ -10,7 +10,7 @@ public class DemoUITests
     public void Category_tab_swaps_the_catalogue_at_the_animation_turning_point()
     {
         using var scene = new Scene(new SceneOptions { RandomSeed = 1 });
-        SceneSetup.DemoUI.Build(scene);
+        SceneSetup.Dev.DemoUI.Build(scene);
         scene.Frame(1 / 60.0);
         var content = scene.Find("Canvas/building/objs_list/list")!;
         Assert.Equal("Cube", content.transform.GetChild(0).name);

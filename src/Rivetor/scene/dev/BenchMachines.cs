@@ -2,7 +2,7 @@ using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Persistence;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>Large creations for the measuring modes and benchmarks, as records the rebuild places block by block.</summary>
 public static class BenchMachines

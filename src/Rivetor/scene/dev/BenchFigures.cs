@@ -1,7 +1,7 @@
 using Rivetor.Engine;
-using Rivetor.Engine.RaylibHost;
+using Rivetor.Engine.Raylib;
 
-namespace Rivetor.SceneSetup;
+namespace Rivetor.SceneSetup.Dev;
 
 /// <summary>The figures the measuring modes print: frame-time median and 90th percentile, and each stage's median.</summary>
 internal static class BenchFigures
