@@ -14,6 +14,13 @@ if (args is ["workshop-load", ..])
     // Not a benchmark: many players voting and uploading at once against a real workshop server, on each storage.
     return await Rivetor.Bench.WorkshopLoad.Run(args.Length > 1 ? args[1..] : ["sqlite", "postgres"], Console.Out);
 }
+if (args is ["load", ..])
+{
+    // Not a benchmark either: loading times by layout, "load [BLOCKS] [RUNS]".
+    Rivetor.Bench.LoadTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5, Console.Out);
+    return 0;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -287,13 +287,13 @@ public sealed partial class constructor
         {
             scene.Log.Warning($"The saves folder '{save_folder_name}' cannot be listed: {e.Message}");
             LoadNoSaves();
-            var line = load_no_saves_window.transform.Find("message")?.gameObject.GetComponent<Text>();
-            ShowMessage(line, FileText(TextId.SavesFolderUnreadable));
+            NoSavesText(TextId.SavesFolderUnreadable);
             return;
         }
         if (folders.Count == 0)
         {
             LoadNoSaves();
+            NoSavesText(TextId.NoSaves);
             return;
         }
         folders.Sort((a, b) =>
@@ -311,6 +311,13 @@ public sealed partial class constructor
             if (save.SnapshotPath != null && entry.GetComponent<creation_load_button>() is { } button) pictures.Add((button, save.SnapshotPath));
         }
         if (pictures.Count > 0) StartRoutine(ShowSnapshots(pictures));
+    }
+
+    /// <summary>What the no-saves window says: that there are none, or that the folder cannot be read.</summary>
+    private void NoSavesText(TextId id)
+    {
+        var line = load_no_saves_window.transform.Find("Text")?.gameObject.GetComponent<Text>();
+        if (line != null) line.text = FileText(id);
     }
 
     /// <summary>Names one entry after its folder and says why it cannot be loaded; its picture comes later.</summary>
@@ -511,7 +518,7 @@ public sealed partial class constructor
         if (scene.Storage.WriteFailure != null || scene.Settings.WriteFailure != null)
         {
             scene.Log.Error($"Nothing can be saved in '{root}': {scene.Storage.WriteFailure ?? scene.Settings.WriteFailure}");
-            saved_toast?.Show(FileText(TextId.StorageReadOnly));
+            saved_toast?.ShowWarning(FileText(TextId.StorageReadOnly));
             return;
         }
         if (pending) WriteFirstStartSaves();

@@ -50,6 +50,9 @@ public static class SaveLoadPanels
         label.rectTransform.offsetMax = new Vector2(-24, -4);
         var t = pill.gameObject.AddComponent<toast>();
         t.label = label;
+        t.pill = pill;
+        t.icon = icon;
+        t.warning_icon = Ui.Icon(parent.scene, IconKind.Warning);
         pill.gameObject.SetActive(false);
         return t;
     }

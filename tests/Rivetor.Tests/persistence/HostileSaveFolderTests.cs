@@ -259,4 +259,20 @@ public class HostileSaveFolderTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_warning_over_the_scene_has_its_own_colour_and_sign_and_stays_longer_than_a_confirmation()
+    {
+        using var f = new CreationFilesFixture(gameInterface: true);
+        var t = f.cons.saved_toast!;
+        var normal = (t.pill!.color, t.icon!.sprite);
+        t.ShowWarning("Nothing can be saved");
+        Assert.Equal((t.warning_color, t.warning_icon), (t.pill.color, t.icon.sprite));
+        f.Frame((int)((t.hold + 1) * 60));
+        Assert.Equal("Nothing can be saved", t.Showing);
+        f.Frame((int)((t.warning_hold + 1) * 60));
+        Assert.Null(t.Showing);
+        t.Show("Saved");
+        Assert.Equal(normal, (t.pill.color, t.icon.sprite));
+    }
 }
