@@ -72,8 +72,10 @@ public static class CorrectionPanels
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 170)
             .GetComponent<Panel>()!.shadowSize = 0;
-        Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 170);
-        Kit.Width(kit.Button(bar, "move", TextId.MoveBlocks, IconKind.Move, Palette.Teal, Color.White, cons.CorrectObjects), 170);
+        var copy = Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 170);
+        var move = Kit.Width(kit.Button(bar, "move", TextId.MoveBlocks, IconKind.Move, Palette.Teal, Color.White, cons.CorrectObjects), 170);
+        copy.gameObject.AddComponent<needs_picked_blocks>();
+        move.gameObject.AddComponent<needs_picked_blocks>();
     }
 
     private static void BuildManipulate(Kit kit, GameObject panel)
@@ -168,6 +170,18 @@ public static class CorrectionPanels
             var follow = b.gameObject.AddComponent<manipulator_view_axis>();
             follow.screen_direction = v;
         }
+    }
+}
+
+/// <summary>Lets its button be pressed only while some block is picked for correction.</summary>
+public sealed class needs_picked_blocks : Component
+{
+    [NotCopied] private constructor? _cons;
+
+    protected override void Update()
+    {
+        _cons ??= GetComponentInParent<constructor>();
+        if (GetComponent<Button>() is { } b && _cons != null) b.interactable = _cons.correcting_objects.Count > 0;
     }
 }
 

@@ -167,7 +167,10 @@ public class CorrectionTests
 
         Hold(g, Manipulate, "up", 60);
         Assert.Equal(0f, g.cons.correction_speed_multipler);
+        int edits = 0;
+        g.cons.creation_edited += _ => edits++;
         g.Click(Manipulate, "ok");
+        Assert.Equal(1, edits);
         g.Frame(2);
 
         var moved = Block(g, id);
@@ -416,5 +419,34 @@ public class CorrectionTests
             Assert.Equal((0.8f, 0.2f, 0.1f), (c.r, c.g, c.b));
         }
         RecordInvariantTests.AssertRecordIsLive(g.first, "loaded");
+    }
+
+    [Fact]
+    public void The_turn_keys_turn_a_block_preview_too()
+    {
+        using var g = Editing();
+        g.SelectBlock(1, "cube");
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitY).transform.position));
+        Assert.Equal(EditorState.ModifyPreview, g.cons.state);
+        var before = g.cons.object_preview!.transform.rotation;
+        g.input.TapKey(KeyCode.E);
+        g.Frame(2);
+        Assert.True(MathF.Abs(MathUtil.Angle(before, g.cons.object_preview!.transform.rotation) - 90) < 0.1f);
+    }
+
+    [Fact]
+    public void Move_and_copy_wait_until_a_block_is_picked()
+    {
+        using var g = Editing();
+        var a = Place(g, Vector3.UnitY, "cube");
+        Open(g);
+        g.Frame();
+        Assert.False(g.Named(Select, "move").GetComponent<Engine.UI.Button>()!.IsInteractable());
+        Assert.False(g.Named(Select, "copy").GetComponent<Engine.UI.Button>()!.IsInteractable());
+        g.Click(Select, "move");
+        Assert.Equal(EditorState.CorrectingSelectObj, g.cons.state);
+        Pick(g, a);
+        g.Frame();
+        Assert.True(g.Named(Select, "move").GetComponent<Engine.UI.Button>()!.IsInteractable());
     }
 }

@@ -121,11 +121,14 @@ public class PaintScreenTests
         Assert.Equal(EditorState.ColorPaint, g.cons.state);
         Assert.All(g.first.GetComponentsInChildren<anhor>(includeInactive: true), x => Assert.False(x.gameObject.activeSelf));
 
+        int edits = 0;
+        g.cons.creation_edited += cr => edits += cr == g.first ? 1 : 100;
         Color[] colours = [new(0.9f, 0.1f, 0.2f), new(0.1f, 0.8f, 0.3f), new(0.2f, 0.3f, 0.9f)];
         foreach (var c in colours)
         {
             g.cons.SetColor(c);
             Tap(g, a);
+            Assert.Equal(Array.IndexOf(colours, c) + 1, edits);
             var rec = Entry(g, a).color!;
             Assert.Equal((c.r, c.g, c.b, 1f), (rec.r, rec.g, rec.b, rec.a));
             Assert.Equal(Rgb(c), Rgb(a.GetComponent<obj_info>()!.obj_color));
@@ -183,7 +186,9 @@ public class PaintScreenTests
         // Choosing it takes its colour with alpha 1 and moves the sliders.
         g.cons.SetColor(new Color(0, 0, 0));
         var entry = g.cons.used_colors[^1];
+        int sounds = g.aud.played.Count;
         g.Click(entry.gameObject);
+        Assert.Equal(sounds + 1, g.aud.played.Count);
         Assert.Equal((0.3f, 0.4f, 0.5f), Sliders(g));
         Assert.Equal((0.3f, 0.4f, 0.5f, 1f), (g.cons.color_paint_color.r, g.cons.color_paint_color.g, g.cons.color_paint_color.b, g.cons.color_paint_color.a));
 
