@@ -41,6 +41,8 @@ public class AssemblyBench
         var go = _scene.Instantiate(_cons.creation_template!, new Vector3(0, 40, 0), Quaternion.Identity);
         _cr = go.GetComponent<creation>()!;
         _cons.CreateCreation(_cr, _record);
+        // A large record is made over several frames; the scans follow the last.
+        do _scene.Frame(1 / 60.0); while (_cr.rebuilding);
         for (int i = 0; i < 3; i++) _scene.Frame(1 / 60.0);
         if (_cr.creation_objects.Count != Blocks) throw new InvalidOperationException($"{_cr.creation_objects.Count} blocks");
     }

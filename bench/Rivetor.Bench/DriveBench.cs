@@ -25,6 +25,7 @@ public class DriveBench
         var cr = _scene.FindObjectOfType<creation>()!;
         cons.cur_creation = cr;
         cons.CreateCreation(cr, BenchMachines.HeavyCarOf(Blocks));
+        do _scene.Frame(1 / 60.0); while (cr.rebuilding);
         for (int i = 0; i < 3; i++) _scene.Frame(1 / 60.0);
         if (cr.creation_objects.Count < Blocks * 9 / 10) throw new InvalidOperationException($"{cr.creation_objects.Count} blocks");
         cons.InitCreation();

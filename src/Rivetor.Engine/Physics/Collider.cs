@@ -38,7 +38,11 @@ public abstract class Collider : Component
     [NotCopied] internal bool PendingSync;
     [NotCopied] internal long Order;
     [NotCopied] internal Rigidbody? Owner;
+    /// <summary>The static body that carries this collider while it belongs to no body: its own, or its group's.</summary>
     [NotCopied] internal JRigidBody? StaticBody;
+    [NotCopied] internal PhysicsWorld.StaticGroup? Group;
+    /// <summary>Moved after it was placed: it has a static body of its own.</summary>
+    [NotCopied] internal bool MovesAlone;
     [NotCopied] internal List<RigidBodyShape>? Shapes;
     [NotCopied] internal Vector3 RelPos;
     [NotCopied] internal Quaternion RelRot;

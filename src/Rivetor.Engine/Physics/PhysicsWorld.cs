@@ -169,18 +169,6 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var arb in drop.Distinct()) World.Remove(arb);
     }
 
-    private static Collider? ColliderOfArbiter(Arbiter arb, bool first)
-    {
-        // An arbiter links two bodies; a body made of one collider names it.
-        var body = first ? arb.Body1 : arb.Body2;
-        return body.Tag switch
-        {
-            Collider c => c,
-            Rigidbody rb when rb.Colliders.Count == 1 => rb.Colliders[0],
-            _ => null,
-        };
-    }
-
     // ----- the step -----
 
     internal void Step(float dt)
@@ -485,11 +473,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (moved || reshaped) owner.ShapesDirty = true;
         }
-        else if (!reshaped && moved && c.StaticBody != null)
-        {
-            c.StaticBody.Position = relPos;
-            c.StaticBody.Orientation = relRot;
-        }
+        else if (!reshaped && moved && c.StaticBody != null) MoveStatic(c, relPos, relRot);
         else if (reshaped || moved) c.GeometryDirty = true;
 
         c.RelPos = relPos;
@@ -528,35 +512,8 @@ public sealed partial class PhysicsWorld : IDisposable
             Pend(c.Owner);
             c.Owner = null;
         }
-        if (c.StaticBody != null)
-        {
-            World.Remove(c.StaticBody);
-            c.StaticBody = null;
-        }
+        RemoveStatic(c);
         c.Shapes = null;
-    }
-
-    private void RebuildStatic(Collider c)
-    {
-        c.GeometryDirty = false;
-        c.BuiltTrigger = c.isTrigger;
-        if (c.StaticBody != null)
-        {
-            World.Remove(c.StaticBody);
-            c.StaticBody = null;
-        }
-        _massless.Clear();
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
-        c.Shapes = _massless.Count > 0 ? new List<RigidBodyShape>(_massless) : null;
-        if (c.Shapes == null) return;
-        var jb = World.CreateRigidBody();
-        jb.Tag = c;
-        jb.MotionType = MotionType.Static;
-        jb.Friction = 0.6f;
-        jb.Position = c.RelPos;
-        jb.Orientation = c.RelRot;
-        jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        c.StaticBody = jb;
     }
 
     /// <summary>Times a body's shapes were built again (diagnostics: a body that only moves is never rebuilt).</summary>

@@ -73,6 +73,8 @@ public static class GameBench
         var cons = parts.cons;
         cons.cur_creation = parts.first_creation;
         cons.CreateCreation(parts.first_creation, car);
+        // A large car is made over several frames; the scans follow the last.
+        do yield return null; while (parts.first_creation.rebuilding);
         for (int i = 0; i < 3; i++) yield return null;
         cons.creation_select.SetActive(false);
         cons.InitCreation();

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rivetor.Engine;
+
+// Static colliders. Most are placed once and left (the blocks and anchors of a creation in edit mode, the ground):
+// they share static Jitter bodies at the origin, a few dozen colliders each with their shapes placed where they are,
+// which costs a fraction of a Jitter body apiece. A static collider that moves after it was placed gets a body of its
+// own, so that moving it again is a change of that body's pose.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Colliders that share one static body.</summary>
+    private const int StaticGroupSize = 32;
+
+    private readonly Stack<StaticGroup> _openGroups = new();
+
+    /// <summary>A static Jitter body at the origin that carries the shapes of several placed colliders.</summary>
+    internal sealed class StaticGroup(JRigidBody body)
+    {
+        public readonly JRigidBody Body = body;
+        public int Count;
+    }
+
+    private void RebuildStatic(Collider c)
+    {
+        c.GeometryDirty = false;
+        c.BuiltTrigger = c.isTrigger;
+        RemoveStatic(c);
+        _massless.Clear();
+        if (c.MovesAlone) c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
+        else c.BuildShapes(c.RelPos, c.RelRot, c.BuiltScale, _massless);
+        c.Shapes = _massless.Count > 0 ? new List<RigidBodyShape>(_massless) : null;
+        if (c.Shapes == null) return;
+        if (c.MovesAlone)
+        {
+            var jb = NewStaticBody(c);
+            jb.Position = c.RelPos;
+            jb.Orientation = c.RelRot;
+            jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = jb;
+            return;
+        }
+        if (!_openGroups.TryPeek(out var group))
+        {
+            group = new StaticGroup(NewStaticBody(null));
+            group.Body.Tag = group;
+            _openGroups.Push(group);
+        }
+        group.Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        if (++group.Count == StaticGroupSize) _openGroups.Pop();
+        c.Group = group;
+        c.StaticBody = group.Body;
+    }
+
+    private JRigidBody NewStaticBody(Collider? c)
+    {
+        var jb = World.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Friction = 0.6f;
+        return jb;
+    }
+
+    /// <summary>Takes a static collider's shapes out of the world: its own body goes, a shared one keeps the others.</summary>
+    private void RemoveStatic(Collider c)
+    {
+        if (c.StaticBody == null) return;
+        if (c.Group is { } group)
+        {
+            if (c.Shapes != null) group.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            // A full group has room again.
+            if (group.Count-- == StaticGroupSize) _openGroups.Push(group);
+            c.Group = null;
+        }
+        else World.Remove(c.StaticBody);
+        c.StaticBody = null;
+    }
+
+    /// <summary>Moves a static collider that was placed before: its own body is moved; a shared one it leaves.</summary>
+    private static void MoveStatic(Collider c, Vector3 pos, Quaternion rot)
+    {
+        if (c.Group == null && c.StaticBody != null)
+        {
+            c.StaticBody.Position = pos;
+            c.StaticBody.Orientation = rot;
+            return;
+        }
+        c.MovesAlone = true;
+        c.GeometryDirty = true;
+    }
+
+    /// <summary>The collider of one side of a contact, found by its shape.</summary>
+    private static Collider? ColliderOfArbiter(Arbiter arb, bool first)
+    {
+        var body = first ? arb.Body1 : arb.Body2;
+        ref var key = ref arb.Handle.Data.Key;
+        foreach (var shape in body.Shapes)
+            if ((shape.ShapeId == key.Key1 || shape.ShapeId == key.Key2) && shape is IColliderShape s) return s.Owner;
+        return null;
+    }
+}

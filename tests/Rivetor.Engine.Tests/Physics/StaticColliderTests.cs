@@ -1,0 +1,61 @@
+using System.Numerics;
+using Rivetor.Engine;
+
+namespace Rivetor.Engine.Tests.Physics;
+
+/// <summary>Static colliders share static bodies; each must still be found, leave, move and be left out on its own.</summary>
+public class StaticColliderTests
+{
+    private static Collider? HitAt(Scene s, Vector3 p)
+        => s.Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 10f) ? h.collider : null;
+
+    private static BoxCollider Block(Scene s, Vector3 at)
+    {
+        var box = s.CreateObject("block").At(at).AddComponent<BoxCollider>();
+        box.size = new Vector3(0.8f);
+        return box;
+    }
+
+    [Fact]
+    public void Placed_colliders_are_found_each_where_it_is_through_removals_additions_and_moves()
+    {
+        using var s = new Scene();
+        var blocks = Enumerable.Range(0, 100).Select(i => Block(s, new Vector3(i, 0, 0))).ToList();
+        s.Frame(1 / 60.0);
+        for (int i = 0; i < blocks.Count; i++) Assert.Same(blocks[i], HitAt(s, new Vector3(i, 0, 0)));
+
+        for (int i = 0; i < blocks.Count; i += 2) s.Destroy(blocks[i].gameObject);
+        s.Frame(1 / 60.0);
+        for (int i = 0; i < blocks.Count; i++) Assert.Equal(i % 2 == 0 ? null : blocks[i], HitAt(s, new Vector3(i, 0, 0)));
+
+        // New ones take the room the removed ones left; a placed one moved twice is found where it went.
+        var more = Enumerable.Range(0, 60).Select(i => Block(s, new Vector3(i, 0, 5))).ToList();
+        blocks[7].transform.position = new Vector3(7, 0, -5);
+        s.Frame(1 / 60.0);
+        blocks[7].transform.position = new Vector3(7, 0, -9);
+        for (int i = 0; i < more.Count; i++) Assert.Same(more[i], HitAt(s, new Vector3(i, 0, 5)));
+        Assert.Null(HitAt(s, new Vector3(7, 0, 0)));
+        Assert.Null(HitAt(s, new Vector3(7, 0, -5)));
+        Assert.Same(blocks[7], HitAt(s, new Vector3(7, 0, -9)));
+        Assert.Same(blocks[9], HitAt(s, new Vector3(9, 0, 0)));
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_of_layers_lets_a_resting_body_fall_through_the_static_one_it_lies_on()
+    {
+        using var s = new Scene();
+        for (int i = 0; i < 40; i++) Block(s, new Vector3(i + 3, 0, 3));
+        var ground = s.CreateObject("ground").At(new Vector3(0, -0.5f, 0));
+        ground.layer = 9;
+        ground.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var box = s.CreateObject("box").At(new Vector3(0, 0.5f, 0));
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<Rigidbody>();
+        for (int i = 0; i < 100; i++) s.Frame(0.02);
+        Assert.InRange(box.transform.position.Y, 0.4f, 0.6f);
+
+        s.Physics.IgnoreLayerCollision(9, 0);
+        for (int i = 0; i < 50; i++) s.Frame(0.02);
+        Assert.True(box.transform.position.Y < -1, $"the box is at {box.transform.position.Y}");
+    }
+}
