@@ -102,7 +102,7 @@ internal sealed class WorkshopApi(WorkshopStore store, WorkshopOptions options)
         if (HttpMethods.IsGet(c.Request.Method))
         {
             var found = await store.GetAsync(id, c.RequestAborted);
-            await Json(c, 200, found == null ? "null"u8.ToArray() : Encoding.UTF8.GetBytes(found.Value.Info.rating.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            await Json(c, 200, found == null ? "null"u8.ToArray() : RatingJsonOf(found.Value.Info));
             return;
         }
         if (!HttpMethods.IsPut(c.Request.Method)) { await Denied(c); return; }
@@ -198,7 +198,9 @@ internal sealed class WorkshopApi(WorkshopStore store, WorkshopOptions options)
         await WriteRating(c, id, (int)rating, ifMatchOn: info => info.ToJson(), patchReply: true);
     }
 
-    private static byte[] RatingJsonOf(CreationInfo info) => Encoding.UTF8.GetBytes(info.rating.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static byte[] RatingJsonOf(CreationInfo info) => JsonSerializer.SerializeToUtf8Bytes(info.rating);
+
+    private static byte[] RatingPatchOf(int rating) => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int> { [WorkshopLayout.RatingKey] = rating });
 
     /// <summary>
     /// Sets a rating within 2 of the current one. With "if-match" the caller's ETag (of the rating node, or of the
@@ -235,7 +237,7 @@ internal sealed class WorkshopApi(WorkshopStore store, WorkshopOptions options)
             {
                 case RatingOutcome.Written:
                     current.rating = rating;
-                    var written = patchReply ? Encoding.UTF8.GetBytes($"{{\"rating\":{rating}}}") : RatingJsonOf(current);
+                    var written = patchReply ? RatingPatchOf(rating) : RatingJsonOf(current);
                     await Json(c, 200, written, ETagOf(ifMatchOn(current)));
                     return;
                 case RatingOutcome.NoRecord:

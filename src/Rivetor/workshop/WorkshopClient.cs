@@ -125,7 +125,7 @@ public sealed class WorkshopClient : IDisposable
     public async Task<RatingRead?> PutRatingIfUnchangedAsync(string id, int value, string etag, CancellationToken ct = default)
     {
         CheckId(id);
-        var req = new HttpRequestMessage(HttpMethod.Put, DatabaseUri(RatingPath(id))) { Content = JsonContent(Encoding.UTF8.GetBytes(value.ToString(System.Globalization.CultureInfo.InvariantCulture))) };
+        var req = new HttpRequestMessage(HttpMethod.Put, DatabaseUri(RatingPath(id))) { Content = JsonContent(JsonSerializer.SerializeToUtf8Bytes(value)) };
         req.Headers.TryAddWithoutValidation("if-match", etag);
         using var r = await SendRawAsync(req, ct);
         var body = await ReadBodyAsync(r, MaxSmallReplyBytes, ct);
