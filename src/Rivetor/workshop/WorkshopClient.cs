@@ -218,7 +218,9 @@ public sealed class WorkshopClient : IDisposable
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
             cts.CancelAfter(_http.Timeout);
             await using var stream = await r.Content.ReadAsStreamAsync(cts.Token);
-            using var buffer = new MemoryStream();
+            // A declared length sizes the buffer at once; a reply that keeps coming past the cap is cut off.
+            long declared = r.Content.Headers.ContentLength ?? 0;
+            using var buffer = new MemoryStream((int)Math.Min(declared, cap));
             var chunk = new byte[81920];
             int read;
             while ((read = await stream.ReadAsync(chunk, cts.Token)) > 0)
@@ -226,7 +228,7 @@ public sealed class WorkshopClient : IDisposable
                 if (buffer.Length + read > cap) throw new WorkshopException($"{what}: the reply is larger than {cap} bytes.");
                 buffer.Write(chunk, 0, read);
             }
-            return buffer.ToArray();
+            return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested) { throw new WorkshopException($"{what}: the reply did not arrive within {_http.Timeout.TotalSeconds:0.#} s.", e); }
         catch (Exception e) when (e is IOException or HttpRequestException) { throw new WorkshopException($"{what}: the reply broke off ({e.Message}).", e); }
