@@ -29,10 +29,7 @@ public sealed class input_shower : Component
 
     protected override void Update()
     {
-        if (folow_target is not { gameObject.IsAlive: true } || root_rect == null || self_rect == null) return;
-        main_cam ??= Camera.FindMain(scene);
-        if (main_cam == null) return;
-        ScreenFollow.Place(self_rect, root_rect, main_cam, folow_target.position, out var screen, out pos_in_rect);
+        if (!ScreenFollow.Follow(scene, ref main_cam, self_rect, root_rect, folow_target, out var screen, out pos_in_rect)) return;
         screen_pos_x = screen.X;
         screen_pos_y = screen.Y;
     }
