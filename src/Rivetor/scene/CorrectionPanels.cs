@@ -72,8 +72,8 @@ public static class CorrectionPanels
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 170)
             .GetComponent<Panel>()!.shadowSize = 0;
-        var copy = Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 170);
-        var move = Kit.Width(kit.Button(bar, "move", TextId.MoveBlocks, IconKind.Move, Palette.Teal, Color.White, cons.CorrectObjects), 170);
+        var copy = Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 190);
+        var move = Kit.Width(kit.Button(bar, "move", TextId.MoveBlocks, IconKind.Move, Palette.Teal, Color.White, cons.CorrectObjects), 190);
         copy.gameObject.AddComponent<needs_picked_blocks>();
         move.gameObject.AddComponent<needs_picked_blocks>();
     }

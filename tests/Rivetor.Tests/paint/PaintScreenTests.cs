@@ -268,18 +268,21 @@ public class PaintScreenTests
         Assert.True(anim.GetBool("open"));
     }
 
-    [Fact]
-    public void The_first_opening_shows_its_help_over_the_hidden_panel()
+    [Theory]
+    [InlineData(4, "paint", Screen, EditorState.ColorPaint)]
+    [InlineData(5, "correct", "constructor/correcting/select_objects", EditorState.CorrectingSelectObj)]
+    public void The_first_opening_shows_its_help_over_the_hidden_panel(int dialog, string tool, string panel, string state)
     {
         using var g = new GameFixture();
-        g.scene.Settings.DeleteKey(helper.SettingKey(4));
+        g.scene.Settings.DeleteKey(helper.SettingKey(dialog));
         g.Edit(g.first);
-        g.Click(g.parts.ui.paint_button.gameObject);
+        g.Click(tool == "paint" ? g.parts.ui.paint_button.gameObject : g.parts.ui.correct_button.gameObject);
         Assert.Equal(EditorState.WaitHelp, g.cons.state);
-        Assert.False(g.Ui(Screen).activeSelf);
+        Assert.Equal(dialog, g.cons.help.cur_dialog);
+        Assert.False(g.Ui(panel).activeSelf);
         g.cons.help.CloseDialog();
-        Assert.Equal(EditorState.ColorPaint, g.cons.state);
-        Assert.True(g.Ui(Screen).activeSelf);
+        Assert.Equal(state, g.cons.state);
+        Assert.True(g.Ui(panel).activeSelf);
     }
 
     [Theory]
