@@ -13,6 +13,30 @@ namespace Rivetor.Bench;
 /// </summary>
 public static class LoadTiming
 {
+    /// <summary>Opening the load list over 20 saves of 50,000 blocks each: the frame in which it opens.</summary>
+    private static void ListTiming(Rivetor.Engine.Scene scene, constructor cons, List<ConstructionBlock> blocks, TextWriter output)
+    {
+        var bytes = RecordCodec.Write(new ConstructionSave { name = "big", blocks = blocks });
+        for (int i = 0; i < 20; i++)
+        {
+            var name = "big" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Directory.CreateDirectory(Path.Combine(cons.save_folder_name, name));
+            File.WriteAllBytes(Path.Combine(cons.save_folder_name, name, name + ".rv2"), bytes);
+        }
+        var times = new List<double>();
+        for (int r = 0; r < 3; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            cons.LoadConstructions();
+            scene.Frame(1 / 60.0);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            cons.CloseLoadConstruction();
+            scene.Frame(1 / 60.0);
+        }
+        times.Sort();
+        output.WriteLine($"load list over 20 saves of {bytes.Length / 1e6:F1} MB: opens in a frame of {times[1]:F0} ms (median of 3)");
+    }
+
     public static void Run(int blocks, int runs, TextWriter output)
     {
         var dir = Directory.CreateTempSubdirectory("rivetor-load-").FullName;
@@ -53,6 +77,7 @@ public static class LoadTiming
                 int kept = parts.first_creation.creation_data.blocks!.Count;
                 output.WriteLine($"{layout,-8} {blocks,6} blocks in the file, {kept,6} loaded: median {times[times.Count / 2],9:F0} ms over {runs} loads");
             }
+            ListTiming(scene, cons, Enumerable.Range(0, 50_000).Select(i => Block(i, stacked: false)).ToList(), output);
             scene.Dispose();
         }
         finally

@@ -138,6 +138,30 @@ public class HostileSaveFolderTests
     }
 
     [Fact]
+    public void A_folder_whose_name_is_not_valid_text_is_listed_with_why_it_can_be_neither_loaded_nor_deleted()
+    {
+        using var f = new CreationFilesFixture();
+        f.SaveAs("good");
+        // A name of raw bytes that are not UTF-8 (made by the shell: .NET cannot spell it).
+        using (var p = Process.Start(new ProcessStartInfo("sh", ["-c", "mkdir \"$1/$(printf 'bad\\377name')\"", "sh", f.SavesDir]) { UseShellExecute = false })!)
+        {
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+        Assert.Equal(2, Directory.GetDirectories(f.SavesDir).Length);
+
+        OpenList(f);
+        var odd = Assert.Single(f.Entries(), e => Label(e) != "good");
+        Assert.True(odd.damaged);
+        Assert.False(odd.can_delete);
+        Assert.Equal("Remove by hand", Badge(odd));
+        odd.DeleteSave();
+        f.Frame();
+        Assert.Equal(2, f.Entries().Count);
+        Assert.True(File.Exists(f.RecordFile("good")));
+    }
+
+    [Fact]
     public async Task Pipes_and_devices_in_a_save_folder_never_stop_the_list_or_a_load()
     {
         using var f = new CreationFilesFixture();
