@@ -71,6 +71,41 @@ public class CloudSaveTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("folder")]
+    [InlineData("huge")]
+    [InlineData("no id")]
+    [InlineData("short id")]
+    [InlineData("odd id")]
+    public async Task An_identity_file_that_is_not_a_plain_small_record_with_a_proper_id_is_set_aside_and_a_new_id_made(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [IdFile]) { UseShellExecute = false })!)
+                    p.WaitForExit();
+                break;
+            case "zero": File.CreateSymbolicLink(IdFile, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(IdFile, "inner")); break;
+            case "huge":
+                using (var f = new FileStream(IdFile, FileMode.CreateNew)) f.SetLength(300L << 20);
+                break;
+            case "no id": RecordCodec.WriteFile(IdFile, new GameDataSave { user_id = null }); break;
+            case "short id": RecordCodec.WriteFile(IdFile, new GameDataSave { user_id = "ABC" }); break;
+            default: RecordCodec.WriteFile(IdFile, new GameDataSave { user_id = "ABCDEFGHIJ/LMNOPQRST" }); break;
+        }
+        // A pipe would hang an ordinary open; the start must come back (a time-out fails the test).
+        var (s, c, _) = await Task.Run(Start).WaitAsync(TimeSpan.FromSeconds(20));
+        using (s)
+        {
+            Assert.True(RecordValidation.IsPlayerId(c.saved_data.user_id));
+            Assert.True(Path.Exists(IdFile + ".bad"));
+            Assert.Equal(c.saved_data.user_id, RecordCodec.ReadFile<GameDataSave>(IdFile).user_id);
+        }
+    }
+
     [Fact]
     public void A_record_without_a_vote_list_gets_an_empty_one()
     {
