@@ -280,10 +280,24 @@ public sealed class database : Component
 
     private Sprite Placeholder() => no_ico_sprite ??= new Sprite(PlaceholderImage(), "no_ico");
 
+    /// <summary>A quiet stand-in picture: two hills and a sun on a pale card, the size of a shown icon.</summary>
     private static PixelImage PlaceholderImage()
     {
-        var img = new PixelImage(IconWidth / 4, IconHeight / 4, PixelFormat.Rgba32);
-        img.Fill(new Color(0.78f, 0.8f, 0.84f, 1f));
+        const int w = IconWidth / 4, h = IconHeight / 4;
+        var img = new PixelImage(w, h, PixelFormat.Rgba32);
+        var card = new Color(0.88f, 0.9f, 0.93f);
+        var shape = new Color(0.72f, 0.76f, 0.82f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Rows from the top: hills rise from the bottom edge, the sun sits upper right.
+                float fromBottom = h - 1 - y;
+                bool hill = fromBottom < 34 - Math.Abs(x - 42) * 0.9f || fromBottom < 24 - Math.Abs(x - 84) * 0.8f;
+                float sx = x - 92, sy = y - 22;
+                bool sun = sx * sx + sy * sy < 64;
+                img.SetPixel(x, y, hill || sun ? shape : card);
+            }
+        img.Touch();
         return img;
     }
 
