@@ -222,7 +222,7 @@ public sealed class BoxCollider : Collider
     {
         offset = _center * scale;
         rotation = Quaternion.Identity;
-        return new BoxShape(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
+        return scene.Physics.SharedBox(new Vector3(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z)));
     }
 }
 

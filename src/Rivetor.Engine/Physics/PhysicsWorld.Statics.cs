@@ -91,6 +91,23 @@ public sealed partial class PhysicsWorld
         c.GeometryDirty = true;
     }
 
+    private readonly Dictionary<Vector3, BoxShape> _boxes = new();
+
+    /// <summary>
+    /// The box of a size, made once: a shape placed on a body wraps it, so the boxes of a creation's thousands of
+    /// blocks are a handful of objects.
+    /// </summary>
+    internal BoxShape SharedBox(Vector3 size)
+    {
+        if (!_boxes.TryGetValue(size, out var box))
+        {
+            box = new BoxShape(size.X, size.Y, size.Z);
+            // Sizes change while a player scales a block; only the common ones are kept.
+            if (_boxes.Count < 4096) _boxes[size] = box;
+        }
+        return box;
+    }
+
     /// <summary>The collider of one side of a contact, found by its shape.</summary>
     private static Collider? ColliderOfArbiter(Arbiter arb, bool first)
     {

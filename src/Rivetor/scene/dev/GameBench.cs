@@ -35,6 +35,7 @@ public static class GameBench
             Console.WriteLine(BenchFigures.Stages(host, warmup));
             Console.WriteLine(BenchFigures.Work(host, warmup));
             if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, machine.blocks!.Count, warmup);
+            Console.WriteLine($"memory at the end: resident {Environment.WorkingSet / 1048576.0:0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");
             return 0;
         }
         finally
