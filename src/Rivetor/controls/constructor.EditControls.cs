@@ -24,6 +24,9 @@ public sealed partial class constructor
     public GameObject control_setup_edit_change_key = null!;
     public GameObject control_setup_delete_key_list_root = null!;
 
+    /// <summary>The face of a control on the remove screen.</summary>
+    public static readonly Color RemoveTint = new(1f, 0.78f, 0.78f, 1f);
+
     /// <summary>What the picked control looked like when it was last reported as changed.</summary>
     [NotCopied] private string? _editedLook;
 
@@ -72,6 +75,7 @@ public sealed partial class constructor
                     if (shower?.folow_target != null) shower.Init(shower.folow_target, screen.RectTransform());
                 }
         }
+        KeepBarOnTop(screen);
         bool any = screen.GetComponentsInChildren<custom_button>(includeInactive: true).Count > 0
                    || screen.GetComponentsInChildren<sensor_config_butoon>(includeInactive: true).Count > 0;
         screen.transform.Find(PanelPaths.Setup.EmptyNote)?.gameObject.SetActive(!any);
@@ -147,6 +151,7 @@ public sealed partial class constructor
         foreach (var b in control_setup_edit_cange_button_pos.GetComponentsInChildren<custom_button>(includeInactive: true))
             if (ReferenceEquals(b.button_data, temp_button.button_data)) scene.Destroy(b.gameObject);
         MoveKeepingScreenPlace(temp_button.gameObject, control_setup_edit_cange_button_pos);
+        KeepBarOnTop(control_setup_edit_cange_button_pos);
         // Green while it is being moved, so that it stands out from the others.
         if (temp_button.GetComponent<Image>() is { } face) face.color = HighlightGreen;
         touch_moved = true;
@@ -169,6 +174,9 @@ public sealed partial class constructor
         NoteControlEdited();
         PlayClick();
     }
+
+    /// <summary>A screen's hint bar stays over the controls laid out on it, so that its buttons can always be reached.</summary>
+    private static void KeepBarOnTop(GameObject screen) => screen.transform.Find(PanelPaths.Setup.Bar)?.SetAsLastSibling();
 
     /// <summary>Gives an interface element a new parent, where it keeps the place it has on the screen.</summary>
     private static void MoveKeepingScreenPlace(GameObject element, GameObject parent)
@@ -285,6 +293,9 @@ public sealed partial class constructor
         control_setup_main_window.SetActive(false);
         control_setup_delete_button.SetActive(true);
         LoadIntoPickList(control_setup_delete_button, control_setup_delete_key_list_root, "delete");
+        // A light red face says that a tap takes the control away.
+        foreach (var b in control_setup_delete_button.GetComponentsInChildren<custom_button>())
+            if (b.img != null) b.img.color = RemoveTint;
         PlayClick();
     }
 

@@ -147,6 +147,8 @@ public static class PanelPaths
         public const string MotorsTitle = MotorsCard + "/title";
         /// <summary>The number of a speed label.</summary>
         public const string LabelCount = "count";
+        /// <summary>The hint bar of a screen of the setup, drawn over the controls laid out on that screen.</summary>
+        public const string Bar = "bar";
     }
 
     /// <summary>Painting, under <see cref="Edit.ColorPaint"/>.</summary>

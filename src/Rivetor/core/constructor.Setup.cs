@@ -232,6 +232,7 @@ public sealed partial class constructor
             if (go.transform.Find("ico")?.gameObject.GetComponent<Image>() is { } icon) icon.sprite = IconAt(control.button_data.ico_index);
         }
         if (cur_creation != null) LoadCustomButtonsToRect(cur_creation, control_setup_create_position, "wait", is_pc_input);
+        KeepBarOnTop(control_setup_create_position);
         touch_moved = true;
     }
 

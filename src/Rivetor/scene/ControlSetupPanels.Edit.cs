@@ -12,6 +12,7 @@ namespace Rivetor.SceneSetup;
 public static partial class ControlSetupPanels
 {
     private const float KeyCell = 110;
+    private static readonly Color RemoveTray = Color.FromHex("#8E2F2FE6");
 
     // ----- changing a control -----
 
@@ -20,20 +21,20 @@ public static partial class ControlSetupPanels
         panel.RectTransform().Stretch();
 
         var pick = Ensure(panel, Paths.EditChoseButton);
-        PickScreen(pick, TextId.PickControlHint, TextId.Back, IconKind.ArrowLeft, UiTheme.Primary, cons.CanselSelectButtonForEdit);
+        PickScreen(pick, TextId.PickControlHint, TextId.Back, IconKind.ArrowLeft, UiTheme.Primary, Screens.Palette.HintBack, cons.CanselSelectButtonForEdit);
 
         BuildEditMenu(Ensure(panel, Paths.EditChoseEditor), cons);
 
         // The position panel lies exactly like the wizard's and the play-mode control area: all fill the screen.
         var position = Ensure(panel, Paths.EditPosition);
         position.RectTransform().Stretch();
-        DoneBar(Ensure(position, "bar"), TextId.MoveControlHint, cons.CloseEditorButtonPos);
+        DoneBar(Ensure(position, PanelPaths.Setup.Bar), TextId.MoveControlHint, cons.CloseEditorButtonPos);
         var objects = Ensure(panel, Paths.EditObjects);
         objects.RectTransform().Stretch();
-        DoneBar(Ensure(objects, "bar"), TextId.PickBlocksHint, cons.CloseEditButtonsObjects);
+        DoneBar(Ensure(objects, PanelPaths.Setup.Bar), TextId.PickBlocksHint, cons.CloseEditButtonsObjects);
         var dirs = Ensure(panel, Paths.EditDirections);
         dirs.RectTransform().Stretch();
-        DoneBar(Ensure(dirs, "bar"), TextId.FlipDirectionsHint, cons.CloseButtonDirections);
+        DoneBar(Ensure(dirs, PanelPaths.Setup.Bar), TextId.FlipDirectionsHint, cons.CloseButtonDirections);
 
         var icons = IconPicker(Ensure(panel, Paths.EditIcon), Paths.IconsList);
         FooterButton(icons, "back", TextId.Back, IconKind.ArrowLeft, UiTheme.Primary, cons.EditButtonIconClose);
@@ -91,7 +92,8 @@ public static partial class ControlSetupPanels
 
     private static void BuildRemove(GameObject panel, constructor cons)
     {
-        PickScreen(panel, TextId.RemoveControlHint, TextId.Done, IconKind.Check, UiTheme.Success, cons.CloseRemoveButtons);
+        // The keys to remove lie on a red tray.
+        PickScreen(panel, TextId.RemoveControlHint, TextId.Done, IconKind.Check, UiTheme.Success, RemoveTray, cons.CloseRemoveButtons);
         panel.SetActive(false);
     }
 
@@ -99,19 +101,19 @@ public static partial class ControlSetupPanels
     /// A screen on which the controls lie where they are in play (touch mode), or in a row of keys along the bottom
     /// (keyboard mode, "keys_list/list"), with a hint bar along the top and a note for a creation without controls.
     /// </summary>
-    private static void PickScreen(GameObject screen, TextId hint, TextId leave, IconKind icon, Color color, Action close)
+    private static void PickScreen(GameObject screen, TextId hint, TextId leave, IconKind icon, Color color, Color tray, Action close)
     {
         screen.RectTransform().Stretch();
-        var bar = Card(Ensure(screen, "bar"));
+        var bar = Card(Ensure(screen, PanelPaths.Setup.Bar));
         PlaceBar(bar, hint, top: true, buttons: 1);
         BarButton(bar, "close", leave, icon, color, 0, close);
 
         var keys = Ensure(screen, "keys_list");
         keys.RectTransform().Stretch();
-        // A dark tray under white keycaps, as wide as the keys it holds (nine to a row).
+        // A tray under the white keycaps, as wide as the keys it holds (nine to a row).
         var list = EnsurePath(screen, Paths.KeysList);
         var back = list.GetComponent<Panel>() ?? list.AddComponent<Panel>();
-        back.color = Screens.Palette.HintBack;
+        back.color = tray;
         back.cornerRadius = 28;
         list.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(KeyCell + 32, KeyCell + 32));
         var grid = Ui.Arrange(list, LayoutKind.Grid, 14, KeyCell);
@@ -141,7 +143,7 @@ public static partial class ControlSetupPanels
         var labels = Ensure(pick, Paths.MotorsIndicators);
         labels.RectTransform().Stretch();
         if (labels.GetComponent<label_declutter>() == null) labels.AddComponent<label_declutter>();
-        DoneBar(Ensure(pick, "bar"), TextId.MotorsHint, cons.CloseConfigureMotors);
+        DoneBar(Ensure(pick, PanelPaths.Setup.Bar), TextId.MotorsHint, cons.CloseConfigureMotors);
 
         var correct = Ensure(panel, Paths.MotorsWindow);
         correct.RectTransform().Stretch();

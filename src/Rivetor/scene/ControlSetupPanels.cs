@@ -122,7 +122,7 @@ public static partial class ControlSetupPanels
         var list = Ensure(panel, PanelPaths.Setup.ShowControlsList);
         list.RectTransform().Stretch();
         if (list.GetComponent<Controls.label_declutter>() == null) list.AddComponent<Controls.label_declutter>();
-        var bar = Card(Ensure(panel, "bar"));
+        var bar = Card(Ensure(panel, PanelPaths.Setup.Bar));
         PlaceBar(bar, TextId.KeysOverviewHint, top: true, buttons: 1);
         BarButton(bar, "close", TextId.Done, IconKind.Check, UiTheme.Success, 0, cons.CloseShowControls);
         panel.SetActive(false);
@@ -170,7 +170,7 @@ public static partial class ControlSetupPanels
         // The position panel must lie exactly like the play-mode control area: both fill the screen.
         var position = Ensure(panel, PanelPaths.Setup.CreatePosition);
         position.RectTransform().Stretch();
-        WizardBar(Ensure(position, "bar"), TextId.PlaceControlHint, cons.CustomControlCreateButtonPosEnd, cons);
+        WizardBar(Ensure(position, PanelPaths.Setup.Bar), TextId.PlaceControlHint, cons.CustomControlCreateButtonPosEnd, cons);
 
         var key = KeyCard(Ensure(panel, PanelPaths.Setup.CreatePcInput), TextId.PressKeyHint, 250);
         CancelButton(key, cons);

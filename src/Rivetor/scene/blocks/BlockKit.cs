@@ -26,6 +26,8 @@ internal sealed class BlockKit
     public readonly Material rubber;
     public readonly Material mechanism;
     public readonly Material glow;
+    /// <summary>A sensor's light while its beam is blocked: brighter than any glow at rest.</summary>
+    public readonly Material sensorLight;
     public readonly Material lens;
     public readonly Material anchor;
     public readonly Material core;
@@ -49,6 +51,7 @@ internal sealed class BlockKit
         rubber = new Material(new Color(0.13f, 0.13f, 0.14f), "rubber") { glossiness = 0.12f, edgeStrength = 0 };
         mechanism = new Material(new Color(1f, 0.62f, 0.14f), "mechanism") { glossiness = 0.45f };
         glow = new Material(new Color(1f, 0.4f, 0.2f), "glow") { emission = new Color(0.6f, 0.18f, 0.06f), edgeStrength = 0 };
+        sensorLight = new Material(new Color(1f, 0.3f, 0.12f), "sensor light") { emission = new Color(1f, 0.55f, 0.3f), edgeStrength = 0, glossiness = 0.9f };
         lens = new Material(new Color(0.08f, 0.12f, 0.2f), "lens") { glossiness = 0.95f, metallic = 0.2f, edgeStrength = 0 };
         anchor = new Material(new Color(0.3f, 0.72f, 1f), "anchor") { emission = new Color(0.06f, 0.16f, 0.24f), edgeStrength = 0, glossiness = 0.2f };
         core = new Material(new Color(1f, 0.74f, 0.2f), "core") { glossiness = 0.5f };

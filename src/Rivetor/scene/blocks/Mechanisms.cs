@@ -208,7 +208,7 @@ internal static class Mechanisms
         var lamp = Draw(lit, k.Shared("sensor lit", () => Bake(MeshBuilder.Sphere(0.15f, 18, 12), Matrix4x4.CreateScale(1, 1, 0.45f), "sensor lit")), k.lens);
         var lineObj = k.Part(b, "line", new Vector3(0, 0, 0.5f));
         var line = lineObj.AddComponent<LineRenderer>();
-        line.widthMultiplier = 0.03f;
+        line.widthMultiplier = 0.04f;
         line.startColor = new Color(1f, 0.25f, 0.15f, 0.55f);
         line.endColor = new Color(1f, 0.25f, 0.15f, 0.1f);
 
@@ -219,7 +219,7 @@ internal static class Mechanisms
         sensor.ray_length = SensorRange;
         sensor.lit_rend = lamp;
         sensor.lit_off_material = k.lens;
-        sensor.lit_on_material = k.glow;
+        sensor.lit_on_material = k.sensorLight;
         return b;
     }
 }
