@@ -449,4 +449,23 @@ public class CorrectionTests
         g.Frame();
         Assert.True(g.Named(Select, "move").GetComponent<Engine.UI.Button>()!.IsInteractable());
     }
+
+    [Fact]
+    public void A_finger_held_on_an_arrow_moves_the_group_until_it_lifts()
+    {
+        using var g = Editing();
+        var a = Place(g, Vector3.UnitY, "cube");
+        Open(g);
+        PaintScreenTests.Tap(g, a);
+        g.Click(Select, "move");
+        var root = g.cons.object_preview!;
+        var start = root.transform.position;
+        g.input.SetTouch(0, g.CentreOf(g.Named(Manipulate, "up")));
+        g.Frame(30);
+        g.input.EndTouch(0);
+        g.Frame(30);
+        var moved = root.transform.position - start;
+        Assert.Equal(0.5f, moved.Y, 1);
+        Assert.Equal(0f, new Vector2(moved.X, moved.Z).Length(), 3);
+    }
 }
