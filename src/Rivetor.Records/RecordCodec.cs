@@ -35,7 +35,7 @@ public static class RecordCodec
     }
 
     /// <summary>Reads a stream with any of the stored roots; the result's type tells which.</summary>
-    public static object ReadAny(byte[] data) => RecordReader.Read(data, RecordSchema.Roots);
+    public static object ReadAny(byte[] data) => RecordReader.Read(data, RecordSchema.Roots.AsSpan());
 
     /// <summary>Reads a record file, refusing one larger than <see cref="MaxStoredBytes"/> before reading it, and one that is not a plain file.</summary>
     public static T ReadFile<T>(string path) where T : class

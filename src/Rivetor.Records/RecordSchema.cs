@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Rivetor.Engine;
 
 namespace Rivetor.Records;
@@ -116,9 +117,9 @@ internal static class RecordSchema
     ]);
 
     /// <summary>The records a stored stream may have at its root.</summary>
-    public static readonly RecordLayout[] Roots = [ConstructionSave, World, GameDataSave];
+    public static readonly ImmutableArray<RecordLayout> Roots = [ConstructionSave, World, GameDataSave];
 
     public static RecordLayout RootFor(Type type) =>
-        Array.Find(Roots, r => r.RecordType == type)
+        Roots.FirstOrDefault(r => r.RecordType == type)
         ?? throw new ArgumentException($"{type.Name} is not stored at the root of a record file", nameof(type));
 }

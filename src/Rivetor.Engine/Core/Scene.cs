@@ -23,6 +23,21 @@ public sealed class SceneOptions
 /// <summary>
 /// One running world: its objects, its clock, input, settings, storage, log, templates, physics and routines.
 /// Everything a component needs is reached through its scene, so several scenes can run side by side.
+/// <para>
+/// Threading: a scene belongs to the thread that runs its frames (the main thread). Its objects, components,
+/// transforms, input, physics, settings, services and random source are touched from that thread only. Two
+/// members may be used from any thread: <see cref="MainThread"/>, the queue through which other threads hand work
+/// over (it runs at the start of the next frame), and <see cref="Log"/>.
+/// </para>
+/// <para>
+/// Within a frame (<see cref="Frame"/>): <see cref="FrameStarted"/> handlers run before anything else, with this
+/// frame's input; they may do anything a component may (interface events run there). <see cref="BeforePhysicsStep"/>
+/// handlers run once per physics step, after the components' step calls and before the solver: they may set forces,
+/// velocities and joint targets, but should not create or destroy objects (destruction waits for the end of the
+/// frame anyway). <see cref="Draw"/> handlers run after the frame's destruction and only read the scene to draw it
+/// (and may answer snapshots); what they change shows in the next frame.
+/// </para>
+/// <see cref="Timings"/> keeps how long each stage of the last frame took.
 /// </summary>
 public sealed class Scene : IDisposable
 {
@@ -93,11 +108,11 @@ public sealed class Scene : IDisposable
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Called by hosts between the frame's destruction and its end-of-frame routines.</summary>
+    /// <summary>Called between the frame's destruction and its end-of-frame routines; hosts draw here (read the scene only).</summary>
     public event Action? Draw;
-    /// <summary>Called after input is read and before anything else of a frame runs.</summary>
+    /// <summary>Called after input is read and before anything else of a frame runs (interface events).</summary>
     public event Action? FrameStarted;
-    /// <summary>Called once per physics step, after the components' step calls and before the solver runs.</summary>
+    /// <summary>Called once per physics step, after the components' step calls and before the solver runs (forces and targets only).</summary>
     public event Action? BeforePhysicsStep;
 
     // ----- objects -----

@@ -16,8 +16,6 @@ public sealed class Transform
     private Transform? _parent;
     // Most transforms are leaves: the list is made with the first child.
     private List<Transform>? _childList;
-    private static readonly List<Transform> NoChildren = new(0);
-    private List<Transform> _children => _childList ?? NoChildren;
     private List<Transform> ChildrenForAdd => _childList ??= new List<Transform>(2);
     // Where this transform was put in its parent's list. It can only have moved towards the front since (siblings
     // before it left) unless the list was re-ordered, so leaving the list looks back from there: a creation's
@@ -32,11 +30,11 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent => _parent;
-    public IReadOnlyList<Transform> children => _children;
+    public IReadOnlyList<Transform> children => (IReadOnlyList<Transform>?)_childList ?? [];
     /// <summary>The children for walks inside the engine; null while there are none.</summary>
     internal List<Transform>? ChildList => _childList;
-    public int childCount => _children.Count;
-    public Transform GetChild(int i) => _children[i];
+    public int childCount => _childList?.Count ?? 0;
+    public Transform GetChild(int i) => _childList is { } list ? list[i] : throw new ArgumentOutOfRangeException(nameof(i), "The transform has no children.");
     public Transform root => _parent == null ? this : _parent.root;
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
@@ -187,7 +185,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
-        var list = _parent._children;
+        var list = _parent._childList!;
         _parent.RemoveChild(this);
         _siblingHint = Math.Clamp(index, 0, list.Count);
         list.Insert(_siblingHint, this);
@@ -205,7 +203,8 @@ public sealed class Transform
         {
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in t._children)
+            if (t._childList == null) return null;
+            foreach (var c in t._childList)
                 if (c.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -263,7 +262,8 @@ public sealed class Transform
         _worldDirty = true;
         if (PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
         RenderTracker?.NoteMoved(this);
-        foreach (var c in _children) c.MarkDirty();
+        if (_childList != null)
+            foreach (var c in _childList) c.MarkDirty();
     }
 
     /// <summary>Set by the physics world on objects with colliders or bodies.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
@@ -17,7 +18,7 @@ public static class ControlTemplates
     public const float ButtonSize = 110;
 
     /// <summary>The pictures of <see cref="Icons"/>, in table order.</summary>
-    public static readonly string[] IconNames =
+    public static readonly ImmutableArray<string> IconNames =
     [
         "up", "down", "left", "right", "rotate left", "rotate right", "fire", "camera",
         "raise", "lower", "1", "2", "3", "4", "plus", "minus", "stop",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Numerics;
 using Rivetor.Core;
@@ -14,7 +15,8 @@ namespace Rivetor.SceneSetup;
 /// </summary>
 public static class Examples
 {
-    public static string[] Names = ["car", "crane", "tower", "boat", "balloon", "plane", "camera"];
+    /// <summary>The example machines by name, as <c>--example</c> takes them.</summary>
+    public static readonly ImmutableArray<string> Names = ["car", "crane", "tower", "boat", "balloon", "plane", "camera"];
 
     /// <summary>
     /// Rebuilds the current creation (or the first in the scene, or a new one) as the example <paramref name="name"/>,

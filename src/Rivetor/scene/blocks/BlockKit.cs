@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
@@ -296,7 +297,7 @@ internal sealed class BlockKit
     }
 
     /// <summary>Anchors at the centres of the faces of a box, one per listed direction.</summary>
-    public void BoxAnchors(GameObject parent, Vector3 centre, Vector3 size, float anchorSize, params Vector3[] faces)
+    public void BoxAnchors(GameObject parent, Vector3 centre, Vector3 size, float anchorSize, params ReadOnlySpan<Vector3> faces)
     {
         foreach (var f in faces)
         {
@@ -305,7 +306,7 @@ internal sealed class BlockKit
         }
     }
 
-    public static readonly Vector3[] FiveFaces = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
-    public static readonly Vector3[] SixFaces = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
-    public static readonly Vector3[] SideFaces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+    public static readonly ImmutableArray<Vector3> FiveFaces = [Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+    public static readonly ImmutableArray<Vector3> SixFaces = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+    public static readonly ImmutableArray<Vector3> SideFaces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
 }

@@ -26,7 +26,7 @@ internal static class Cubes
     public static GameObject Cube(BlockKit k)
     {
         var b = k.BoxBlock("cube", Category, BlockName.Cube, Vector3.One, mass: 1f);
-        k.BoxAnchors(b, UnitCentre, Vector3.One, 0.5f, FiveFaces);
+        k.BoxAnchors(b, UnitCentre, Vector3.One, 0.5f, FiveFaces.AsSpan());
         return b;
     }
 
@@ -36,7 +36,7 @@ internal static class Cubes
         var centre = new Vector3(0, 0, 0.1f);
         var b = k.BoxBlock("plate", Category, BlockName.Plate, size, mass: 0.3f);
         k.BoxAnchors(b, centre, size, 0.5f, Vector3.UnitZ);
-        k.BoxAnchors(b, centre, size, 0.16f, SideFaces);
+        k.BoxAnchors(b, centre, size, 0.16f, SideFaces.AsSpan());
         return b;
     }
 
@@ -119,7 +119,7 @@ internal static class Cubes
         k.Detail(b, "frame", k.Shared("core frame", CoreFrame), k.coreTrim);
         Box(b, Vector3.Zero, Vector3.One);
         Adjacency(b, mass: 1f, scanSelf: false);
-        k.BoxAnchors(b, Vector3.Zero, Vector3.One, 0.5f, SixFaces);
+        k.BoxAnchors(b, Vector3.Zero, Vector3.One, 0.5f, SixFaces.AsSpan());
         return b;
     }
 

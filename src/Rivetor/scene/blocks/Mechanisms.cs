@@ -41,7 +41,7 @@ internal static class Mechanisms
         Draw(part, k.BoxMesh(size, centre), k.body);
         Box(part, centre, size);
         k.BoxAnchors(part, centre, size, 0.5f, Vector3.UnitZ);
-        k.BoxAnchors(part, centre, size, MathF.Min(0.5f, thickness * 0.8f), SideFaces);
+        k.BoxAnchors(part, centre, size, MathF.Min(0.5f, thickness * 0.8f), SideFaces.AsSpan());
     }
 
     /// <summary>The base of a joint block: a 1×1 plate of <paramref name="thickness"/> on the attach face.</summary>
@@ -169,7 +169,7 @@ internal static class Mechanisms
         k.Detail(b, "barrel", k.TubeZ(0.27f, 0.7f, 0.9f, 28), k.dark);
         k.Detail(b, "glass", k.TubeZ(0.2f, 0.9f, 0.92f, 28), k.lens);
         k.Detail(b, "light", k.BoxMesh(new Vector3(0.1f, 0.1f, 0.04f), new Vector3(0.34f, 0.34f, 0.71f)), k.glow);
-        k.BoxAnchors(b, centre, size, 0.45f, SideFaces);
+        k.BoxAnchors(b, centre, size, 0.45f, SideFaces.AsSpan());
 
         var eye = k.Part(b, "camera", new Vector3(0, 0, 0.95f));
         var cam = eye.AddComponent<Camera>();
@@ -202,7 +202,7 @@ internal static class Mechanisms
         var centre = new Vector3(0, 0, 0.2f);
         var b = k.BoxBlock(name, Category, label, size, mass: 0.3f);
         k.Detail(b, "eye", k.TubeZ(0.22f, 0.4f, 0.47f, 24), is_switch ? k.mechanism : k.dark);
-        k.BoxAnchors(b, centre, size, 0.32f, SideFaces);
+        k.BoxAnchors(b, centre, size, 0.32f, SideFaces.AsSpan());
 
         var lit = k.Part(b, "lit", new Vector3(0, 0, 0.47f), GameLayers.Joints);
         var lamp = Draw(lit, k.Shared("sensor lit", () => Bake(MeshBuilder.Sphere(0.15f, 18, 12), Matrix4x4.CreateScale(1, 1, 0.45f), "sensor lit")), k.lens);

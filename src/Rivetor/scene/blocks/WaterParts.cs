@@ -24,7 +24,7 @@ internal static class WaterParts
         var centre = new Vector3(0, 0, 0.5f);
         var b = k.BoxBlock("float", Category, BlockName.Float, Vector3.One, mass: 0.6f);
         k.Detail(b, "band", k.BoxMesh(new Vector3(1.02f, 1.02f, 0.14f), new Vector3(0, 0, 0.82f)), k.mechanism);
-        k.BoxAnchors(b, centre, Vector3.One, 0.5f, FiveFaces);
+        k.BoxAnchors(b, centre, Vector3.One, 0.5f, FiveFaces.AsSpan());
         var fo = b.AddComponent<FloatingObject>();
         fo.density = 0.3f;
         fo.normalizedVoxelSize = 0.5f;
