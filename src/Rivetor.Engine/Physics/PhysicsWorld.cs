@@ -548,11 +548,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.BuildShapes(c.RelPos - com, c.RelRot, c.BuiltScale, target);
             c.Shapes = target.Count > first ? target.GetRange(first, target.Count - first) : null;
         }
-        if (_solid.Count > 0) jb.AddShapes(_solid, MassInertiaUpdateMode.Preserve);
-        jb.SetMassInertia(rb.mass);
-        if (_massless.Count > 0) jb.AddShapes(_massless, MassInertiaUpdateMode.Preserve);
-
-        // Keep the object where it is and its points moving as they did.
+        // Keep the object where it is and its points moving as they did. The body moves while it has no shapes, so
+        // the broad phase takes each new shape once, where it belongs.
         var oldCom = (Vector3)jb.Position;
         var newCom = rb.SyncedPos + Vector3.Transform(com, rb.SyncedRot);
         if (newCom != oldCom)
@@ -561,6 +558,10 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(w, newCom - oldCom);
             jb.Position = newCom;
         }
+        if (_solid.Count > 0) jb.AddShapes(_solid, MassInertiaUpdateMode.Preserve);
+        jb.SetMassInertia(rb.mass);
+        if (_massless.Count > 0) jb.AddShapes(_massless, MassInertiaUpdateMode.Preserve);
+
         rb.ComOffset = com;
         RefreshJointsOf(rb);
     }
