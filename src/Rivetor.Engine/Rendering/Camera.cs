@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine;
 
-/// <summary>What a camera does with the picture before it draws.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>Clear to the sky of the scene's render settings.</summary>
-    Skybox,
-    /// <summary>Clear to <see cref="Camera.backgroundColor"/>.</summary>
-    SolidColor,
-    /// <summary>Keep the picture, clear only the depth: what it draws lies over everything drawn before.</summary>
-    Depth,
-    /// <summary>Clear nothing.</summary>
-    Nothing,
-}
-
 /// <summary>
 /// A perspective camera looking along its object's forward (+Z) axis with +Y up. Active cameras draw every frame
 /// in increasing <see cref="depth"/>, each only the layers of its <see cref="cullingMask"/>; a camera with a
@@ -154,53 +141,4 @@ public sealed class Camera : Component
 
     /// <summary>The six planes of the view volume (normals inwards, as (n, d) with n·p + d ≥ 0 inside).</summary>
     public Vector4[] FrustumPlanes() => Frustum.Planes(worldToCameraMatrix * projectionMatrix);
-}
-
-/// <summary>View volume tests.</summary>
-public static class Frustum
-{
-    /// <summary>Planes of a row-vector view-projection matrix, normalised, normals pointing inwards.</summary>
-    public static Vector4[] Planes(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
-        for (int i = 0; i < planes.Length; i++)
-        {
-            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
-            if (len > 1e-12f) planes[i] /= len;
-        }
-        return planes;
-    }
-
-    /// <summary>Whether a box may be seen: false only when it lies wholly outside one plane.</summary>
-    public static bool Intersects(ReadOnlySpan<Vector4> planes, in Bounds b)
-    {
-        foreach (var p in planes)
-        {
-            float r = b.extents.X * MathF.Abs(p.X) + b.extents.Y * MathF.Abs(p.Y) + b.extents.Z * MathF.Abs(p.Z);
-            float d = p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W;
-            if (d + r < 0) return false;
-        }
-        return true;
-    }
-}
-
-/// <summary>An off-screen picture that a camera can draw into.</summary>
-public sealed class RenderTexture
-{
-    public RenderTexture(int width, int height, int depthBits = 24)
-    {
-        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
-            throw new ArgumentOutOfRangeException(nameof(width), "A render texture is 1 to 8192 pixels on each side.");
-        this.width = width;
-        this.height = height;
-        depth = depthBits;
-    }
-
-    public int width { get; }
-    public int height { get; }
-    public int depth { get; }
 }

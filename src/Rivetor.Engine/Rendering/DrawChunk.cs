@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Still members of a batch merged into one mesh in the carrier's space, leaving out the faces that neighbouring
+/// copies press together. The mesh is this system's own: a drawing layer uploads it again when its version changes.
+/// </summary>
+public sealed class DrawChunk
+{
+    internal DrawChunk(string meshName) => Mesh = new Mesh { name = "merged " + meshName };
+
+    internal readonly List<DrawMember> Members = new();
+    internal bool Dirty, Released;
+    /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
+    internal Bounds Spread;
+
+    internal void Join(DrawMember m)
+    {
+        var p = m.Local.Translation;
+        if (Members.Count == 0) Spread = new Bounds(p, Vector3.Zero);
+        else Spread.Encapsulate(p);
+        Members.Add(m);
+        m.Chunk = this;
+        Dirty = true;
+    }
+
+    /// <summary>The merged copies, in the carrier's space; its bounds are the chunk's box there.</summary>
+    public Mesh Mesh { get; }
+    public int MemberCount => Members.Count;
+    /// <summary>The copies merged from the batch mesh's coarse version, once asked for; kept as long as <see cref="Mesh"/> is.</summary>
+    public Mesh? Coarse { get; private set; }
+    /// <summary>The mesh to draw for the chunk in the last cull: <see cref="Mesh"/> or <see cref="Coarse"/>.</summary>
+    public Mesh Drawn { get; internal set; } = null!;
+    /// <summary>The largest box diagonal of one member (in the carrier's space).</summary>
+    internal float Extent;
+    private int _coarseFor = -1;
+
+    internal void Build(Mesh m, TouchingFaces.Shape shape)
+    {
+        Extent = 0;
+        foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
+        BuildInto(Mesh, m, shape);
+    }
+
+    internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, List<Mesh> released)
+    {
+        if (Coarse != null && _coarseFor == Mesh.Version) return Coarse;
+        Coarse ??= new Mesh { name = "merged " + coarse.name };
+        BuildInto(Coarse, coarse, shape);
+        _coarseFor = Mesh.Version;
+        return Coarse;
+    }
+
+    // Copies of m at every member's pose into target, leaving out the faces that neighbours press together.
+    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape)
+    {
+        int count = Members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
+        var poses = new Matrix4x4[count];
+        for (int i = 0; i < count; i++) poses[i] = Members[i].Local;
+        var keep = new bool[count * nt];
+        shape.Keep(poses, keep);
+        bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
+        // Only the vertices of kept triangles are written: the vertex stage costs per vertex, drawn or not.
+        var used = new int[nv];
+        int kept = 0, outVerts = 0;
+        for (int c = 0; c < count; c++)
+        {
+            Array.Fill(used, -1);
+            for (int t = 0; t < nt; t++)
+            {
+                if (!keep[c * nt + t]) continue;
+                kept++;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = m.triangles[t * 3 + k];
+                    if (used[v] < 0) { used[v] = 0; outVerts++; }
+                }
+            }
+        }
+        var verts = new Vector3[outVerts];
+        var normals = new Vector3[outVerts];
+        var uv = new Vector2[outVerts];
+        var uv2 = new Vector2[outVerts];
+        var tris = new int[kept * 3];
+        int vo = 0, io = 0;
+        for (int c = 0; c < count; c++)
+        {
+            var w = poses[c];
+            // Inverse transpose of rotation times scale: scale the normal by 1/scale² before turning it.
+            var s2 = new Vector3(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13, w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
+            s2 = Vector3.Max(s2, new Vector3(1e-12f));
+            bool mirrored = w.GetDeterminant() < 0;
+            Array.Fill(used, -1);
+            for (int t = 0; t < nt; t++)
+            {
+                if (!keep[c * nt + t]) continue;
+                int i = t * 3;
+                int a = m.triangles[i], b = m.triangles[mirrored ? i + 2 : i + 1], d = m.triangles[mirrored ? i + 1 : i + 2];
+                tris[io++] = Vertex(a);
+                tris[io++] = Vertex(b);
+                tris[io++] = Vertex(d);
+            }
+
+            int Vertex(int v)
+            {
+                if (used[v] >= 0) return used[v];
+                verts[vo] = Vector3.Transform(m.vertices[v], w);
+                var nn = hasN ? Vector3.TransformNormal(m.normals[v] / s2, w) : Vector3.UnitY;
+                normals[vo] = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
+                uv[vo] = hasUv ? m.uv[v] : Vector2.Zero;
+                uv2[vo] = hasUv2 ? m.uv2[v] : new Vector2(0.5f);
+                return used[v] = vo++;
+            }
+        }
+        var mesh = target;
+        mesh.vertices = verts;
+        mesh.normals = normals;
+        mesh.uv = uv;
+        mesh.uv2 = uv2;
+        mesh.triangles = tris;
+        mesh.MarkChanged();
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>One renderer as the drawing decisions know it: its batch (none for see-through surfaces) and its pose.</summary>
+public sealed class DrawMember
+{
+    internal DrawMember(MeshRenderer r) => Renderer = r;
+
+    public MeshRenderer Renderer { get; }
+    internal DrawBatch? Batch;
+    internal Mesh? Mesh;
+    internal Material? Material;
+    internal Rigidbody? Carrier;
+    internal bool Casts, SeeThrough;
+    /// <summary>The pose in the carrier's space (the world's without one).</summary>
+    internal Matrix4x4 Local;
+    internal DrawChunk? Chunk;
+    internal int LooseIndex = -1;
+    /// <summary>The frame of the member's last change.</summary>
+    internal long Since;
+}
