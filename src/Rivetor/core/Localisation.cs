@@ -38,7 +38,7 @@ public enum TextId
     SaveIsLink, SaveNameMismatch, SaveNameUnusable, SaveUnreadable, SaveNameUnreachable, SaveTooLarge,
     TooManyBlocks, SavesFolderUnreadable, StorageReadOnly, LoadingProgress,
     PaintHint, Palette, UsedColors, Darker, Lighter,
-    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty,
+    SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty, PickedCount,
     // The first steps of a new player.
     ScreenshotSaved, DeleteSaveQuestion,
     ChangeControl, Motors, YourControls, PickControlHint, RemoveControlHint, NoControlsYet, ChangeControlTitle,
@@ -141,7 +141,7 @@ public static class Localisations
             (TextId.MoveBlocks, "Move"), (TextId.CopyBlocks, "Copy"), (TextId.Apply, "Apply"),
             (TextId.MoveGroupHint, "Hold an arrow to move the group, turn it with the buttons, then apply"),
             (TextId.MoveKeysHint, "Keys: arrows and Page Up / Down move, Q E, R F, Z C turn"),
-            (TextId.UsedColorsEmpty, "The colours you paint with gather here"),
+            (TextId.UsedColorsEmpty, "The colours you paint with gather here"), (TextId.PickedCount, "Picked: {0}"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Screenshot saved: {0}"),
             (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back."),
@@ -239,7 +239,7 @@ public static class Localisations
             (TextId.MoveBlocks, "Сдвинуть"), (TextId.CopyBlocks, "Копировать"), (TextId.Apply, "Применить"),
             (TextId.MoveGroupHint, "Удерживайте стрелку, чтобы двигать группу, поворачивайте кнопками и примените"),
             (TextId.MoveKeysHint, "Клавиши: стрелки и Page Up / Down — сдвиг, Q E, R F, Z C — поворот"),
-            (TextId.UsedColorsEmpty, "Здесь соберутся цвета, которыми вы красите"),
+            (TextId.UsedColorsEmpty, "Здесь соберутся цвета, которыми вы красите"), (TextId.PickedCount, "Выбрано: {0}"),
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}"),
             (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя."),

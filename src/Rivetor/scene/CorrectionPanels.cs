@@ -70,6 +70,10 @@ public static class CorrectionPanels
         var cons = kit.cons;
         kit.Hint(panel, "hint", TextId.SelectBlocksHint, IconKind.Move, Palette.Teal, new Vector2(0.5f, 1), new Vector2(0, -20), 820);
         var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 84).gameObject;
+        var count = Ui.Text(bar, "picked", "", 20, TextAnchor.MiddleCenter, Palette.Ink);
+        count.shrinkToFit = true;
+        Kit.Width(count, 150);
+        count.gameObject.AddComponent<picked_count>();
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 170)
             .GetComponent<Panel>()!.shadowSize = 0;
         var copy = Kit.Width(kit.Button(bar, "copy", TextId.CopyBlocks, IconKind.Copy, Palette.Purple, Color.White, cons.CorrectDuplicateObjects), 190);
@@ -170,6 +174,24 @@ public static class CorrectionPanels
             var follow = b.gameObject.AddComponent<manipulator_view_axis>();
             follow.screen_direction = v;
         }
+    }
+}
+
+/// <summary>Says how many blocks are picked for correction.</summary>
+public sealed class picked_count : Component
+{
+    [NotCopied] private constructor? _cons;
+    [NotCopied] private int _shown = -1;
+
+    protected override void LateUpdate()
+    {
+        _cons ??= GetComponentInParent<constructor>();
+        if (_cons == null || GetComponent<Text>() is not { } t) return;
+        int n = _cons.correcting_objects.Count;
+        if (n == _shown && t.text.Length > 0) return;
+        _shown = n;
+        var format = _cons.loc?.Text(TextId.PickedCount) ?? "{0}";
+        t.text = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, n);
     }
 }
 

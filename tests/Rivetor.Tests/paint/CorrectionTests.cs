@@ -445,9 +445,11 @@ public class CorrectionTests
         Assert.False(g.Named(Select, "copy").GetComponent<Engine.UI.Button>()!.IsInteractable());
         g.Click(Select, "move");
         Assert.Equal(EditorState.CorrectingSelectObj, g.cons.state);
+        Assert.Equal("Picked: 0", g.Ui(Select + "/actions/picked").GetComponent<Engine.UI.Text>()!.text);
         Pick(g, a);
         g.Frame();
         Assert.True(g.Named(Select, "move").GetComponent<Engine.UI.Button>()!.IsInteractable());
+        Assert.Equal("Picked: 1", g.Ui(Select + "/actions/picked").GetComponent<Engine.UI.Text>()!.text);
     }
 
     [Fact]
