@@ -44,6 +44,9 @@ public enum TextId
     ChangeControl, Motors, YourControls, PickControlHint, RemoveControlHint, NoControlsYet, ChangeControlTitle,
     Position, DrivenBlocks, Directions, Icon, ChangeKey, PressNewKeyHint, KeyInUse, MoveControlHint,
     MotorsHint, Speed, TurnSpeed, Defaults,
+    // Worlds, undo and redo, mirror building.
+    SaveWorldTitle, WorldNameHint, WorldNameExists, NoWorldSaves, WorldLoadFailed, WorldSavedAs, DeleteWorldQuestion,
+    Undo, Redo, Mirror,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -154,7 +157,15 @@ public static class Localisations
             (TextId.KeyInUse, "{0} already drives another control. Choose another key."),
             (TextId.MoveControlHint, "Tap the screen where the control should go"),
             (TextId.MotorsHint, "Tap a red block to set its speed"), (TextId.Speed, "Speed"), (TextId.TurnSpeed, "Top turning speed"),
-            (TextId.Defaults, "Defaults")),
+            (TextId.Defaults, "Defaults"),
+            // Worlds, undo and redo, mirror building.
+            (TextId.SaveWorldTitle, "Save the world"), (TextId.WorldNameHint, "World name"),
+            (TextId.WorldNameExists, "A world of this name is already saved. Save over it?"),
+            (TextId.NoWorldSaves, "You have no saved worlds yet. Save one from the creation menu."),
+            (TextId.WorldLoadFailed, "This world file is damaged and cannot be loaded."),
+            (TextId.WorldSavedAs, "World saved as \u201c{0}\u201d"),
+            (TextId.DeleteWorldQuestion, "Delete this world? It cannot be brought back."),
+            (TextId.Undo, "Undo"), (TextId.Redo, "Redo"), (TextId.Mirror, "Mirror")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -252,7 +263,15 @@ public static class Localisations
             (TextId.KeyInUse, "Клавиша {0} уже занята другой кнопкой. Выберите другую."),
             (TextId.MoveControlHint, "Коснитесь экрана там, где будет кнопка"),
             (TextId.MotorsHint, "Коснитесь красного блока, чтобы задать его скорость"), (TextId.Speed, "Скорость"),
-            (TextId.TurnSpeed, "Предельная скорость вращения"), (TextId.Defaults, "По умолчанию")),
+            (TextId.TurnSpeed, "Предельная скорость вращения"), (TextId.Defaults, "По умолчанию"),
+            // Worlds, undo and redo, mirror building.
+            (TextId.SaveWorldTitle, "Сохранить мир"), (TextId.WorldNameHint, "Название мира"),
+            (TextId.WorldNameExists, "Мир с таким названием уже сохранён. Сохранить поверх?"),
+            (TextId.NoWorldSaves, "Сохранённых миров пока нет. Сохраните мир из меню построек."),
+            (TextId.WorldLoadFailed, "Файл этого мира повреждён, его нельзя загрузить."),
+            (TextId.WorldSavedAs, "Мир сохранён как \u00ab{0}\u00bb"),
+            (TextId.DeleteWorldQuestion, "Удалить этот мир? Вернуть его будет нельзя."),
+            (TextId.Undo, "Отменить"), (TextId.Redo, "Вернуть"), (TextId.Mirror, "Зеркало")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

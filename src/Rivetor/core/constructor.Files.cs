@@ -77,6 +77,8 @@ public sealed partial class constructor
         load_world_no_saves = Bind(load_world_root, PanelPaths.Files.NoSaves);
         save_message = save_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
         load_message = load_list_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
+        save_world_message = save_world_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
+        load_world_message = load_world_list_window.transform.Find(PanelPaths.Files.Message)?.gameObject.GetComponent<Text>();
     }
 
     private InputField InputAt(GameObject from, string path)
@@ -117,16 +119,13 @@ public sealed partial class constructor
     public void SaveNameInput(string s)
     {
         temp_save_name = s;
-        var problem = SaveNames.Check(s);
-        ShowMessage(save_message, problem is SaveNameProblem.None or SaveNameProblem.Empty ? null : FileText(ProblemText(problem)));
+        ShowNameProblem(save_message, s);
     }
 
     /// <summary>The name field's edit ended: with the Enter key it confirms, otherwise (focus moved away) nothing.</summary>
     public void SaveNameEndEdit(string s)
     {
-        var typed = input.inputString;
-        bool enter = typed.Contains('\n') || typed.Contains('\r') || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
-        if (!enter || !save_window.activeInHierarchy) return;
+        if (!EndedWithEnter() || !save_window.activeInHierarchy) return;
         temp_save_name = s;
         SaveConstructionOk();
     }
@@ -134,26 +133,51 @@ public sealed partial class constructor
     public void SaveConstructionOk()
     {
         if (string.IsNullOrEmpty(temp_save_name)) temp_save_name = GenSaveName();
-        var problem = SaveNames.Check(temp_save_name);
-        if (problem != SaveNameProblem.None)
-        {
-            ShowMessage(save_message, FileText(ProblemText(problem)));
-            aud?.PlaySound(SoundType.allert);
-            // The name goes on being edited where it was.
-            int caret = save_input.caretPosition;
-            save_input.ActivateInputField();
-            save_input.caretPosition = caret;
-            return;
-        }
+        if (RefuseName(temp_save_name, save_message, save_input)) return;
         if (CheckSaveName(temp_save_name))
         {
-            var shown = save_allready_name.transform.Find("name")?.gameObject.GetComponent<Text>();
-            if (shown != null) shown.text = temp_save_name;
-            save_window.SetActive(false);
-            save_allready_name.SetActive(true);
+            AskOverwrite(save_window, save_allready_name, temp_save_name);
             return;
         }
         if (TrySaveHelper()) PlayClick();
+    }
+
+    // ----- the name field of a save dialog (creations and worlds) -----
+
+    /// <summary>Shows on <paramref name="line"/> why <paramref name="name"/> cannot be used as it is being typed (an empty name can: one is drawn).</summary>
+    private void ShowNameProblem(Text? line, string? name)
+    {
+        var problem = SaveNames.Check(name);
+        ShowMessage(line, problem is SaveNameProblem.None or SaveNameProblem.Empty ? null : FileText(ProblemText(problem)));
+    }
+
+    /// <summary>Whether the edit of a name field ended with the Enter key (not with the focus moving away).</summary>
+    private bool EndedWithEnter()
+    {
+        var typed = input.inputString;
+        return typed.Contains('\n') || typed.Contains('\r') || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+    }
+
+    /// <summary>True when <paramref name="name"/> cannot be used: the reason is shown, and the name goes on being edited where it was.</summary>
+    private bool RefuseName(string name, Text? line, InputField field)
+    {
+        var problem = SaveNames.Check(name);
+        if (problem == SaveNameProblem.None) return false;
+        ShowMessage(line, FileText(ProblemText(problem)));
+        aud?.PlaySound(SoundType.allert);
+        int caret = field.caretPosition;
+        field.ActivateInputField();
+        field.caretPosition = caret;
+        return true;
+    }
+
+    /// <summary>Replaces the name window by the question whether to save over <paramref name="name"/>.</summary>
+    private static void AskOverwrite(GameObject window, GameObject exists, string name)
+    {
+        var shown = exists.transform.Find("name")?.gameObject.GetComponent<Text>();
+        if (shown != null) shown.text = name;
+        window.SetActive(false);
+        exists.SetActive(true);
     }
 
     public void SaveResaveExistName()
@@ -278,22 +302,36 @@ public sealed partial class constructor
     {
         ClearConstructionList();
         ShowMessage(load_message, null);
+        FillSaveList(new SaveList(save_folder_name, load_list, load_creation_button, nameof(load_creation_button),
+            SaveFolder.RecordExtension, load_no_saves_window, TextId.NoSaves, LoadNoSaves));
+    }
+
+    /// <summary>What one list of saved items is made of: its folder, its container and entry template, its record files' extension and its no-saves window.</summary>
+    private readonly record struct SaveList(string Root, GameObject List, GameObject? Template, string TemplateField,
+        string RecordExtension, GameObject NoSavesWindow, TextId NoSavesId, Action NoSaves);
+
+    /// <summary>
+    /// Fills a list of saved items with one entry per sub-folder of its folder, in name order, each named after its
+    /// folder and marked when it cannot be loaded; the pictures follow one a frame. No folders: the no-saves window.
+    /// </summary>
+    private void FillSaveList(SaveList l)
+    {
         // A list opened again starts at its top.
-        var scroll = load_list.GetComponentInParent<ScrollList>();
+        var scroll = l.List.GetComponentInParent<ScrollList>();
         if (scroll != null) scroll.scrollPosition = System.Numerics.Vector2.Zero;
         List<FolderEntry> folders;
-        try { folders = Directory.Exists(save_folder_name) ? SafeFolders.List(save_folder_name) : []; }
+        try { folders = Directory.Exists(l.Root) ? SafeFolders.List(l.Root) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            scene.Log.Warning($"The saves folder '{save_folder_name}' cannot be listed: {e.Message}");
-            LoadNoSaves();
-            NoSavesText(TextId.SavesFolderUnreadable);
+            scene.Log.Warning($"The folder '{l.Root}' cannot be listed: {e.Message}");
+            l.NoSaves();
+            NoSavesText(l.NoSavesWindow, TextId.SavesFolderUnreadable);
             return;
         }
         if (folders.Count == 0)
         {
-            LoadNoSaves();
-            NoSavesText(TextId.NoSaves);
+            l.NoSaves();
+            NoSavesText(l.NoSavesWindow, l.NoSavesId);
             return;
         }
         folders.Sort((a, b) =>
@@ -301,29 +339,29 @@ public sealed partial class constructor
             int c = StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name);
             return c != 0 ? c : StringComparer.Ordinal.Compare(a.Name, b.Name);
         });
-        if (!HasTemplate(load_creation_button, nameof(load_creation_button))) return;
-        var pictures = new List<(creation_load_button Entry, string Path)>();
+        if (!HasTemplate(l.Template, l.TemplateField)) return;
+        var pictures = new List<(save_list_entry Entry, string Path)>();
         foreach (var folder in folders)
         {
-            var entry = scene.Instantiate(load_creation_button, load_list.transform);
-            var save = SaveFolder.Inspect(folder);
+            var entry = scene.Instantiate(l.Template, l.List.transform);
+            var save = SaveFolder.Inspect(folder, l.RecordExtension);
             FillEntry(entry, save);
-            if (save.SnapshotPath != null && entry.GetComponent<creation_load_button>() is { } button) pictures.Add((button, save.SnapshotPath));
+            if (save.SnapshotPath != null && entry.GetComponent<save_list_entry>() is { } button) pictures.Add((button, save.SnapshotPath));
         }
         if (pictures.Count > 0) StartRoutine(ShowSnapshots(pictures));
     }
 
     /// <summary>What the no-saves window says: that there are none, or that the folder cannot be read.</summary>
-    private void NoSavesText(TextId id)
+    private void NoSavesText(GameObject window, TextId id)
     {
-        var line = load_no_saves_window.transform.Find("Text")?.gameObject.GetComponent<Text>();
+        var line = window.transform.Find("Text")?.gameObject.GetComponent<Text>();
         if (line != null) line.text = FileText(id);
     }
 
     /// <summary>Names one entry after its folder and says why it cannot be loaded; its picture comes later.</summary>
     private void FillEntry(GameObject entry, SaveFolder save)
     {
-        var button = entry.GetComponent<creation_load_button>();
+        var button = entry.GetComponent<save_list_entry>();
         var label = entry.transform.Find("name")?.gameObject.GetComponent<Text>();
         if (label != null) label.text = save.Name;
         if (button == null) return;
@@ -350,7 +388,7 @@ public sealed partial class constructor
     };
 
     /// <summary>Decodes the entries' pictures one a frame, so that a long list opens at once and never stalls a frame.</summary>
-    private IEnumerator ShowSnapshots(List<(creation_load_button Entry, string Path)> pictures)
+    private IEnumerator ShowSnapshots(List<(save_list_entry Entry, string Path)> pictures)
     {
         foreach (var (entry, path) in pictures)
         {
@@ -526,6 +564,8 @@ public sealed partial class constructor
 
     /// <summary>Where the example machines are built for their snapshots: far out of sight of the play area.</summary>
     public static readonly Vector3 SnapshotStage = new(4000, 300, 4000);
+    /// <summary>The name of a creation built for a moment on the <see cref="SnapshotStage"/>: it is not one of the player's.</summary>
+    public const string SnapshotStageName = "snapshot stage";
 
     /// <summary>
     /// Writes <see cref="first_start_saves"/> as ordinary saves: the record files at once, then each snapshot of the
@@ -574,7 +614,7 @@ public sealed partial class constructor
         {
             if (!HasTemplate(creation_template, nameof(creation_template))) yield break;
             var stage = scene.Instantiate(creation_template, SnapshotStage, Quaternion.Identity);
-            stage.name = "snapshot stage";
+            stage.name = SnapshotStageName;
             var cr = stage.GetComponent<creation>();
             if (cr == null)
             {

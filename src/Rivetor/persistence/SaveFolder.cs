@@ -40,8 +40,11 @@ public sealed record SaveFolder(string Path, string Name, string? RecordPath, st
 
     public bool CanDelete => Problem != SaveFolderProblem.Unreachable;
 
-    /// <summary>Looks at one listed folder: its files' names, and its record's size and first bytes.</summary>
-    public static SaveFolder Inspect(FolderEntry entry)
+    /// <summary>
+    /// Looks at one listed folder: its files' names, and its record's size and first bytes. The record is the file
+    /// named after the folder with <paramref name="recordExtension"/> (a creation's ".rv2", a world's ".rvw2").
+    /// </summary>
+    public static SaveFolder Inspect(FolderEntry entry, string recordExtension = RecordExtension)
     {
         string name = entry.Name;
         if (!entry.Reachable) return new SaveFolder(entry.Path, name, null, null, SaveFolderProblem.Unreachable);
@@ -53,7 +56,7 @@ public sealed record SaveFolder(string Path, string Name, string? RecordPath, st
             return new SaveFolder(entry.Path, name, null, null, SaveFolderProblem.Unreadable);
         }
         Array.Sort(files, StringComparer.Ordinal);
-        string own = System.IO.Path.Combine(entry.Path, name + RecordExtension);
+        string own = System.IO.Path.Combine(entry.Path, name + recordExtension);
         string? record = files.Contains(own, StringComparer.Ordinal) ? own : null;
         string ownSnapshot = System.IO.Path.Combine(entry.Path, name + SnapshotExtension);
         string? snapshot = files.Contains(ownSnapshot, StringComparer.Ordinal) ? ownSnapshot
@@ -61,7 +64,7 @@ public sealed record SaveFolder(string Path, string Name, string? RecordPath, st
 
         SaveFolderProblem problem;
         if (record == null)
-            problem = Array.Exists(files, f => System.IO.Path.GetExtension(f) == RecordExtension) ? SaveFolderProblem.NameMismatch : SaveFolderProblem.NoRecord;
+            problem = Array.Exists(files, f => System.IO.Path.GetExtension(f) == recordExtension) ? SaveFolderProblem.NameMismatch : SaveFolderProblem.NoRecord;
         else if (!SaveNames.IsValid(name)) problem = SaveFolderProblem.UnusableName;
         else problem = LookAtRecord(record);
         return new SaveFolder(entry.Path, name, record, snapshot, problem);

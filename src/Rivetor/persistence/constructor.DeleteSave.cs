@@ -9,20 +9,23 @@ public sealed partial class constructor
     /// <summary>The question before a save is deleted (over the load list), with the save's name in its child "name".</summary>
     public GameObject? delete_save_window;
     /// <summary>The load-list entry whose save waits for the answer.</summary>
-    public creation_load_button? delete_save_entry;
+    public save_list_entry? delete_save_entry;
+    /// <summary>The same question over the world list (its child "window/name" shows the world's name).</summary>
+    public GameObject? delete_world_window;
 
     /// <summary>Asks before the entry's save is deleted: there is no way back once it is gone.</summary>
-    public void AskDeleteSave(creation_load_button entry)
+    public void AskDeleteSave(save_list_entry entry)
     {
-        if (delete_save_window == null)
+        var window = entry is load_world_button ? delete_world_window : delete_save_window;
+        if (window == null)
         {
             entry.DeleteSaveNow();
             return;
         }
         delete_save_entry = entry;
-        var name = delete_save_window.transform.Find("window/name")?.gameObject.GetComponent<Text>();
-        if (name != null) name.text = entry.load_name ?? entry.folder ?? "";
-        delete_save_window.SetActive(true);
+        var name = window.transform.Find("window/name")?.gameObject.GetComponent<Text>();
+        if (name != null) name.text = entry.load_name ?? Path.GetFileName(entry.folder) ?? "";
+        window.SetActive(true);
         PlayClick();
     }
 
@@ -31,6 +34,7 @@ public sealed partial class constructor
         var entry = delete_save_entry;
         delete_save_entry = null;
         delete_save_window?.SetActive(false);
+        delete_world_window?.SetActive(false);
         if (entry is { IsAlive: true }) entry.DeleteSaveNow();
         aud?.PlaySound(SoundType.delete);
     }
@@ -39,6 +43,7 @@ public sealed partial class constructor
     {
         delete_save_entry = null;
         delete_save_window?.SetActive(false);
+        delete_world_window?.SetActive(false);
         PlayClick();
     }
 }

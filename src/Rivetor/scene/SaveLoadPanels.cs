@@ -18,20 +18,27 @@ public static class SaveLoadPanels
     public static void Build(GameObject save_load_gui, constructor cons)
     {
         Fill(save_load_gui).RectTransform().Stretch();
-        BuildSaveDialog(save_load_gui, cons);
-        BuildLoadDialog(save_load_gui, cons);
-        cons.load_creation_button = BuildEntryTemplate(save_load_gui.scene, cons);
+        BuildSaveDialog(save_load_gui, new SaveDialog(PanelPaths.Files.Save, TextId.SaveCreation, TextId.SaveNameHint, TextId.SaveNameExists,
+            cons.SaveNameInput, cons.SaveNameEndEdit, cons.SaveConstructionOk, cons.SaveResaveExistName, cons.SaveConstructionCansel));
+        BuildSaveDialog(save_load_gui, new SaveDialog(PanelPaths.Files.SaveWorld, TextId.SaveWorldTitle, TextId.WorldNameHint, TextId.WorldNameExists,
+            cons.SaveWorldInput, cons.SaveWorldEndEdit, cons.SaveWorldHelper, cons.SaveWorldAllreadySave, cons.SaveWorldClose));
+        var load = BuildLoadDialog(save_load_gui, cons, new ListDialog(PanelPaths.Files.Load, TextId.LoadCreation, TextId.NoSaves,
+            TextId.DeleteSaveQuestion, cons.CloseLoadConstruction, cons.LoadNoSavesOk));
+        cons.delete_save_window = load;
+        var worlds = BuildLoadDialog(save_load_gui, cons, new ListDialog(PanelPaths.Files.LoadWorld, TextId.LoadWorld, TextId.NoWorldSaves,
+            TextId.DeleteWorldQuestion, cons.CloseLoadWorld, cons.CloseLoadWorld));
+        cons.delete_world_window = worlds;
+        cons.load_creation_button = BuildEntryTemplate(save_load_gui.scene, "load_creation_button", e => e.AddComponent<creation_load_button>());
+        cons.load_world_button = BuildEntryTemplate(save_load_gui.scene, "load_world_button", e => e.AddComponent<load_world_button>());
         cons.saved_toast = BuildToast(save_load_gui.transform.parent?.gameObject ?? save_load_gui);
-        // The world dialogs belong to the world files; only their paths are made sure of here, closed.
-        var world = Child(save_load_gui, PanelPaths.Files.SaveWorld);
-        EnsureInput(Child(Child(world, PanelPaths.Files.SaveWindow), PanelPaths.Files.InputHolder), PanelPaths.Files.InputName, "");
-        Child(world, PanelPaths.Files.AlreadyName);
-        world.SetActive(false);
-        var loadWorld = Child(save_load_gui, PanelPaths.Files.LoadWorld);
-        EnsureList(Child(loadWorld, PanelPaths.Files.LoadList), PanelPaths.Files.SavesScroll);
-        Child(loadWorld, PanelPaths.Files.NoSaves);
-        loadWorld.SetActive(false);
     }
+
+    /// <summary>A name dialog: where it lives, its texts, and the operations of its field and buttons.</summary>
+    private sealed record SaveDialog(string Path, TextId Title, TextId Hint, TextId Exists,
+        Action<string> Input, Action<string> EndEdit, Action Ok, Action Overwrite, Action Cancel);
+
+    /// <summary>A list dialog: where it lives, its texts, and its close and no-saves buttons.</summary>
+    private sealed record ListDialog(string Path, TextId Title, TextId NoSaves, TextId DeleteQuestion, Action Close, Action NoSavesOk);
 
     // A dark pill at the top of the screen that confirms a save; it lies outside the dialogs, which close on saving.
     private static toast BuildToast(GameObject parent)
@@ -59,11 +66,11 @@ public static class SaveLoadPanels
 
     // ----- the save dialog -----
 
-    private static void BuildSaveDialog(GameObject gui, constructor cons)
+    private static void BuildSaveDialog(GameObject gui, SaveDialog d)
     {
-        var root = Shade(Child(gui, PanelPaths.Files.Save));
+        var root = Shade(Child(gui, d.Path));
         var window = Window(root, PanelPaths.Files.SaveWindow, new Vector2(600, 330));
-        Title(window, TextId.SaveCreation, "Save creation");
+        Title(window, d.Title);
 
         var back = Child(window, PanelPaths.Files.InputHolder).RectTransform();
         // Only a holder of the field here: a card drawn by a bare skeleton goes.
@@ -71,16 +78,16 @@ public static class SaveLoadPanels
         back.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(-56, 64));
         back.anchorMin = new Vector2(0, 1);
         back.anchorMax = new Vector2(1, 1);
-        var field = EnsureInput(back.gameObject, PanelPaths.Files.InputName, English(TextId.SaveNameHint));
-        field.onValueChanged.AddListener(cons.SaveNameInput);
-        field.onEndEdit.AddListener(cons.SaveNameEndEdit);
+        var field = EnsureInput(back.gameObject, PanelPaths.Files.InputName, English(d.Hint));
+        field.onValueChanged.AddListener(d.Input);
+        field.onEndEdit.AddListener(d.EndEdit);
 
         Band(MessageLine(window).rectTransform, top: true, offset: 170, height: 56, inset: 28);
 
         var ok = Action(window, "ok", TextId.Save, "Save", IconKind.Save, UiTheme.Primary);
-        ok.onClick.AddListener(cons.SaveConstructionOk);
+        ok.onClick.AddListener(d.Ok);
         BottomButton(ok, 1);
-        CancelButton(window, cons.SaveConstructionCansel);
+        CancelButton(window, d.Cancel);
 
         var exists = Window(root, PanelPaths.Files.AlreadyName, new Vector2(600, 320));
         var warning = Ui.Image(exists, "ico", Ui.Icon(gui.scene, IconKind.Warning), UiTheme.Accent);
@@ -90,14 +97,14 @@ public static class SaveLoadPanels
         savedName.shrinkToFit = true;
         savedName.wrap = false;
         Band(savedName.rectTransform, top: true, offset: 84, height: 40, inset: 32);
-        var question = Ui.Text(exists, "Text", English(TextId.SaveNameExists), 24, TextAnchor.UpperCenter, UiTheme.TextMuted);
-        Localise(question, TextId.SaveNameExists);
+        var question = Ui.Text(exists, "Text", English(d.Exists), 24, TextAnchor.UpperCenter, UiTheme.TextMuted);
+        Localise(question, d.Exists);
         question.rectTransform.offsetMin = new Vector2(32, 104);
         question.rectTransform.offsetMax = new Vector2(-32, -132);
         var overwrite = Action(exists, "overwrite", TextId.Overwrite, "Overwrite", IconKind.Check, UiTheme.Danger);
-        overwrite.onClick.AddListener(cons.SaveResaveExistName);
+        overwrite.onClick.AddListener(d.Overwrite);
         BottomButton(overwrite, 1);
-        CancelButton(exists, cons.SaveConstructionCansel);
+        CancelButton(exists, d.Cancel);
 
         window.SetActive(true);
         exists.SetActive(false);
@@ -107,10 +114,10 @@ public static class SaveLoadPanels
     // ----- the load dialog -----
 
     // The question before a save is deleted, over the load list.
-    private static void BuildDeleteQuestion(GameObject loadRoot, constructor cons)
+    private static GameObject BuildDeleteQuestion(GameObject loadRoot, constructor cons, TextId question)
     {
         var kit = new Screens.Kit(loadRoot.scene, cons);
-        var (root, card, buttons) = kit.Dialog(loadRoot, "delete_save_q", TextId.DeleteSaveQuestion, IconKind.Trash, UiTheme.Danger, 560, 300);
+        var (root, card, buttons) = kit.Dialog(loadRoot, "delete_save_q", question, IconKind.Trash, UiTheme.Danger, 560, 300);
         var name = Ui.Text(card.gameObject, "name", "", 24, TextAnchor.MiddleCenter, UiTheme.TextDark);
         name.shrinkToFit = true;
         name.wrap = false;
@@ -120,23 +127,24 @@ public static class SaveLoadPanels
         Screens.Kit.OnEscape(kit.QuietButton(buttons, "cancel", TextId.Cancel, IconKind.Close, cons.DeleteSaveCansel));
         kit.Button(buttons, "ok", TextId.Delete, IconKind.Trash, UiTheme.Danger, Color.White, cons.DeleteSaveOk);
         foreach (var b in buttons.GetComponentsInChildren<Button>()) Screens.Kit.Width(b, 210);
-        cons.delete_save_window = root;
+        return root;
     }
 
     private static readonly Vector2 EntrySize = new(312, 248);
     private const float EntryGap = 14, ListPadding = 11;
     private static readonly float ListHeight = 2 * EntrySize.Y + EntryGap + 2 * ListPadding;
 
-    private static void BuildLoadDialog(GameObject gui, constructor cons)
+    /// <summary>A list dialog; returns its delete question.</summary>
+    private static GameObject BuildLoadDialog(GameObject gui, constructor cons, ListDialog d)
     {
-        var root = Shade(Child(gui, PanelPaths.Files.Load));
+        var root = Shade(Child(gui, d.Path));
         // Two whole rows of entries fill the list, which scrolls by rows, so no row is ever cut at the edge.
         var window = Window(root, PanelPaths.Files.LoadList, new Vector2(1040, 20 + 88 + ListHeight));
-        Title(window, TextId.LoadCreation, "Load creation");
+        Title(window, d.Title);
         var close = Ui.IconButton(window, "close", IconKind.Close, UiTheme.SurfaceAlt, UiTheme.TextDark);
         close.GetComponent<Panel>()!.shadowSize = 0;
         close.gameObject.RectTransform().Place(new Vector2(1, 1), new Vector2(-18, -18), new Vector2(56, 56));
-        close.onClick.AddListener(cons.CloseLoadConstruction);
+        close.onClick.AddListener(d.Close);
         Screens.Kit.OnEscape(close);
 
         var list = EnsureList(window, PanelPaths.Files.SavesScroll);
@@ -154,38 +162,38 @@ public static class SaveLoadPanels
         // A message shares the title's row, between the title and the close button.
         MessageLine(window).rectTransform.Place(new Vector2(0.5f, 1), new Vector2(70, -28), new Vector2(560, 44));
 
-        BuildDeleteQuestion(root, cons);
+        var question = BuildDeleteQuestion(root, cons, d.DeleteQuestion);
 
         var none = Window(root, PanelPaths.Files.NoSaves, new Vector2(560, 260));
         var icon = Ui.Image(none, "ico", Ui.Icon(gui.scene, IconKind.Info), UiTheme.Primary);
         icon.raycastTarget = false;
         icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(52, 52));
-        var text = Ui.Text(none, "Text", English(TextId.NoSaves), 26);
-        Localise(text, TextId.NoSaves);
+        var text = Ui.Text(none, "Text", English(d.NoSaves), 26);
+        Localise(text, d.NoSaves);
         text.rectTransform.offsetMin = new Vector2(32, 104);
         text.rectTransform.offsetMax = new Vector2(-32, -90);
         var ok = Action(none, "ok", TextId.Ok, "OK", IconKind.Check, UiTheme.Primary);
-        ok.onClick.AddListener(cons.LoadNoSavesOk);
+        ok.onClick.AddListener(d.NoSavesOk);
         Screens.Kit.OnEscape(ok);
         ok.gameObject.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(220, 60));
 
         window.SetActive(true);
         none.SetActive(false);
         root.SetActive(false);
+        return question;
     }
 
-    /// <summary>One save in the list: its snapshot, its name, a load button and a delete button.</summary>
-    private static GameObject BuildEntryTemplate(Scene scene, constructor cons)
+    /// <summary>One saved item in a list: its snapshot, its name, a load button and a delete button.</summary>
+    private static GameObject BuildEntryTemplate(Scene scene, string name, Func<GameObject, save_list_entry> addEntry)
     {
-        var entry = scene.CreateTemplate("load_creation_button");
+        var entry = scene.CreateTemplate(name);
         entry.layer = LayerNames.UI;
         entry.RectTransform().sizeDelta = EntrySize;
         var card = entry.AddComponent<Panel>();
         card.color = UiTheme.Surface;
         card.cornerRadius = 16;
         card.shadowSize = 8;
-        var button = entry.AddComponent<creation_load_button>();
-        button.cons = cons;
+        var button = addEntry(entry);
 
         var picture = Ui.Panel(entry, "frame", UiTheme.Track, 12);
         picture.raycastTarget = false;
@@ -205,10 +213,10 @@ public static class SaveLoadPanels
         damaged.shrinkToFit = true;
         badge.gameObject.SetActive(false);
 
-        var name = Ui.Text(entry, "name", "", 24, TextAnchor.MiddleLeft);
-        name.shrinkToFit = true;
-        name.wrap = false;
-        Band(name.rectTransform, top: false, offset: 50, height: 38, inset: 14);
+        var label = Ui.Text(entry, "name", "", 24, TextAnchor.MiddleLeft);
+        label.shrinkToFit = true;
+        label.wrap = false;
+        Band(label.rectTransform, top: false, offset: 50, height: 38, inset: 14);
 
         var load = Action(entry, "load", TextId.Load, "Load", IconKind.Load, UiTheme.Primary, fontSize: 22);
         load.gameObject.RectTransform().Place(Vector2.Zero, new Vector2(12, 10), new Vector2(206, 40));
@@ -258,9 +266,9 @@ public static class SaveLoadPanels
         return go;
     }
 
-    private static void Title(GameObject window, TextId id, string english)
+    private static void Title(GameObject window, TextId id)
     {
-        var t = Ui.Text(window, "title", english, 30, TextAnchor.UpperLeft);
+        var t = Ui.Text(window, "title", English(id), 30, TextAnchor.UpperLeft);
         Localise(t, id);
         t.rectTransform.offsetMin = new Vector2(28, 0);
         t.rectTransform.offsetMax = new Vector2(-90, -26);

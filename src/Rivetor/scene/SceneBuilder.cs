@@ -39,6 +39,8 @@ public static class SceneBuilder
         SaveLoadPanels.Build(ui.root.transform.Find(PanelPaths.SaveLoad)!.gameObject, cons);
         InterfaceParts.Enable(ui.save_button, cons.SaveConstruction);
         InterfaceParts.Enable(ui.load_button, cons.LoadConstructions);
+        InterfaceParts.Enable(ui.save_world_button, cons.SaveWorldOpenInput);
+        InterfaceParts.Enable(ui.load_world_button, cons.LoadWorldOpenList);
         ControlSetupPanels.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Controls)!.gameObject, cons);
         ScreenExtras.Build(ui.root, cons);
         InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
