@@ -66,16 +66,28 @@ public static class LoadTiming
                 Directory.CreateDirectory(Path.Combine(cons.save_folder_name, layout));
                 RecordCodec.WriteFile(Path.Combine(cons.save_folder_name, layout, layout + ".rv2"), record);
                 var times = new List<double>();
+                double longest = 0, reading = 0;
                 for (int r = 0; r < runs; r++)
                 {
                     var clock = Stopwatch.StartNew();
                     cons.LoadCreation(layout);
-                    for (int f = 0; f < 4; f++) scene.Frame(1 / 60.0);
+                    reading = clock.Elapsed.TotalMilliseconds;
+                    // Until the rebuild (perhaps spread over frames) is done and its blocks have scanned.
+                    int last = -1, still = 0;
+                    while (still < 3)
+                    {
+                        var frame = Stopwatch.StartNew();
+                        scene.Frame(1 / 60.0);
+                        longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                        int now = parts.first_creation.creation_data.blocks!.Count;
+                        still = now == last ? still + 1 : 0;
+                        last = now;
+                    }
                     times.Add(clock.Elapsed.TotalMilliseconds);
                 }
                 times.Sort();
                 int kept = parts.first_creation.creation_data.blocks!.Count;
-                output.WriteLine($"{layout,-8} {blocks,6} blocks in the file, {kept,6} loaded: median {times[times.Count / 2],9:F0} ms over {runs} loads");
+                output.WriteLine($"{layout,-8} {blocks,6} blocks in the file, {kept,6} loaded: median {times[times.Count / 2],9:F0} ms over {runs} loads, longest frame {longest,6:F0} ms, reading {reading,5:F0} ms");
             }
             ListTiming(scene, cons, Enumerable.Range(0, 50_000).Select(i => Block(i, stacked: false)).ToList(), output);
             scene.Dispose();

@@ -10,7 +10,7 @@ namespace Rivetor.Core;
 public sealed partial class constructor
 {
     /// <summary>Records of more blocks than this are rebuilt over several frames, this many a frame, with the progress shown (scene setting).</summary>
-    public int rebuild_blocks_per_frame = 2000;
+    public int rebuild_blocks_per_frame = 500;
 
     /// <summary>
     /// Empties <paramref name="cr"/> (a fresh root cube at once) and, at the end of the frame, when the old blocks are
@@ -39,9 +39,10 @@ public sealed partial class constructor
             yield break;
         }
         // Spread over frames: the blocks of every batch hold their neighbour scans until the last batch is made,
-        // so that every block sees every other, as in a rebuild of one frame.
+        // so that every block sees every other, as in a rebuild of one frame; then the scans run, as many a frame.
         cr.rebuilding = true;
         Dictionary<string, int>? unknown = null;
+        int steps = 2 * blocks.Count, done = 0;
         for (int start = 0; start < blocks.Count; start += rebuild_blocks_per_frame)
         {
             if (start > 0)
@@ -51,14 +52,26 @@ public sealed partial class constructor
             }
             int end = Math.Min(blocks.Count, start + rebuild_blocks_per_frame);
             RebuildBlocks(cr, blocks, start, end, ref unknown);
-            saved_toast?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, FileText(TextId.LoadingProgress), 100L * end / blocks.Count));
+            done = end;
+            ShowLoadProgress(done, steps);
         }
         ReportUnknown(cs, unknown);
         RebuildControls(cr, cs);
-        // The last batch reaches the physics scene with the next step; the scans wait for that frame.
-        yield return WaitForEndOfFrame.Instance;
-        if (cr.rebuild_generation == generation) cr.rebuilding = false;
+        // The last batch reaches the physics scene with the next step; the scans begin in that frame.
+        var scanners = cr.creation_objects.Select(o => o.IsAlive ? o.GetComponent<object_nebrhods>() : null).OfType<object_nebrhods>().ToList();
+        for (int start = 0; start < scanners.Count; start += rebuild_blocks_per_frame)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (!cr.IsAlive || cr.rebuild_generation != generation) yield break;
+            foreach (var n in scanners.Skip(start).Take(rebuild_blocks_per_frame))
+                if (n.IsAlive) n.ScanOnce();
+            ShowLoadProgress(done + (int)((long)blocks.Count * Math.Min(scanners.Count, start + rebuild_blocks_per_frame) / Math.Max(1, scanners.Count)), steps);
+        }
+        cr.rebuilding = false;
     }
+
+    private void ShowLoadProgress(int done, int steps) =>
+        saved_toast?.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, FileText(TextId.LoadingProgress), 100L * done / steps));
 
     /// <summary>The rebuild step: blocks by catalogue name, then the controls, sensors, name and static flag.</summary>
     internal void RebuildNow(creation cr, ConstructionSave cs)

@@ -22,6 +22,16 @@ public sealed partial class object_nebrhods
         // A creation rebuilt over several frames: wait until all its blocks are there.
         while (transform.parent?.gameObject.GetComponentInParent<creation>() is { rebuilding: true })
             yield return WaitForEndOfFrame.Instance;
+        ScanOnce();
+    }
+
+    [NotCopied] private bool _scanned;
+
+    /// <summary>The scan, unless it has run (a rebuild over several frames runs its blocks' scans itself, a share a frame).</summary>
+    internal void ScanOnce()
+    {
+        if (_scanned) return;
+        _scanned = true;
         ScanNow();
     }
 
