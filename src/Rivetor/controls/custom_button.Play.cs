@@ -44,7 +44,7 @@ public sealed partial class custom_button
         if (!sensor && !button_data.is_slider) LookUpParts();
         button_state = s;
         FindTargets(root);
-        if (button_data.is_slider) transform.Find(SliderPickCover)?.gameObject.SetActive(s is "edit" or "delete");
+        if (button_data.is_slider) ShowPickCover(s is "edit" or "delete", is_pc);
         if (sensor || button_data.is_slider) return;
         // Lit as it was left; the targets hear nothing until the next press.
         if (button_data.is_on && img != null) img.color = OnColor;
@@ -58,6 +58,18 @@ public sealed partial class custom_button
         }
         else key_ico?.gameObject.SetActive(true);
         if (key_ico != null) key_ico.text = KeyNames.DisplayName(button_data.keyboard_button);
+    }
+
+    /// <summary>A slider in the pick and remove lists is covered, so a tap picks it; in keyboard mode the cover shows its key.</summary>
+    private void ShowPickCover(bool shown, bool is_pc)
+    {
+        var cover = transform.Find(SliderPickCover)?.gameObject;
+        if (cover == null) return;
+        cover.SetActive(shown);
+        if (cover.GetComponent<Image>() is { } face) face.color = shown && is_pc ? OffColor : Color.Clear;
+        if (cover.transform.Find("key")?.gameObject is not { } key) return;
+        key.SetActive(shown && is_pc);
+        if (key.GetComponent<Text>() is { } text) text.text = KeyNames.DisplayName(button_data.keyboard_button);
     }
 
     /// <summary>Press: a switch toggles, a push button switches its targets on. Only while live.</summary>

@@ -70,10 +70,15 @@ public static class ControlTemplates
         var cb = t.AddComponent<custom_button>();
         cb.button_data.is_slider = true;
         s.onValueChanged.AddListener(cb.SliderMove);
-        // In the setup's pick and remove lists a tap on the slider picks it rather than moving its knob.
+        // In the setup's pick and remove lists a tap on the slider picks it rather than moving its knob; in keyboard
+        // mode the cover is a keycap with the slider's key.
         var pick = Ui.Element(t, custom_button.SliderPickCover);
-        Ui.HitArea(pick);
+        var cover = Ui.HitArea(pick);
+        cover.cornerRadius = ButtonSize / 2;
         pick.AddComponent<Button>().onClick.AddListener(cb.Action);
+        var key = Ui.Text(pick, "key", "", 30, TextAnchor.MiddleCenter, UiTheme.TextDark);
+        key.raycastTarget = false;
+        key.gameObject.SetActive(false);
         pick.SetActive(false);
         return t;
     }
