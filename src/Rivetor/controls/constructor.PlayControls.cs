@@ -76,6 +76,12 @@ public sealed partial class constructor
             if (m.gameObject != rect) scene.Destroy(m.gameObject);
     }
 
+    /// <summary>The sensor blocks of <paramref name="c"/> drive their targets while it is driven, and rest behind the menu.</summary>
+    public static void SetSensorsLive(creation c, bool live)
+    {
+        foreach (var s in c.GetComponentsInChildren<sensor_button>()) s.SetLive(live);
+    }
+
     /// <summary>A sensor block's record joins its creation's list, unless that very record is already there.</summary>
     public void AddCustomButtonFromSensor(creation c, CustomButtonData data)
     {

@@ -54,6 +54,13 @@ public sealed class sensor_button : Component, IAssemblyPart
         inited = true;
     }
 
+    /// <summary>Play resumes (<paramref name="live"/>) or ends: the beam drives the targets only in play.</summary>
+    public void SetLive(bool live)
+    {
+        if (!inited || cb == null) return;
+        cb.button_state = live ? "move" : "wait";
+    }
+
     void IAssemblyPart.OnAssembled()
     {
         if (GetComponentInParent<creation>() is { } root) Init(root);
@@ -67,7 +74,14 @@ public sealed class sensor_button : Component, IAssemblyPart
         var eye = line != null ? line.transform.position : transform.position;
         var forward = transform.forward;
         float length = ray_length;
-        if (inited)
+        // The beam drives its targets only while the creation is being driven (its control is live).
+        bool live = inited && cb is { button_state: "move" };
+        if (!live && is_on)
+        {
+            is_on = false;
+            ShowLight();
+        }
+        if (live)
         {
             // Triggers (the water's volume, a preview) are no obstacle.
             bool blocked = scene.Physics.Raycast(eye, forward, out hit, ray_length, triggers: QueryTriggerInteraction.Ignore);

@@ -31,6 +31,7 @@ public sealed partial class constructor
     {
         if (cur_creation == null) return;
         LoadCustomButtonsToRect(cur_creation, creation_controls_root, "move", is_pc_input);
+        SetSensorsLive(cur_creation, true);
         if (is_pc_input) ShowKeyLegend(cur_creation);
     }
 
@@ -75,6 +76,7 @@ public sealed partial class constructor
     {
         // A save name pending from before play is forgotten.
         temp_save_name = "";
+        if (cur_creation != null) SetSensorsLive(cur_creation, false);
         ClearCreationControls();
         creation_controls.SetActive(false);
         creation_select.SetActive(true);

@@ -143,6 +143,34 @@ public class SensorTests
     }
 
     [Fact]
+    public void Behind_the_menu_a_sensor_rests_and_driving_again_wakes_it()
+    {
+        using var r = new SensorRig();
+        r.DriveWheel(1);
+        r.Play();
+        var box = r.Box();
+        r.Into(box);
+        r.g.Frame(5);
+        Assert.True(r.Beam.is_on);
+        r.g.cons.LeaveCreation();
+        r.g.Frame(5);
+        // Its light goes out and nothing it sees drives the creation on.
+        Assert.False(r.Beam.is_on);
+        Assert.Same(r.Beam.lit_off_material, r.Beam.lit_rend!.sharedMaterial);
+        r.Out(box);
+        r.g.Frame(5);
+        r.Into(box);
+        r.g.Frame(5);
+        Assert.Equal(new[] { "Move 1" }, r.wheelHears.log.Where(m => m != "Stop"));
+        int heard = r.wheelHears.log.Count;
+
+        r.g.cons.ControlCreation();
+        r.g.Frame(5);
+        Assert.True(r.Beam.is_on);
+        Assert.Equal(new[] { "Move 1" }, r.wheelHears.log.Skip(heard));
+    }
+
+    [Fact]
     public void The_blocks_a_sensor_drives_are_picked_through_its_marker_and_drive_at_the_next_play()
     {
         using var r = new SensorRig();
