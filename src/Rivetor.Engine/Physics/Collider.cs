@@ -34,6 +34,8 @@ public abstract class Collider : Component
 
     // ----- engine state; copies start without it -----
     [NotCopied] internal bool Registered;
+    /// <summary>Places in the world's sets of colliders and of triggers.</summary>
+    [NotCopied] internal int ColliderSlot, TriggerSlot;
     /// <summary>Waiting in the world's list of colliders to bring up to date at the next sync.</summary>
     [NotCopied] internal bool PendingSync;
     [NotCopied] internal long Order;
@@ -43,7 +45,7 @@ public abstract class Collider : Component
     [NotCopied] internal PhysicsWorld.StaticGroup? Group;
     /// <summary>Moved after it was placed: it has a static body of its own.</summary>
     [NotCopied] internal bool MovesAlone;
-    [NotCopied] internal List<RigidBodyShape>? Shapes;
+    [NotCopied] internal RigidBodyShape[]? Shapes;
     [NotCopied] internal Vector3 RelPos;
     [NotCopied] internal Quaternion RelRot;
     [NotCopied] internal Vector3 BuiltScale;

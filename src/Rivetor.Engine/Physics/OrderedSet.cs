@@ -1,36 +1,46 @@
 namespace Rivetor.Engine;
 
+/// <summary>Where an item keeps its place in one <see cref="OrderedSet{T}"/>: its index plus one, 0 while it is not in.</summary>
+internal delegate ref int SlotOf<T>(T item);
+
 /// <summary>
 /// A set that keeps its items in the order they were added and adds or removes any of them in constant time:
-/// a removed item leaves a hole that walks skip, and the holes are closed once they make up half the list.
+/// a removed item leaves a hole that walks skip, and the holes are closed once they make up half the list. Each item
+/// keeps its own place (<see cref="SlotOf{T}"/>), so an item is in at most one set of a kind.
 /// The physics world keeps its bodies and colliders in these, so that a run repeats exactly and switching off
 /// thousands of colliders at once costs what it costs for each.
 /// </summary>
-internal sealed class OrderedSet<T> where T : class
+internal sealed class OrderedSet<T>(SlotOf<T> slot) where T : class
 {
     private readonly List<T?> _items = new();
-    private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
+    private int _count;
     private int _version;
 
-    public int Count => _index.Count;
+    public int Count => _count;
 
-    public bool Contains(T item) => _index.ContainsKey(item);
+    public bool Contains(T item) => slot(item) > 0;
 
     /// <summary>Adds the item at the end; false when it is already in.</summary>
     public bool Add(T item)
     {
-        if (!_index.TryAdd(item, _items.Count)) return false;
+        ref int place = ref slot(item);
+        if (place > 0) return false;
         _items.Add(item);
+        place = _items.Count;
+        _count++;
         _version++;
         return true;
     }
 
     public bool Remove(T item)
     {
-        if (!_index.Remove(item, out int i)) return false;
-        _items[i] = null;
+        ref int place = ref slot(item);
+        if (place <= 0) return false;
+        _items[place - 1] = null;
+        place = 0;
+        _count--;
         _version++;
-        if (_items.Count - _index.Count > Math.Max(16, _index.Count)) Compact();
+        if (_items.Count - _count > Math.Max(16, _count)) Compact();
         return true;
     }
 
@@ -41,8 +51,8 @@ internal sealed class OrderedSet<T> where T : class
         {
             var item = _items[i];
             if (item == null) continue;
-            _items[n] = item;
-            _index[item] = n++;
+            _items[n++] = item;
+            slot(item) = n;
         }
         _items.RemoveRange(n, _items.Count - n);
     }

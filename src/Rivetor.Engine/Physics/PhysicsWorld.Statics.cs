@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         _massless.Clear();
         if (c.MovesAlone) c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
         else c.BuildShapes(c.RelPos, c.RelRot, c.BuiltScale, _massless);
-        c.Shapes = _massless.Count > 0 ? new List<RigidBodyShape>(_massless) : null;
+        c.Shapes = _massless.Count > 0 ? _massless.ToArray() : null;
         if (c.Shapes == null) return;
         if (c.MovesAlone)
         {

@@ -9,7 +9,7 @@ namespace Rivetor.Engine;
 // stay in every later step it still overlaps, and exit in the first step it no longer does.
 public sealed partial class PhysicsWorld
 {
-    private readonly OrderedSet<Collider> _triggers = new();
+    private readonly OrderedSet<Collider> _triggers = new(static c => ref c.TriggerSlot);
     private readonly Dictionary<(long, long), TriggerPair> _pairs = new();
     private readonly List<TriggerPair> _exits = new();
     private readonly List<TriggerPair> _enters = new();

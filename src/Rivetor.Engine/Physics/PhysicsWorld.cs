@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Scene _scene;
     internal readonly World World;
-    private readonly OrderedSet<Rigidbody> _bodies = new();
-    private readonly OrderedSet<Collider> _colliders = new();
+    private readonly OrderedSet<Rigidbody> _bodies = new(static rb => ref rb.BodySlot);
+    private readonly OrderedSet<Collider> _colliders = new(static c => ref c.ColliderSlot);
     // What changed since the last sync, in the order it changed (lists keep runs repeatable).
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Rigidbody> _pendingBodies = new();
@@ -546,7 +546,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var target = c.isTrigger || c.IsTriangleMesh ? _massless : _solid;
             int first = target.Count;
             c.BuildShapes(c.RelPos - com, c.RelRot, c.BuiltScale, target);
-            c.Shapes = target.Count > first ? target.GetRange(first, target.Count - first) : null;
+            c.Shapes = target.Count > first ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(target)[first..].ToArray() : null;
         }
         // Keep the object where it is and its points moving as they did. The body moves while it has no shapes, so
         // the broad phase takes each new shape once, where it belongs.

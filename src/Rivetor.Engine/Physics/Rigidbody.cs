@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     // ----- engine state; copies start without it -----
     [NotCopied] internal JRigidBody? Body;
     [NotCopied] internal bool Registered;
+    /// <summary>Place in the world's set of bodies.</summary>
+    [NotCopied] internal int BodySlot;
     /// <summary>Waiting in the world's list of bodies to bring up to date at the next sync.</summary>
     [NotCopied] internal bool PendingSync;
     [NotCopied] private List<Collider>? _colliders;
