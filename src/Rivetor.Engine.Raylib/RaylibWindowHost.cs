@@ -74,9 +74,13 @@ public sealed class RaylibWindowHost
             scene.Timings.Record(FrameStage.Present, System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         };
 
+        // A desktop session that ends, `kill` or Ctrl+C in the terminal closes the window like its close button does,
+        // so the scene is taken down and its settings written instead of the process dying mid-frame.
+        int closeRequested = 0;
+        using var signals = new SignalsToClose(() => Volatile.Write(ref closeRequested, 1));
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && Volatile.Read(ref closeRequested) == 0)
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
