@@ -340,15 +340,42 @@ public sealed partial class constructor
             return c != 0 ? c : StringComparer.Ordinal.Compare(a.Name, b.Name);
         });
         if (!HasTemplate(l.Template, l.TemplateField)) return;
-        var pictures = new List<(save_list_entry Entry, string Path)>();
-        foreach (var folder in folders)
+        var pictures = new Queue<(save_list_entry Entry, string Path)>();
+        // The first screenfuls at once; a folder of thousands of saves adds the rest a share a frame.
+        int atOnce = Math.Min(folders.Count, ListEntriesPerFrame);
+        for (int i = 0; i < atOnce; i++) AddListEntry(l, folders[i], pictures);
+        int fill = _listFills[l.List] = _listFills.GetValueOrDefault(l.List) + 1;
+        StartRoutine(FillListLater(l, folders, atOnce, fill, pictures));
+    }
+
+    // Counts the fillings of each list: a filling that finds a newer one started stops.
+    [NotCopied] private readonly Dictionary<GameObject, int> _listFills = new();
+
+    /// <summary>List entries made in one frame (and at once when a list opens).</summary>
+    public const int ListEntriesPerFrame = 48;
+
+    private GameObject AddListEntry(SaveList l, FolderEntry folder, Queue<(save_list_entry Entry, string Path)> pictures)
+    {
+        var entry = scene.Instantiate(l.Template!, l.List.transform);
+        var save = SaveFolder.Inspect(folder, l.RecordExtension);
+        FillEntry(entry, save);
+        if (save.SnapshotPath != null && entry.GetComponent<save_list_entry>() is { } button) pictures.Enqueue((button, save.SnapshotPath));
+        return entry;
+    }
+
+    /// <summary>
+    /// The rest of a long list, a share a frame, and the entries' pictures, one decoded a frame, so that no list
+    /// ever stalls a frame. Stops when the list is filled anew.
+    /// </summary>
+    private IEnumerator FillListLater(SaveList l, List<FolderEntry> folders, int next, int fill, Queue<(save_list_entry Entry, string Path)> pictures)
+    {
+        while (next < folders.Count || pictures.Count > 0)
         {
-            var entry = scene.Instantiate(l.Template, l.List.transform);
-            var save = SaveFolder.Inspect(folder, l.RecordExtension);
-            FillEntry(entry, save);
-            if (save.SnapshotPath != null && entry.GetComponent<save_list_entry>() is { } button) pictures.Add((button, save.SnapshotPath));
+            yield return null;
+            if (_listFills[l.List] != fill || !l.List.IsAlive) yield break;
+            for (int made = 0; made < ListEntriesPerFrame && next < folders.Count; made++) AddListEntry(l, folders[next++], pictures);
+            if (pictures.Count > 0) ShowSnapshot(pictures.Dequeue());
         }
-        if (pictures.Count > 0) StartRoutine(ShowSnapshots(pictures));
     }
 
     /// <summary>What the no-saves window says: that there are none, or that the folder cannot be read.</summary>
@@ -387,24 +414,20 @@ public sealed partial class constructor
         _ => TextId.DamagedSave,
     };
 
-    /// <summary>Decodes the entries' pictures one a frame, so that a long list opens at once and never stalls a frame.</summary>
-    private IEnumerator ShowSnapshots(List<(save_list_entry Entry, string Path)> pictures)
+    private void ShowSnapshot((save_list_entry Entry, string Path) picture)
     {
-        foreach (var (entry, path) in pictures)
+        var (entry, path) = picture;
+        if (!entry.IsAlive) return;
+        var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
+        if (ico == null) return;
+        var sprite = ReadSnapshot(path);
+        if (sprite != null)
         {
-            yield return null;
-            if (!entry.IsAlive) continue;
-            var ico = entry.transform.Find("ico")?.gameObject.GetComponent<Image>();
-            if (ico == null) continue;
-            var sprite = ReadSnapshot(path);
-            if (sprite != null)
-            {
-                ico.sprite = sprite;
-                ico.color = Color.White;
-                ico.preserveAspect = true;
-            }
-            else ico.sprite = Ui.Icon(scene, IconKind.Warning);
+            ico.sprite = sprite;
+            ico.color = Color.White;
+            ico.preserveAspect = true;
         }
+        else ico.sprite = Ui.Icon(scene, IconKind.Warning);
     }
 
     /// <summary>A save's snapshot shrunk for the list, or null when the file is not a picture we can read.</summary>

@@ -162,6 +162,36 @@ public class HostileSaveFolderTests
     }
 
     [Fact]
+    public void A_folder_of_many_saves_opens_with_the_first_screenfuls_and_adds_the_rest_a_share_a_frame()
+    {
+        using var f = new CreationFilesFixture();
+        f.SaveAs("s000");
+        for (int i = 1; i < 120; i++)
+        {
+            var name = "s" + i.ToString("D3");
+            Directory.CreateDirectory(f.SaveFolder(name));
+            File.Copy(f.RecordFile("s000"), f.RecordFile(name));
+            File.Copy(f.SnapshotFile("s000"), f.SnapshotFile(name));
+        }
+        f.cons.LoadConstructions();
+        Assert.Equal(constructor.ListEntriesPerFrame, f.Entries().Count);
+        f.Frame();
+        Assert.Equal(2 * constructor.ListEntriesPerFrame, f.Entries().Count);
+        // Deleting an entry meanwhile stops nothing.
+        f.Entries()[0].DeleteSaveNow();
+        f.Frame(2);
+        Assert.Equal(119, f.Entries().Count);
+        Assert.Equal(Enumerable.Range(1, 119).Select(i => "s" + i.ToString("D3")), f.Entries().Select(Label));
+
+        // Opened again half-way: the old filling stops, the new one makes each entry once.
+        f.cons.LoadConstructions();
+        f.Frame();
+        f.cons.LoadConstructions();
+        f.Frame(4);
+        Assert.Equal(119, f.Entries().Count);
+    }
+
+    [Fact]
     public async Task Pipes_and_devices_in_a_save_folder_never_stop_the_list_or_a_load()
     {
         using var f = new CreationFilesFixture();
