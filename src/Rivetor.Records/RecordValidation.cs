@@ -125,7 +125,8 @@ public static class RecordValidation
         custom_buttons = s.custom_buttons?.Select(b => b == null ? null! : Copy(b)).ToList(),
     };
 
-    private static ConstructionBlock Copy(ConstructionBlock b) => new()
+    /// <summary>A deep copy of a block record (its strings, which never change, are shared).</summary>
+    public static ConstructionBlock Copy(ConstructionBlock b) => new()
     {
         name = b.name,
         user_id = b.user_id,
@@ -141,7 +142,8 @@ public static class RecordValidation
         xp = t.xp, yp = t.yp, zp = t.zp, xa = t.xa, ya = t.ya, za = t.za, wa = t.wa, xs = t.xs, ys = t.ys, zs = t.zs,
     };
 
-    private static CustomButtonData Copy(CustomButtonData b) => new()
+    /// <summary>A deep copy of a control record, its targets included.</summary>
+    public static CustomButtonData Copy(CustomButtonData b) => new()
     {
         targets = b.targets?.Select(t => t == null ? null! : new CustomButtonTarget { obj_id = t.obj_id, direction = t.direction }).ToList(),
         pos_x = b.pos_x,

@@ -197,6 +197,8 @@ public sealed partial class constructor
         if (info == null || !info.deletable) return;
         if (info.GetComponentInParent<creation>() != cur_creation) return;
         scene.Destroy(info.gameObject);
+        DeleteMirrorTwin(cur_creation!, info.gameObject);
+        CreationEdited(cur_creation!);
         aud?.PlaySound(SoundType.delete);
     }
 
@@ -208,6 +210,7 @@ public sealed partial class constructor
     public void DeleteAllOk()
     {
         cur_creation?.ClearBlocksAndButtons();
+        if (cur_creation != null) CreationEdited(cur_creation);
         SwitchPanel(delete_all_window, delete_gui, EditorState.Deleting);
     }
 

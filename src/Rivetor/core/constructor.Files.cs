@@ -511,6 +511,7 @@ public sealed partial class constructor
         var repairs = RecordValidation.Validate(record);
         if (repairs.Any) scene.Log.Warning($"The save '{file_name}' was mended to load: {repairs}.");
         CreateCreation(cur_creation, record);
+        CreationEdited(cur_creation);
     }
 
     /// <summary>

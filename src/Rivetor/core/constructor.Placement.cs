@@ -162,7 +162,8 @@ public sealed partial class constructor
     public void CreateObjectHelper()
     {
         if (!can_build || object_preview == null || cur_creation == null) return;
-        CreateObject(cur_creation, null);
+        PlaceMirrorTwin(cur_creation, CreateObject(cur_creation, null));
+        CreationEdited(cur_creation);
         scene.Destroy(object_preview);
         object_preview = null;
         building_gui.SetActive(true);

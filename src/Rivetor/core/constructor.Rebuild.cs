@@ -36,6 +36,7 @@ public sealed partial class constructor
         if (blocks.Count <= rebuild_blocks_per_frame)
         {
             RebuildNow(cr, cs);
+            cr.rebuilt_generation = generation;
             yield break;
         }
         // Spread over frames: the blocks of every batch hold their neighbour scans until the last batch is made,
@@ -68,6 +69,7 @@ public sealed partial class constructor
             ShowLoadProgress(done + (int)((long)blocks.Count * Math.Min(scanners.Count, start + rebuild_blocks_per_frame) / Math.Max(1, scanners.Count)), steps);
         }
         cr.rebuilding = false;
+        cr.rebuilt_generation = generation;
     }
 
     private void ShowLoadProgress(int done, int steps) =>

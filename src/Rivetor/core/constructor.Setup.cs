@@ -447,6 +447,7 @@ public sealed partial class constructor
         foreach (var b in buttons)
             if (ReferenceEquals(b, temp_button.button_data)) return;
         buttons.Add(temp_button.button_data);
+        CreationEdited(cur_creation);
     }
 
     /// <summary>Ends the wizard, saved or cancelled: back to the main window with every block as it was. The state stays.</summary>

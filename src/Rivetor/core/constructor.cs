@@ -109,6 +109,8 @@ public sealed partial class constructor : Component
     {
         // Each test stands alone, in this order: a handler that switches the state lets a later handler run in
         // the same frame. A tool adds its line here when it is built.
+        HistoryTick();
+        MirrorTick();
         if (state == EditorState.CreatePcButtonInput) PCInputWaitButtonForCreate();
         if (state == EditorState.ChangeKey) ChangeKeyInput();
         if (state == EditorState.CreateNewCreation) CreateNewCreationInput();

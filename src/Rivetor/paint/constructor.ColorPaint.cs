@@ -33,7 +33,11 @@ public sealed partial class constructor
     /// </summary>
     public event Action<Physics.creation>? creation_edited;
 
-    private void CreationEdited(Physics.creation cr) => creation_edited?.Invoke(cr);
+    private void CreationEdited(Physics.creation cr)
+    {
+        NoteEdit(cr);
+        creation_edited?.Invoke(cr);
+    }
 
     [NotCopied] private bool _paintBound;
 

@@ -46,6 +46,7 @@ public static class SceneBuilder
         InterfaceParts.Enable(ui.controls_button, cons.GoToCustomControlsSetup);
         InterfaceParts.Enable(ui.paint_button, cons.OpenColorPaint);
         InterfaceParts.Enable(ui.correct_button, cons.OpenCorrecting);
+        Screens.HistoryTools.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Building)!.gameObject, cons);
 
         // One creation stands ready at start.
         var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+using Rivetor.Physics;
+
+namespace Rivetor.Core;
+
+// Mirror building: with the mirror on, a translucent plane stands through the root block along the creation's
+// forward axis (its normal is the creation's right), every placed block gets its mirror image on the other side
+// where that place is free, and deleting a block deletes its twin.
+public sealed partial class constructor
+{
+    /// <summary>Blocks closer than this to the plane are on it: they have no twin.</summary>
+    public const float MirrorPlaneTolerance = 0.05f;
+    /// <summary>Two block centres closer than this share one place.</summary>
+    public const float SamePlaceDistance = 0.45f;
+
+    public bool mirror_building;
+    /// <summary>The look of the mirror plane (scene setting); without one no plane is shown.</summary>
+    public Material? mirror_plane_material;
+    /// <summary>The mirror switch of the building panel, if the interface has one.</summary>
+    public Toggle? mirror_toggle;
+
+    [NotCopied] private GameObject? _mirrorPlane;
+    [NotCopied] private (creation? cr, int blocks) _mirrorPlaneFor;
+
+    public void MirrorBuilding(bool on)
+    {
+        mirror_building = on;
+        if (mirror_toggle != null) mirror_toggle.SetIsOnWithoutNotify(on);
+        touch_moved = true;
+        PlayClick();
+    }
+
+    /// <summary>The frame of the mirror: the root block's (its x = 0 is the plane), or the creation's without one.</summary>
+    private static Transform MirrorFrame(creation cr) => cr.root_cube_inst is { IsAlive: true } root ? root.transform : cr.transform;
+
+    /// <summary>The mirror image of a world pose across the plane of <paramref name="cr"/>.</summary>
+    public static (Vector3 position, Quaternion rotation) MirrorPose(creation cr, Vector3 position, Quaternion rotation)
+    {
+        var frame = MirrorFrame(cr);
+        var local = frame.InverseTransformPoint(position);
+        local.X = -local.X;
+        var r = frame.rotation;
+        var q = Quaternion.Inverse(r) * rotation;
+        // A reflection across the plane x = 0 turns a rotation about (x, y, z) into one about (x, -y, -z).
+        var mirrored = Quaternion.Normalize(r * new Quaternion(q.X, -q.Y, -q.Z, q.W));
+        return (frame.TransformPoint(local), mirrored);
+    }
+
+    /// <summary>Whether a world point lies on the mirror plane of <paramref name="cr"/>.</summary>
+    private static bool OnMirrorPlane(creation cr, Vector3 position)
+        => MathF.Abs(MirrorFrame(cr).InverseTransformPoint(position).X) < MirrorPlaneTolerance;
+
+    /// <summary>The live block of <paramref name="cr"/> (its root cube included) whose centre is at <paramref name="position"/>, if any.</summary>
+    private static GameObject? BlockAt(creation cr, Vector3 position, GameObject? except = null)
+    {
+        foreach (var o in cr.creation_objects)
+            if (o.IsAlive && o != except && Vector3.DistanceSquared(o.transform.position, position) < SamePlaceDistance * SamePlaceDistance) return o;
+        return null;
+    }
+
+    /// <summary>With the mirror on, places the twin of the just placed <paramref name="block"/> where its image falls, if that place is free.</summary>
+    public GameObject? PlaceMirrorTwin(creation cr, GameObject? block)
+    {
+        if (!mirror_building || block == null || OnMirrorPlane(cr, block.transform.position)) return null;
+        var template = Array.Find(all_objs, o => string.Equals(o.name, block.name, StringComparison.Ordinal));
+        if (template == null) return null;
+        var (p, r) = MirrorPose(cr, block.transform.position, block.transform.rotation);
+        if (BlockAt(cr, p, except: block) != null) return null;
+        var record = ReadBlock(block);
+        record.id = "";
+        record.trs = TRS.FromPose(cr.transform.InverseTransformPoint(p), r, block.transform.localScale);
+        return CreateObject(cr, template, record);
+    }
+
+    /// <summary>With the mirror on, deletes the twin of <paramref name="block"/>: the block of the same kind at its mirror image.</summary>
+    public void DeleteMirrorTwin(creation cr, GameObject block)
+    {
+        if (!mirror_building || OnMirrorPlane(cr, block.transform.position)) return;
+        var (p, _) = MirrorPose(cr, block.transform.position, block.transform.rotation);
+        var twin = BlockAt(cr, p, except: block);
+        if (twin == null || twin.name != block.name || twin.GetComponent<obj_info>() is not { deletable: true }) return;
+        scene.Destroy(twin);
+    }
+
+    /// <summary>Per frame: the mirror plane stands through the current creation's root while the mirror is on in edit mode.</summary>
+    private void MirrorTick()
+    {
+        var cr = cur_creation;
+        bool show = mirror_building && cr is { IsAlive: true } && mirror_plane_material != null
+                    && state is EditorState.Building or EditorState.ModifyPreview or EditorState.Deleting;
+        if (!show)
+        {
+            _mirrorPlane?.SetActive(false);
+            return;
+        }
+        if (_mirrorPlane == null)
+        {
+            _mirrorPlane = scene.CreateObject("mirror_plane");
+            _mirrorPlane.AddComponent<MeshRenderer>().sharedMaterial = mirror_plane_material;
+            _mirrorPlane.GetComponent<MeshRenderer>()!.mesh = MeshBuilder.Box(Vector3.One);
+        }
+        _mirrorPlane.SetActive(true);
+        var frame = MirrorFrame(cr!);
+        // Sized to the creation with a margin, measured again when its blocks come or go.
+        if (_mirrorPlaneFor.cr != cr || _mirrorPlaneFor.blocks != cr!.creation_objects.Count)
+        {
+            _mirrorPlaneFor = (cr, cr!.creation_objects.Count);
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var o in cr.creation_objects)
+            {
+                if (!o.IsAlive) continue;
+                var l = frame.InverseTransformPoint(o.transform.position);
+                lo = Vector3.Min(lo, l);
+                hi = Vector3.Max(hi, l);
+            }
+            if (lo.X > hi.X) lo = hi = Vector3.Zero;
+            const float margin = 2.5f;
+            var size = new Vector3(0.02f, hi.Y - lo.Y + 2 * margin, hi.Z - lo.Z + 2 * margin);
+            var centre = new Vector3(0, (lo.Y + hi.Y) / 2, (lo.Z + hi.Z) / 2);
+            _mirrorPlane.transform.localScale = size;
+            _mirrorPlane.transform.position = frame.TransformPoint(centre);
+        }
+        _mirrorPlane.transform.rotation = frame.rotation;
+    }
+}
