@@ -24,13 +24,17 @@ public class DriveBench
         (_scene, var cons) = AssemblyBench.GameScene();
         var cr = _scene.FindObjectOfType<creation>()!;
         cons.cur_creation = cr;
+        // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
+        cr.transform.position += new System.Numerics.Vector3(0, 2, 0);
         cons.CreateCreation(cr, BenchMachines.HeavyCarOf(Blocks));
         do _scene.Frame(1 / 60.0); while (cr.rebuilding);
         for (int i = 0; i < 3; i++) _scene.Frame(1 / 60.0);
         if (cr.creation_objects.Count < Blocks * 9 / 10) throw new InvalidOperationException($"{cr.creation_objects.Count} blocks");
         cons.InitCreation();
         _scene.Input.PressKey(KeyCode.W);
+        var start = cr.root_cube_inst!.transform.position;
         for (int i = 0; i < 100; i++) _scene.Frame(0.02);
+        if (System.Numerics.Vector3.Distance(start, cr.root_cube_inst.transform.position) < 1) throw new InvalidOperationException("the car does not drive");
     }
 
     /// <summary>One frame with one physics step while the car drives.</summary>
