@@ -7,14 +7,6 @@ using System.Runtime.CompilerServices;
 namespace Rivetor.Engine;
 
 /// <summary>
-/// Marks a plain data class that is copied by value when the component holding it is copied
-/// (settings blocks such as joint parameters); classes marked serialisable are treated the same.
-/// Other classes (materials, meshes, images) are shared.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class CopiedByValueAttribute : Attribute;
-
-/// <summary>
 /// Copies a hierarchy of scene objects with every component. Field values are copied; references to objects,
 /// transforms and components inside the copied hierarchy are pointed at their copies, others are kept.
 /// Lists and arrays are copied element by element, delegates are re-targeted.
@@ -199,7 +191,3 @@ internal sealed class CopyBuffers
     public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
     public readonly List<(Component src, Component dst)> Pairs = new();
 }
-
-/// <summary>A field that copies of the component do not take over (they start with the field's default).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;

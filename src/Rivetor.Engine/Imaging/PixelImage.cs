@@ -1,7 +1,5 @@
 namespace Rivetor.Engine.Imaging;
 
-public enum PixelFormat { Rgb24 = 3, Rgba32 = 4 }
-
 /// <summary>
 /// Pixels in memory, 8 bits a channel, rows from the top. Bump <see cref="Version"/> after changing the pixels
 /// so that drawing layers upload them again.
@@ -62,13 +60,4 @@ public sealed class PixelImage
             for (int x = 0; x < Width; x++) SetPixel(x, y, c);
         Version++;
     }
-}
-
-/// <summary>A picture for the interface: a whole image with its pivot at the centre.</summary>
-public sealed class Sprite(PixelImage image, string name = "")
-{
-    public PixelImage image { get; } = image;
-    public string name { get; } = name;
-    public float width => image.Width;
-    public float height => image.Height;
 }

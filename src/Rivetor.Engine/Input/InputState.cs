@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
-
 /// <summary>
 /// The input of one frame: touches, mouse, keys and typed text. Screen positions are in pixels with the origin
 /// at the bottom-left corner and y pointing up.

@@ -3,17 +3,6 @@ using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine;
 
-/// <summary>The shading programs a material can use.</summary>
-public enum ShaderKind
-{
-    /// <summary>Lit by the sun and the sky, with fog; the block look.</summary>
-    Standard,
-    /// <summary>Colour and texture only, still fogged.</summary>
-    Unlit,
-    /// <summary>A see-through, glinting water surface.</summary>
-    Water,
-}
-
 /// <summary>
 /// How a surface looks: a colour, three texture slots (base colour, metal and gloss, normal map) and the shading
 /// options. Materials are shared by every renderer that uses them; <see cref="Copy"/> makes an independent one.

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine;
 
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 position;
-    public Vector3 velocity;
-    public float age;
-    public float lifetime;
-    public float seed;
-}
-
-/// <summary>How particles are blended into the picture.</summary>
-public enum ParticleBlend { Additive, Alpha }
-
 /// <summary>
 /// Emits soft round particles from its object along its forward (+Z) axis within a cone, simulated every frame
 /// in world space. Play starts emitting, Stop ends it and lets the live particles fade out.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine;
 
-public enum FogMode { Linear, Exponential, ExponentialSquared }
-
 /// <summary>
 /// The scene's light, sky and fog, read by the drawing layer every frame. One per scene, reached with <see cref="Of"/>;
 /// components such as an underwater effect change the fog here.

@@ -2,31 +2,6 @@ using System.Collections;
 
 namespace Rivetor.Engine;
 
-/// <summary>Yield this from a routine to resume after a number of seconds of scene time.</summary>
-public sealed class WaitForSeconds(double seconds)
-{
-    public double Seconds { get; } = seconds;
-}
-
-/// <summary>Yield this from a routine to resume at the end of the frame, after destruction and drawing.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal Component? Owner;
-    internal double ResumeAt;
-    internal bool AtEndOfFrame;
-    internal Routine? WaitingFor;
-    internal long LastStepFrame = -1;
-
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>
 /// Runs routines: a routine steps once per frame in the routine phase, or waits for seconds, the end of the frame,
 /// or another routine. A routine stops when its owner component is destroyed.

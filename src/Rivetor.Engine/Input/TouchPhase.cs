@@ -1,0 +1,3 @@
+namespace Rivetor.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
