@@ -263,7 +263,7 @@ public static class Localisations
             (TextId.KeyInUse, "Клавиша {0} уже занята другой кнопкой. Выберите другую."),
             (TextId.MoveControlHint, "Коснитесь экрана там, где будет кнопка"),
             (TextId.MotorsHint, "Коснитесь красного блока, чтобы задать его скорость"), (TextId.Speed, "Скорость"),
-            (TextId.TurnSpeed, "Предельная скорость вращения"), (TextId.Defaults, "По умолчанию"),
+            (TextId.TurnSpeed, "Предельная скорость вращения"), (TextId.Defaults, "Сброс"),
             // Worlds, undo and redo, mirror building.
             (TextId.SaveWorldTitle, "Сохранить мир"), (TextId.WorldNameHint, "Название мира"),
             (TextId.WorldNameExists, "Мир с таким названием уже сохранён. Сохранить поверх?"),
