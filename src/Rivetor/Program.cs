@@ -73,6 +73,12 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message);
             return 2;
         }
+        // The benches always open a window.
+        if ((!options.Headless || game.Bench != null) && Engine.Raylib.DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"rivetor: the game's window needs a display, and {noDisplay} (run under xvfb-run, or with --headless).");
+            return 2;
+        }
         if (game.Bench == "render") return SceneSetup.Dev.RenderBench.Run(options, game.Blocks);
         if (game.Bench is "edit" or "play") return SceneSetup.Dev.GameBench.Run(options, game.Bench, game.Blocks, game.Hinges);
 
@@ -81,11 +87,6 @@ public static class Program
         catch (DataFolderException e)
         {
             Console.Error.WriteLine("rivetor: " + e.Message + " (choose another with --data-dir)");
-            return 2;
-        }
-        if (!options.Headless && !HasDisplay())
-        {
-            Console.Error.WriteLine("rivetor: the game's window needs a display (set DISPLAY, or run under xvfb-run); --headless runs without one.");
             return 2;
         }
         Workshop.EmbeddedWorkshop? embedded = null;
@@ -123,10 +124,4 @@ public static class Program
             embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
     }
-
-    // The window library ends the process when it finds no display; ask first.
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
