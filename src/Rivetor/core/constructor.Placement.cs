@@ -92,6 +92,7 @@ public sealed partial class constructor
         var preview = scene.Instantiate(cur_obj!, a.transform.position, a.transform.rotation);
         preview.name = cur_obj!.name;
         object_preview = preview;
+        preview_anchor = a.transform;
         var nb = preview.GetComponentInChildren<object_nebrhods>(includeInactive: true);
         if (nb != null) scene.Destroy(nb);
         foreach (var an in preview.GetComponentsInChildren<anhor>(includeInactive: true)) scene.Destroy(an.gameObject);
@@ -107,13 +108,14 @@ public sealed partial class constructor
         var a = AnchorAt(screen_pos);
         if (a == null) return;
         object_preview.transform.SetPositionAndRotation(a.transform.position, a.transform.rotation);
+        preview_anchor = a.transform;
         PlayClick();
     }
 
     public void RotatePreview(Vector3 angles)
     {
         touch_moved = true;
-        object_preview?.transform.Rotate(angles, Space.Self);
+        TurnPreviewAboutCentre(angles);
         PlayClick();
     }
 

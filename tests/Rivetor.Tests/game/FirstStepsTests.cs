@@ -242,4 +242,36 @@ public class FirstStepsTests
         Assert.Equal(list.scrollRange.Y, list.scrollPosition.Y, 3);
         Assert.NotNull(entry);
     }
+
+    [Theory]
+    [InlineData(1, "wedge", 1, 0, 0)]
+    [InlineData(1, "wedge", 0, 0, 1)]
+    [InlineData(1, "cube", -1, 0, 0)]
+    [InlineData(2, "motor_hinge", 0, 0, -1)]
+    [InlineData(2, "piston", 1, 0, 0)]
+    [InlineData(1, "corner", 0, -1, 0)]
+    [InlineData(3, "large_wheel", 0, 0, 1)]
+    public void A_turned_preview_touches_its_anchor_from_outside_and_can_be_placed(int category, string block, int x, int y, int z)
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var anchor = GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitY);
+        g.SelectBlock(category, block);
+        g.ClickAt(g.ScreenOf(anchor.transform.position));
+        Assert.Equal("modify_preview", g.cons.state);
+        var preview = g.cons.object_preview!;
+        var before = preview.transform.rotation;
+        g.cons.RotatePreview(new Vector3(x, y, z) * 90);
+        g.Frame(12);
+        Assert.NotEqual(before, preview.transform.rotation);
+        // The nearest point of the turned block lies on the anchor's face, none of it inside the root cube.
+        float nearest = preview.GetComponentsInChildren<MeshRenderer>().Where(r => r.GetComponentInParent<anhor>() == null)
+            .Min(r => r.bounds.min.Y) - anchor.transform.position.Y;
+        Assert.Equal(0f, nearest, 2);
+        Assert.True(g.cons.can_build);
+        g.Click("constructor/preview_modifier", "ok");
+        g.Frame(2);
+        Assert.Equal(2, g.first.creation_objects.Count);
+        Assert.Equal(preview.transform.rotation, g.first.creation_objects[^1].transform.rotation);
+    }
 }
