@@ -40,7 +40,7 @@ public enum TextId
     PaintHint, Palette, UsedColors, Darker, Lighter,
     SelectBlocksHint, MoveBlocks, CopyBlocks, Apply, MoveGroupHint, MoveKeysHint, UsedColorsEmpty, PickedCount,
     // The first steps of a new player.
-    ScreenshotSaved, DeleteSaveQuestion,
+    ScreenshotSaved, DeleteSaveQuestion, TapGroundFirst,
     ChangeControl, Motors, YourControls, PickControlHint, RemoveControlHint, NoControlsYet, ChangeControlTitle,
     Position, DrivenBlocks, Directions, Icon, ChangeKey, PressNewKeyHint, KeyInUse, MoveControlHint,
     MotorsHint, Speed, TurnSpeed, Defaults,
@@ -148,6 +148,7 @@ public static class Localisations
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Screenshot saved: {0}"),
             (TextId.DeleteSaveQuestion, "Delete this save? It cannot be brought back."),
+            (TextId.TapGroundFirst, "First tap the ground where the new creation should stand"),
             (TextId.ChangeControl, "Change"), (TextId.Motors, "Motors"), (TextId.YourControls, "Your controls"),
             (TextId.PickControlHint, "Pick the control to change; a sensor has a marker over its block"),
             (TextId.RemoveControlHint, "Tap a control to remove it. A sensor goes when its block is deleted."),
@@ -254,6 +255,7 @@ public static class Localisations
             // The first steps of a new player.
             (TextId.ScreenshotSaved, "Снимок экрана сохранён: {0}"),
             (TextId.DeleteSaveQuestion, "Удалить это сохранение? Вернуть его будет нельзя."),
+            (TextId.TapGroundFirst, "Сначала коснитесь земли там, где встанет новая постройка"),
             (TextId.ChangeControl, "Изменить"), (TextId.Motors, "Моторы"), (TextId.YourControls, "Ваши кнопки"),
             (TextId.PickControlHint, "Выберите кнопку, которую хотите изменить; над датчиком — значок"),
             (TextId.RemoveControlHint, "Коснитесь кнопки, чтобы убрать её. Датчик уходит вместе со своим блоком."),

@@ -44,6 +44,7 @@ public sealed partial class constructor
         var toggle = create_new_creation_static_toggle.GetComponent<Toggle>();
         if (toggle != null) toggle.isOn = false;
         NewCreationStatic(false);
+        PlaceCreaturePreviewInView();
         touch_moved = true;
         state = EditorState.CreateNewCreation;
         PlayClick();
@@ -51,19 +52,8 @@ public sealed partial class constructor
 
     private void CreateNewCreationInput() => PointerInput(CreateNewCreationPreview);
 
-    public void CreateNewCreationPreview(Vector3 screen_pos)
-    {
-        var cam = Camera.FindMain(scene);
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(screen_pos);
-        if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) return;
-        if (creature_preview == null)
-        {
-            if (!HasTemplate(creature_preview_template, nameof(creature_preview_template))) return;
-            creature_preview = scene.Instantiate(creature_preview_template);
-        }
-        creature_preview.transform.SetPositionAndRotation(hit.point + new Vector3(0, 7, 0), Quaternion.Identity);
-    }
+    /// <summary>Puts the preview where the player tapped, resting on the ground there.</summary>
+    public void CreateNewCreationPreview(Vector3 screen_pos) => PlaceCreaturePreview(screen_pos);
 
     public void MoveCreaturePreviewUp() => MoveCreaturePreview(+1);
     public void MoveCreaturePreviewDown() => MoveCreaturePreview(-1);
@@ -72,8 +62,9 @@ public sealed partial class constructor
     {
         if (creature_preview != null)
         {
+            // Up stops at the highest height, down where the cube rests on the ground.
             var p = creature_preview.transform.position;
-            p.Y = Math.Clamp(p.Y + dy, 0f, 50f);
+            p.Y = dy > 0 ? MathF.Min(p.Y + dy, NewCreationMaxHeight) : MathF.Max(p.Y + dy, LowestCreaturePreview(p));
             creature_preview.transform.position = p;
         }
         touch_moved = true;
@@ -93,6 +84,7 @@ public sealed partial class constructor
             CreateNewCteationClose();
             return;
         }
+        if (creature_preview == null) AskForGroundTap();
         PlayClick();
     }
 

@@ -249,8 +249,9 @@ public class EditorTests
         g.ClickAt(ground);
         var preview = g.cons.creature_preview!;
         Assert.NotNull(preview);
+        // The root cube rests on the ground where it was tapped.
         float y = preview.transform.position.Y;
-        Assert.InRange(y, 6.5f, 8f);
+        Assert.InRange(y, 0.4f, 1.5f);
         g.Click("create_new_creation", "create");
         g.Frame();
         Assert.Equal("wait", g.cons.state);

@@ -3,6 +3,7 @@ using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.Persistence;
+using Rivetor.Physics;
 
 namespace Rivetor.Tests.Game;
 
@@ -273,5 +274,51 @@ public class FirstStepsTests
         g.Frame(2);
         Assert.Equal(2, g.first.creation_objects.Count);
         Assert.Equal(preview.transform.rotation, g.first.creation_objects[^1].transform.rotation);
+    }
+
+    [Fact]
+    public void The_new_creation_starts_on_the_ground_in_view_and_its_height_stops_on_the_ground_and_at_50()
+    {
+        using var g = new GameFixture();
+        g.Click("creations", "new_creation");
+        var preview = g.cons.creature_preview!;
+        Assert.NotNull(preview);
+        var p = preview.transform.position;
+        var s = g.ScreenOf(p);
+        Assert.InRange(s.X, 0, g.scene.Screen.Width);
+        Assert.InRange(s.Y, 0, g.scene.Screen.Height);
+        Assert.True(g.scene.Physics.Raycast(p, -Vector3.UnitY, out var below, 10f));
+        Assert.Equal(below.point.Y + constructor.NewCreationLift, p.Y, 2);
+
+        // Down stops with the cube on the ground, however often it is pressed.
+        g.Click("create_new_creation", "down");
+        Assert.Equal(p.Y, preview.transform.position.Y, 3);
+        for (int i = 0; i < 60; i++) g.cons.MoveCreaturePreviewUp();
+        Assert.Equal(constructor.NewCreationMaxHeight, preview.transform.position.Y);
+        g.cons.MoveCreaturePreviewDown();
+        Assert.Equal(constructor.NewCreationMaxHeight - 1, preview.transform.position.Y);
+
+        // Create makes the creation standing on the ground where the preview was.
+        for (int i = 0; i < 60; i++) g.cons.MoveCreaturePreviewDown();
+        g.Click("create_new_creation", "create");
+        g.Frame();
+        var made = g.scene.FindObjectsOfType<creation>().Single(c => c != g.first);
+        Assert.Equal(p, made.transform.position);
+    }
+
+    [Fact]
+    public void Create_with_no_place_chosen_says_to_tap_the_ground()
+    {
+        using var g = new GameFixture();
+        // Looking at the sky, the preview cannot start on the ground.
+        g.cons.cam_control!.angle_vector.X = -g.cons.cam_control.max_x;
+        g.Frame(2);
+        g.Click("creations", "new_creation");
+        Assert.Null(g.cons.creature_preview);
+        g.Click("create_new_creation", "create");
+        Assert.Equal("create_new_creation", g.cons.state);
+        var hint = g.Ui("create_new_creation/hint/Text").GetComponent<Text>()!;
+        Assert.Equal(g.cons.loc!.Text(TextId.TapGroundFirst), hint.text);
+        Assert.Single(g.scene.FindObjectsOfType<creation>());
     }
 }

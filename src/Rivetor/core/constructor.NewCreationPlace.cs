@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rivetor.Engine;
+using Rivetor.Engine.UI;
+
+namespace Rivetor.Core;
+
+public sealed partial class constructor
+{
+    /// <summary>How far the new creation's root stands above the ground: half its cube, so it rests on it.</summary>
+    public const float NewCreationLift = 0.5f;
+    /// <summary>Highest a new creation may hover.</summary>
+    public const float NewCreationMaxHeight = 50f;
+
+    /// <summary>Where on the screen the new creation's preview first appears: low in the middle, in front of the view.</summary>
+    private static readonly Vector2 FirstPreviewPoint = new(0.5f, 0.3f);
+
+    /// <summary>Puts the new creation's preview on the ground at a screen point; false when the point shows no ground.</summary>
+    private bool PlaceCreaturePreview(Vector3 screen_pos)
+    {
+        var cam = Camera.FindMain(scene);
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(screen_pos);
+        if (!scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) return false;
+        if (creature_preview == null)
+        {
+            if (!HasTemplate(creature_preview_template, nameof(creature_preview_template))) return false;
+            creature_preview = scene.Instantiate(creature_preview_template);
+        }
+        var p = hit.point + new Vector3(0, NewCreationLift, 0);
+        p.Y = MathF.Min(p.Y, NewCreationMaxHeight);
+        creature_preview.transform.SetPositionAndRotation(p, Quaternion.Identity);
+        return true;
+    }
+
+    /// <summary>The preview starts on the ground in view, so the player sees at once what Create makes.</summary>
+    private void PlaceCreaturePreviewInView()
+        => PlaceCreaturePreview(new Vector3(scene.Screen.Width * FirstPreviewPoint.X, scene.Screen.Height * FirstPreviewPoint.Y, 0));
+
+    /// <summary>Lowest the preview goes: its cube resting on the ground below it (never under height 0).</summary>
+    private float LowestCreaturePreview(Vector3 at)
+    {
+        float lowest = 0;
+        if (scene.Physics.Raycast(new Vector3(at.X, NewCreationMaxHeight + 10, at.Z), -Vector3.UnitY, out var hit, 2 * NewCreationMaxHeight + 20, ~(SceneSetup.GameLayers.AnchorsMask | SceneSetup.GameLayers.TopRenderMask)))
+            lowest = MathF.Max(0, hit.point.Y + NewCreationLift);
+        return lowest;
+    }
+
+    /// <summary>Create with no place chosen: says what to do instead of doing nothing.</summary>
+    private void AskForGroundTap()
+    {
+        var hint = create_new_creation.transform.Find("hint/Text")?.gameObject.GetComponent<Text>();
+        if (hint != null) hint.text = loc?.Text(TextId.TapGroundFirst) ?? "Tap the ground where the new creation should stand, then press Create";
+        aud?.PlaySound(SoundType.allert);
+    }
+}
