@@ -313,6 +313,7 @@ public sealed partial class constructor
     {
         PaintJointsToColor(HighlightRed, false);
         GetAllControledObjects();
+        HintPickableBlocks();
         if (temp_button != null)
             foreach (var t in temp_button.button_data.targets ?? [])
                 foreach (var g in controled_objs_temp)

@@ -321,4 +321,27 @@ public class FirstStepsTests
         Assert.Equal(g.cons.loc!.Text(TextId.TapGroundFirst), hint.text);
         Assert.Single(g.scene.FindObjectsOfType<creation>());
     }
+
+    [Fact]
+    public void The_controls_wizard_says_when_there_is_nothing_to_control_yet()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        g.Click(g.parts.ui.controls_button.gameObject);
+        g.Click(g.Ui("constructor/controls/main/entries/button"));
+        g.input.TapKey(KeyCode.W);
+        g.Frame(2);
+        var hint = g.Ui("constructor/controls/create_button/chose_objects/Text").GetComponent<Text>()!;
+        Assert.Equal(g.cons.loc!.Text(TextId.NothingToControl), hint.text);
+        g.Click(g.Ui("constructor/controls/create_button/chose_objects/cancel"));
+
+        // With a wheel on, the step asks for it.
+        g.Click(g.Ui("constructor/controls/main/close"));
+        g.PlaceOn(GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitX), "large_wheel");
+        g.Click(g.parts.ui.controls_button.gameObject);
+        g.Click(g.Ui("constructor/controls/main/entries/button"));
+        g.input.TapKey(KeyCode.E);
+        g.Frame(2);
+        Assert.Equal(g.cons.loc.Text(TextId.PickBlocksHint), hint.text);
+    }
 }
