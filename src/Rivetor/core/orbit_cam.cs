@@ -27,6 +27,12 @@ public sealed class orbit_cam : Component
     public GameObject? target;
     public bool folow;
     public bool can_root;
+    /// <summary>Closest the camera comes to the pivot, so it never sits inside the block it looks at.</summary>
+    public float min_distance = 2.5f;
+    /// <summary>The ground's height at a point (x, z), when the world has ground the camera must stay above.</summary>
+    [NotCopied] public Func<float, float, float>? ground_height;
+    /// <summary>Least height of the camera over the ground.</summary>
+    public float ground_clearance = 0.6f;
     // A mouse drag that began over the interface belongs to it, not to the camera (per button: right, middle).
     [NotCopied] private bool _rightFromUi, _middleFromUi;
 
@@ -101,16 +107,39 @@ public sealed class orbit_cam : Component
                 old_touch_dist = d;
             }
         }
-        if (cam_local_pos.Z > 0) cam_local_pos.Z = 0;
+        if (cam_local_pos.Z > -min_distance) cam_local_pos.Z = -min_distance;
         if (cam != null) cam.localPosition = cam_local_pos;
+    }
+
+    /// <summary>Keeps the camera above the ground: closer to the pivot along its line of sight, else lifted.</summary>
+    private void StayAboveGround()
+    {
+        if (cam == null || ground_height == null) return;
+        bool Above(Vector3 p) => p.Y >= ground_height(p.X, p.Z) + ground_clearance;
+        var at = cam.position;
+        if (Above(at)) return;
+        var pivot = transform.position;
+        const int steps = 24;
+        for (int i = steps - 1; i >= 0; i--)
+        {
+            var p = Vector3.Lerp(pivot, at, (float)i / steps);
+            if (Vector3.Distance(p, pivot) < min_distance) break;
+            if (!Above(p)) continue;
+            cam.position = p;
+            return;
+        }
+        cam.position = new Vector3(at.X, ground_height(at.X, at.Z) + ground_clearance, at.Z);
     }
 
     private void Move()
     {
         if (input.GetMouseButton(2) && !_middleFromUi)
         {
-            input_vector = new Vector3(-input.GetAxis("Mouse X"), -input.GetAxis("Mouse Y"), 0) * input_sensetivity;
-            cam_pos += Vector3.Transform(input_vector, transform.rotation) * cam_move_speed * time.deltaTime;
+            // The point under the cursor follows it: the pan is the mouse's movement at the pivot's distance.
+            input_vector = new Vector3(-input.mouseDelta.X, -input.mouseDelta.Y, 0) * input_sensetivity * WorldPerPixel();
+            var shift = Vector3.Transform(input_vector, transform.rotation);
+            cam_pos += shift;
+            if (!folow) transform.position += shift;
         }
         if (input.touchCount == 2)
         {
@@ -124,5 +153,14 @@ public sealed class orbit_cam : Component
         }
         if (folow && target is { IsDestroyed: false }) cam_pos = target.transform.position;
         transform.position = Vector3.Lerp(transform.position, cam_pos, Math.Clamp(cam_move_speed * time.deltaTime, 0f, 1f));
+        StayAboveGround();
+    }
+
+    // World units one screen pixel spans at the pivot's distance.
+    private float WorldPerPixel()
+    {
+        float fov = cam?.gameObject.GetComponent<Camera>()?.fieldOfView ?? 60f;
+        float h = MathF.Max(1, scene.Screen.Height);
+        return 2f * MathF.Abs(cam_local_pos.Z) * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f) / h;
     }
 }

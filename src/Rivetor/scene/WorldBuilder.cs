@@ -332,6 +332,7 @@ public static class WorldBuilder
         // The pitch limit applies to the turn accumulator, which becomes degrees times speed_rotation: the view may
         // tilt up to 80° up or down, never over the top (where the world would turn upside down).
         pivot.max_x = MaxPitch / pivot.speed_rotation;
+        pivot.ground_height = GroundHeight;
 
         var camObj = scene.CreateObject("Camera", pivotObj);
         camObj.tag = Camera.MainCameraTag;

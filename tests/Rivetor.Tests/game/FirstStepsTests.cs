@@ -344,4 +344,55 @@ public class FirstStepsTests
         g.Frame(2);
         Assert.Equal(g.cons.loc.Text(TextId.PickBlocksHint), hint.text);
     }
+
+    [Fact]
+    public void A_middle_drag_moves_the_view_with_the_cursor()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var cam = g.cons.cam_control!;
+        // A point at the pivot's depth, under the cursor when the drag starts.
+        var point = cam.transform.position;
+        var start = g.ScreenOf(point);
+        g.input.SetMousePosition(start);
+        g.Frame();
+        g.input.PressMouse(2);
+        g.Frame();
+        var drag = new Vector2(160, -90);
+        for (int i = 1; i <= 10; i++)
+        {
+            g.input.SetMousePosition(start + drag * (i / 10f));
+            g.Frame();
+        }
+        g.input.ReleaseMouse(2);
+        g.Frame();
+        var now = g.ScreenOf(point);
+        Assert.True(Vector2.Distance(now, start + drag) < 12f, $"the point is at {now}, the cursor at {start + drag}");
+    }
+
+    [Fact]
+    public void The_camera_keeps_out_of_the_root_block_and_above_the_ground()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var cam = g.cons.cam_control!;
+        var eye = Camera.FindMain(g.scene)!.transform;
+        g.input.SetMousePosition(new Vector2(900, 300));
+        for (int i = 0; i < 40; i++)
+        {
+            g.input.AddScroll(3);
+            g.Frame();
+        }
+        g.Settle();
+        var root = g.first.root_cube_inst!.transform.position;
+        Assert.True(Vector3.Distance(eye.position, root) > 1.5f, $"camera {eye.position}, root {root}");
+
+        // Looking up from below: the camera stays over the ground, closer to the pivot.
+        g.input.AddScroll(-30);
+        g.Frame();
+        cam.angle_vector.X = -cam.max_x;
+        g.Frame(5);
+        float ground = SceneSetup.WorldBuilder.GroundHeight(eye.position.X, eye.position.Z);
+        Assert.True(eye.position.Y >= ground + 0.5f, $"camera at {eye.position.Y}, ground {ground}");
+    }
 }

@@ -84,7 +84,8 @@ public class PaintAndCameraTests
             g.input.AddScroll(1);
             g.Frame();
         }
-        Assert.Equal(0f, pivot.cam_local_pos.Z);
+        // The closest the camera comes keeps it outside the block it looks at.
+        Assert.Equal(-pivot.min_distance, pivot.cam_local_pos.Z);
         Assert.True(pivot.cam!.localPosition.Z <= 0);
     }
 
