@@ -265,14 +265,14 @@ public sealed partial class constructor
         AtomicFile.WriteAllBytes(folder + "/" + file_name + "/" + file_name + SnapshotExtension, jpeg);
     }
 
-    /// <summary>The main camera's view at the screen's size, 8-bit RGB.</summary>
+    /// <summary>The main camera's view of the current creation, framing it, at the screen's size, 8-bit RGB.</summary>
     public PixelImage GetScreenShoot()
     {
         Camera? main = null;
         foreach (var c in scene.FindObjectsOfType<Camera>(includeInactive: true))
             if (c.gameObject.tag == Camera.MainCameraTag) { main = c; break; }
         if (main != null && !main.gameObject.activeSelf) main.gameObject.SetActive(true);
-        return Snapshot.Take(scene, main);
+        return main != null ? FramedSnapshot(main) : Snapshot.Take(scene, main);
     }
 
     private static TextId ProblemText(SaveNameProblem p) => p switch
@@ -673,11 +673,7 @@ public sealed partial class constructor
                 cam.fieldOfView = main.fieldOfView;
                 cam.cullingMask = main.cullingMask;
             }
-            var box = new Bounds(cr.transform.position, Vector3.Zero);
-            foreach (var r in cr.GetComponentsInChildren<MeshRenderer>()) box.Encapsulate(r.bounds);
-            var centre = box.center;
-            float radius = MathF.Max(1f, box.extents.Length());
-            float distance = radius / MathF.Sin(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * 1.1f;
+            var (centre, distance) = Framing(cr.gameObject, cam.fieldOfView, 1.1f);
             camObject.transform.position = centre + Vector3.Normalize(new Vector3(1f, 0.6f, -1f)) * distance;
             camObject.transform.LookAt(centre);
             var jpeg = ImageCodec.EncodeJpeg(Snapshot.Take(scene, cam), SnapshotJpegQuality);

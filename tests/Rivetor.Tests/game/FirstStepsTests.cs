@@ -395,4 +395,41 @@ public class FirstStepsTests
         float ground = SceneSetup.WorldBuilder.GroundHeight(eye.position.X, eye.position.Z);
         Assert.True(eye.position.Y >= ground + 0.5f, $"camera at {eye.position.Y}, ground {ground}");
     }
+
+    private sealed class CameraRecorder : ISnapshotSource
+    {
+        public readonly List<Vector3> seenFrom = new();
+
+        public Rivetor.Engine.Imaging.PixelImage Capture(Camera camera, int width, int height)
+        {
+            seenFrom.Add(camera.transform.position);
+            return new Rivetor.Engine.Imaging.PixelImage(width, height, Rivetor.Engine.Imaging.PixelFormat.Rgb24);
+        }
+    }
+
+    [Fact]
+    public void A_save_snapshot_frames_the_creation_however_far_the_camera_was()
+    {
+        using var g = new GameFixture();
+        var recorder = new CameraRecorder();
+        g.scene.SetService<ISnapshotSource>(recorder);
+        g.Edit(g.first);
+        g.cons.cam_control!.cam_local_pos.Z = -80;
+        g.Frame(3);
+        var eye = Camera.FindMain(g.scene)!.transform;
+        var (before, forward) = (eye.position, eye.forward);
+        recorder.seenFrom.Clear();
+        g.Click(g.parts.ui.save_button.gameObject);
+        g.input.TypeText("far");
+        g.Frame();
+        g.Click(g.Named("save_load_gui/save", "ok"));
+        g.Frame(2);
+        var from = Assert.Single(recorder.seenFrom);
+        var root = g.first.root_cube_inst!.transform.position;
+        float distance = Vector3.Distance(from, root);
+        Assert.InRange(distance, 1.5f, 8f);
+        // Seen the way the player looked, and the camera is back where it was.
+        Assert.True(Vector3.Dot(Vector3.Normalize(root - from), forward) > 0.99f);
+        Assert.Equal(before, eye.position);
+    }
 }
