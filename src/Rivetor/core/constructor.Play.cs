@@ -77,6 +77,7 @@ public sealed partial class constructor
         // A save name pending from before play is forgotten.
         temp_save_name = "";
         if (cur_creation != null) SetSensorsLive(cur_creation, false);
+        ReleaseAllControls();
         ClearCreationControls();
         creation_controls.SetActive(false);
         creation_select.SetActive(true);

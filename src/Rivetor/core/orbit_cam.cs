@@ -31,6 +31,8 @@ public sealed class orbit_cam : Component
     public float min_distance = 2.5f;
     /// <summary>The ground's height at a point (x, z), when the world has ground the camera must stay above.</summary>
     [NotCopied] public Func<float, float, float>? ground_height;
+    /// <summary>Farthest the pivot trails behind the creation it follows.</summary>
+    public float max_follow_lag = 1.5f;
     /// <summary>Least height of the camera over the ground.</summary>
     public float ground_clearance = 0.6f;
     // A mouse drag that began over the interface belongs to it, not to the camera (per button: right, middle).
@@ -152,7 +154,11 @@ public sealed class orbit_cam : Component
             }
         }
         if (folow && target is { IsDestroyed: false }) cam_pos = target.transform.position;
-        transform.position = Vector3.Lerp(transform.position, cam_pos, Math.Clamp(cam_move_speed * time.deltaTime, 0f, 1f));
+        var glided = Vector3.Lerp(transform.position, cam_pos, Math.Clamp(cam_move_speed * time.deltaTime, 0f, 1f));
+        // Following, the pivot keeps within a short lag of its target at any speed, so the creation stays in view.
+        if (folow && target is { IsDestroyed: false } && Vector3.Distance(glided, cam_pos) > max_follow_lag)
+            glided = cam_pos + Vector3.Normalize(glided - cam_pos) * max_follow_lag;
+        transform.position = glided;
         StayAboveGround();
     }
 

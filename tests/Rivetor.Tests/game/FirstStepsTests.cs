@@ -432,4 +432,56 @@ public class FirstStepsTests
         Assert.True(Vector3.Dot(Vector3.Normalize(root - from), forward) > 0.99f);
         Assert.Equal(before, eye.position);
     }
+
+    [Fact]
+    public void Leaving_play_lets_go_of_every_held_control()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var wheel = g.PlaceOn(GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitX), "large_wheel");
+        var id = wheel.GetComponent<obj_id>()!.id;
+        g.first.creation_data.custom_buttons!.Add(new CustomButtonData
+        {
+            keyboard_button = KeyCode.W,
+            targets = [new CustomButtonTarget { obj_id = id, direction = 1 }],
+        });
+        g.first.creation_data.custom_buttons.Add(new CustomButtonData
+        {
+            keyboard_button = KeyCode.E,
+            is_swith = true,
+            targets = [new CustomButtonTarget { obj_id = id, direction = -1 }],
+        });
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.Frame(5);
+        var motor = g.first.GetComponentsInChildren<object_control>().Single();
+        g.input.TapKey(KeyCode.E);
+        g.Frame(2);
+        g.input.PressKey(KeyCode.W);
+        g.Frame(3);
+        Assert.Equal(1f, motor.direction);
+        g.Click(g.parts.ui.leave_button.gameObject);
+        g.Frame(10);
+        Assert.Equal(0f, motor.direction);
+        // The switch is still shown on when the creation is driven again.
+        Assert.True(g.first.creation_data.custom_buttons[1].is_on);
+        g.input.ReleaseKey(KeyCode.W);
+    }
+
+    [Fact]
+    public void Following_keeps_a_fast_creation_close_to_the_middle_of_the_view()
+    {
+        using var g = new GameFixture();
+        var cam = g.cons.cam_control!;
+        var target = g.scene.CreateObject("fast");
+        target.transform.position = cam.transform.position;
+        cam.SetFolow(target, true);
+        for (int i = 0; i < 120; i++)
+        {
+            target.transform.position += new Vector3(0.4f, 0.6f, 0.2f);
+            g.Frame();
+            Assert.True(Vector3.Distance(cam.transform.position, target.transform.position) <= cam.max_follow_lag + 0.01f);
+        }
+        var s = g.ScreenOf(target.transform.position);
+        Assert.True(Vector2.Distance(s, new Vector2(g.scene.Screen.Width, g.scene.Screen.Height) / 2) < 200, s.ToString());
+    }
 }
