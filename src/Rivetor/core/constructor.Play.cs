@@ -1,3 +1,4 @@
+using Rivetor.Controls;
 using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
@@ -36,23 +37,10 @@ public sealed partial class constructor
     }
 
     /// <summary>
-    /// In keyboard mode the buttons have no look in play, so a small card names the keys that drive this creation;
-    /// it lives among the controls and goes with them.
+    /// In keyboard mode the buttons have no look in play, so a small card names the keys that drive this creation
+    /// and shows each switch's state; it lives among the controls and goes with them.
     /// </summary>
-    private void ShowKeyLegend(creation cr)
-    {
-        var keys = (cr.creation_data.custom_buttons ?? [])
-            .Where(b => !b.is_sensor && !b.is_slider && b.keyboard_button != KeyCode.None)
-            .Select(b => KeyNames.DisplayName(b.keyboard_button)).Distinct().ToList();
-        if (keys.Count == 0) return;
-        var card = Ui.Panel(creation_controls_root, "keys", UiTheme.Surface.WithAlpha(0.85f), 16, 8);
-        card.raycastTarget = false;
-        float width = Math.Min(1100, 140 + keys.Count * 70);
-        card.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(width, 54));
-        var label = loc?.Text(TextId.Controls) ?? "Controls";
-        var text = Ui.Text(card.gameObject, "text", label + ":   " + string.Join("   ", keys), 24, TextAnchor.MiddleCenter, UiTheme.TextDark);
-        text.rectTransform.Stretch(8);
-    }
+    private void ShowKeyLegend(creation cr) => key_legend.Build(creation_controls_root, cr.creation_data.custom_buttons ?? [], loc);
 
     /// <summary>Removes every child of the play-mode area, the last first.</summary>
     public void ClearCreationControls()

@@ -459,6 +459,11 @@ public class FirstStepsTests
         g.input.PressKey(KeyCode.W);
         g.Frame(3);
         Assert.Equal(1f, motor.direction);
+        // The key bar shows the switch lit.
+        var legend = g.scene.FindObjectsOfType<Rivetor.Controls.key_legend>().Single();
+        var chips = legend.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Contains("E  on", chips);
+        Assert.Contains("W", chips);
         g.Click(g.parts.ui.leave_button.gameObject);
         g.Frame(10);
         Assert.Equal(0f, motor.direction);
