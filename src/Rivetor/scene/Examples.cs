@@ -275,7 +275,7 @@ public static class Examples
 
         private void AddControl(KeyCode key, IEnumerable<(int block, int dir)> targets, bool sw)
         {
-            var d = new CustomButtonData { keyboard_button = key, is_swith = sw, ico_index = 0 };
+            var d = new CustomButtonData { keyboard_button = key, is_swith = sw, ico_index = IconFor(key) };
             // Laid out for touch mode too: a row along the bottom of the screen.
             d.pos_x = -520 + 130 * _buttons.Count;
             d.pos_y = -260;
@@ -283,6 +283,17 @@ public static class Examples
                 d.targets!.Add(new CustomButtonTarget { obj_id = _blocks[block].record.id, direction = dir });
             _buttons.Add(d);
         }
+
+        // The picture each key's button shows in touch mode (indices into the control icon table): the arrows for
+        // driving, turning for hinges and tables, raise and lower for pistons, the flame for thrust, the camera.
+        private static int IconFor(KeyCode key) => key switch
+        {
+            KeyCode.W => 0, KeyCode.S => 1, KeyCode.A => 2, KeyCode.D => 3,
+            KeyCode.Q or KeyCode.T => 4, KeyCode.E or KeyCode.G => 5,
+            KeyCode.R or KeyCode.K => 8, KeyCode.F => 9,
+            KeyCode.J or KeyCode.Space => 6, KeyCode.C => 7,
+            _ => 14,
+        };
 
         public ConstructionSave Save(string name) => new()
         {

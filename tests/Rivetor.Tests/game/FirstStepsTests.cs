@@ -489,4 +489,17 @@ public class FirstStepsTests
         var s = g.ScreenOf(target.transform.position);
         Assert.True(Vector2.Distance(s, new Vector2(g.scene.Screen.Width, g.scene.Screen.Height) / 2) < 200, s.ToString());
     }
+
+    [Fact]
+    public void Each_example_machine_gives_its_buttons_pictures_of_their_own()
+    {
+        using var g = new GameFixture();
+        foreach (var name in SceneSetup.Examples.Names)
+        {
+            var buttons = SceneSetup.Examples.Record(g.cons, name)!.custom_buttons!;
+            var icons = buttons.Select(b => b.ico_index).ToList();
+            Assert.Equal(icons.Count, icons.Distinct().Count());
+            Assert.All(icons, i => Assert.InRange(i, 0, g.cons.custom_buttons_icos.Length - 1));
+        }
+    }
 }
