@@ -225,6 +225,8 @@ public sealed partial class constructor
         // A fresh record of its own, whatever the template held.
         control.button_data = new CustomButtonData { is_swith = is_swith, is_slider = is_slider, slider_vertical = slider_vertical };
         temp_button = control;
+        // Dragged, the new control follows the finger.
+        (go.GetComponent<control_drag>() ?? go.AddComponent<control_drag>()).cons = this;
         if (!is_slider)
         {
             // Green, so that it stands out from the controls already made.
@@ -241,14 +243,20 @@ public sealed partial class constructor
     /// <summary>Puts the control under construction at a screen point of the position panel and records the place.</summary>
     public void ChoseButtonPos(Vector3 screen_pos)
     {
-        if (temp_button == null) return;
+        if (MoveTempButton(new Vector2(screen_pos.X, screen_pos.Y))) PlayClick();
+    }
+
+    /// <summary>Puts the control under construction at a screen point (a drag carries it along); false when there is none.</summary>
+    public bool MoveTempButton(Vector2 screen_pos)
+    {
+        if (temp_button == null) return false;
         var panel = control_setup_create_position.RectTransform();
-        if (!panel.TryScreenToLocalPoint(new Vector2(screen_pos.X, screen_pos.Y), out var local)) return;
+        if (!panel.TryScreenToLocalPoint(screen_pos, out var local)) return false;
         var rt = temp_button.gameObject.RectTransform();
         rt.anchoredPosition = local;
         temp_button.button_data.pos_x = rt.anchoredPosition.X;
         temp_button.button_data.pos_y = rt.anchoredPosition.Y;
-        PlayClick();
+        return true;
     }
 
     /// <summary>Every key in the order of the key enumeration.</summary>

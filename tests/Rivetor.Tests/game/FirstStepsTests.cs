@@ -502,4 +502,29 @@ public class FirstStepsTests
             Assert.All(icons, i => Assert.InRange(i, 0, g.cons.custom_buttons_icos.Length - 1));
         }
     }
+
+    [Fact]
+    public void In_touch_mode_dragging_the_new_button_moves_it()
+    {
+        using var g = new GameFixture(options: new SceneSetup.GameOptions { TouchControls = true });
+        g.Edit(g.first);
+        g.Click(g.parts.ui.controls_button.gameObject);
+        g.Click(g.Ui("constructor/controls/main/entries/button"));
+        Assert.Equal("create_button_pos", g.cons.state);
+        var button = g.cons.temp_button!;
+        var from = g.CentreOf(button.gameObject);
+        var to = from + new Vector2(-300, 140);
+        g.input.SetTouch(0, from);
+        g.Frame();
+        for (int i = 1; i <= 12; i++)
+        {
+            g.input.SetTouch(0, Vector2.Lerp(from, to, i / 12f));
+            g.Frame();
+        }
+        g.input.EndTouch(0);
+        g.Frame();
+        Assert.True(Vector2.Distance(g.CentreOf(button.gameObject), to) < 2f, $"{g.CentreOf(button.gameObject)} vs {to}");
+        var rt = button.gameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(rt.anchoredPosition, new Vector2(button.button_data.pos_x, button.button_data.pos_y));
+    }
 }
