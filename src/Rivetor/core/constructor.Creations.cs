@@ -26,6 +26,8 @@ public sealed partial class constructor
     {
         if (!HasTemplate(creation_button_template, nameof(creation_button_template))) return;
         var b = scene.Instantiate(creation_button_template, creation_select.transform);
+        // Under the menu's bars and hint: a card that floats up to the top passes beneath the bar.
+        b.transform.SetAsFirstSibling();
         b.GetComponent<creation_select_button>()?.Init(cr.root_cube_inst?.transform, cr, creation_select.GetComponent<RectTransform>());
     }
 

@@ -365,7 +365,9 @@ public static class WorldBuilder
         var g = scene.CreateObject("axies_gizmos");
         g.layer = GameLayers.TopRender;
         var gizmo = g.AddComponent<axies_gizmos>();
-        gizmo.screen_procent = new Vector3(6, 10, 6);
+        // On the right, between the buttons at the top and the play button at the bottom: clear of the block
+        // panel on the left and of the help card and its robot at the bottom.
+        gizmo.screen_procent = new Vector3(95, 40, 6);
         var shaft = BlockKit.Bake(MeshBuilder.Cylinder(0.028f, 0.34f, 10), Matrix4x4.CreateTranslation(0, 0.17f, 0), "gizmo shaft");
         var tip = BlockKit.Bake(MeshBuilder.Cone(0.075f, 0.16f, 14), Matrix4x4.CreateTranslation(0, 0.42f, 0), "gizmo tip");
         var arrow = Mesh.Combine([(shaft, Matrix4x4.Identity), (tip, Matrix4x4.Identity)], "gizmo arrow");

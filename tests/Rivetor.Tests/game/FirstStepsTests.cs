@@ -527,4 +527,33 @@ public class FirstStepsTests
         var rt = button.gameObject.GetComponent<RectTransform>()!;
         Assert.Equal(rt.anchoredPosition, new Vector2(button.button_data.pos_x, button.button_data.pos_y));
     }
+
+    [Fact]
+    public void The_axes_sit_clear_of_the_panels_and_the_help_card_and_cards_pass_under_the_top_bar()
+    {
+        using var g = new GameFixture(helpSeen: false);
+        g.Frame(30);
+        var gizmo = g.scene.FindObjectsOfType<axies_gizmos>().Single();
+        var ui = UiSystem.Of(g.scene);
+        // The help card with its robot is up at the start: the axes are beside them.
+        var robot = g.scene.FindObjectsOfType<Rivetor.SceneSetup.Screens.mascot_graphic>().Single().GetComponent<RectTransform>()!.GetScreenRect();
+        var dialog = g.cons.help.transform.Find("pers/dial")!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var at = g.ScreenOf(gizmo.transform.position);
+        Assert.False(robot.Contains(at));
+        Assert.False(dialog.Contains(at));
+        g.cons.help.CloseDialog();
+        g.Frame(2);
+        Assert.False(ui.IsPointerOverUi(g.ScreenOf(gizmo.transform.position)));
+        g.Edit(g.first);
+        g.cons.help.CloseDialog();
+        g.Frame(40);
+        Assert.False(ui.IsPointerOverUi(g.ScreenOf(gizmo.transform.position)));
+
+        // A creation's card lies under the menu's bar.
+        g.cons.ExitFromBuilding();
+        g.Frame(2);
+        var menuCard = g.scene.FindObjectsOfType<creation_select_button>().Single();
+        var bar = g.Ui("creations").transform.children.First(c => c.gameObject.GetComponent<creation_select_button>() == null);
+        Assert.True(menuCard.transform.GetSiblingIndex() < bar.GetSiblingIndex());
+    }
 }
