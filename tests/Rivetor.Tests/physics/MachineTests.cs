@@ -203,8 +203,9 @@ public class ExampleStartTests
         Assert.Equal(4, parts.cons.creation_controls_root.GetComponentsInChildren<Rivetor.Controls.custom_button>(includeInactive: true).Count);
         Assert.True(parts.cons.creation_controls.activeSelf);
         // Keyboard mode: the buttons have no look in play, so a card names the keys.
-        var legend = parts.cons.creation_controls_root.transform.Find("keys/text")!.gameObject.GetComponent<Rivetor.Engine.UI.Text>()!;
+        var legend = parts.cons.creation_controls_root.transform.Find("keys")!.gameObject.GetComponent<Rivetor.Controls.key_legend>()!;
+        var chips = legend.GetComponentsInChildren<Rivetor.Engine.UI.Text>().Select(t => t.text).ToList();
         foreach (var b in parts.first_creation.creation_data.custom_buttons!)
-            Assert.Contains(KeyNames.DisplayName(b.keyboard_button), legend.text);
+            Assert.Contains(KeyNames.DisplayName(b.keyboard_button), chips);
     }
 }
