@@ -51,7 +51,9 @@ internal sealed class HostileServer : IAsyncDisposable
         return c.Response.WriteAsync(text);
     }
 
-    public ClientScene NewClient(double timeout = 1) => new(WorkshopConnection.Remote(WorkshopEndpoint.ForServer(BaseUri), TimeSpan.FromSeconds(timeout)));
+    /// <summary>A client whose requests give up after <paramref name="timeout"/> seconds: short for the slow cases, with room to spare
+    /// for the rest, so a busy machine does not make an answered request look like a lost one.</summary>
+    public ClientScene NewClient(double timeout = 5) => new(WorkshopConnection.Remote(WorkshopEndpoint.ForServer(BaseUri), TimeSpan.FromSeconds(timeout)));
 
     public async ValueTask DisposeAsync()
     {
@@ -69,6 +71,11 @@ public sealed class HostileServerTests
 
     private static Func<HttpContext, string, Task> Listing(Func<HttpContext, Task> listing) => (c, _) =>
         c.Request.Path.Value!.EndsWith("constructions_users.json") ? listing(c) : HostileServer.Reply(c, "{\"error\":\"no\"}", 404);
+
+    // A slow reply comes long after the slow cases' client has given up.
+    private const int SlowReplyMs = 8000;
+    private const double SlowClientTimeout = 2;
+    private static double TimeoutFor(string kind) => kind == "slow" ? SlowClientTimeout : 5;
 
     public static TheoryData<string> BrokenListings => new()
     {
@@ -93,12 +100,12 @@ public sealed class HostileServerTests
                     await c.Response.WriteAsync("{");
                     break;
                 case "slow":
-                    await Task.Delay(3000, c.RequestAborted);
+                    await Task.Delay(SlowReplyMs, c.RequestAborted);
                     await HostileServer.Reply(c, "null");
                     break;
             }
         }));
-        using var client = server.NewClient();
+        using var client = server.NewClient(TimeoutFor(kind));
         client.db.GetDataBaseCreations();
         client.RunUntil(() => client.scene.Log.Recent.Any(l => l.Contains("WARNING")), "the failure to be logged");
         client.Advance(121);
@@ -148,7 +155,7 @@ public sealed class HostileServerTests
             {
                 case "not a picture": await HostileServer.Reply(c, "GIF89a...."); break;
                 case "missing": await HostileServer.Reply(c, "{\"error\":{\"code\":404}}", 404); break;
-                case "slow": await Task.Delay(3000, c.RequestAborted); break;
+                case "slow": await Task.Delay(SlowReplyMs, c.RequestAborted); break;
                 case "too many pixels":
                     // A frame header declaring 60000 × 60000 pixels.
                     await c.Response.Body.WriteAsync(new byte[] { 0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0xEA, 0x60, 0xEA, 0x60, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9 });
@@ -159,7 +166,7 @@ public sealed class HostileServerTests
                     break;
             }
         });
-        using var client = server.NewClient();
+        using var client = server.NewClient(TimeoutFor(kind));
         var page = client.OpenListing();
         Assert.Same(client.db.no_ico_sprite, page.Icons.Single());
     }
@@ -246,7 +253,7 @@ public sealed class HostileServerTests
             switch (kind)
             {
                 case "garbage": await HostileServer.Reply(c, "\0\u0001\u0002 definitely not a record"); break;
-                case "slow": await Task.Delay(3000, c.RequestAborted); break;
+                case "slow": await Task.Delay(SlowReplyMs, c.RequestAborted); break;
                 case "a world": await c.Response.Body.WriteAsync(RecordCodec.Write(new World()).AsMemory()); break;
                 case "non-finite":
                     var bad = new ConstructionSave { blocks = [new ConstructionBlock { name = "cube", trs = new TRS { xp = float.NaN, wa = 1, xs = 1, ys = 1, zs = 1 } }] };
@@ -254,7 +261,7 @@ public sealed class HostileServerTests
                     break;
             }
         });
-        using var client = server.NewClient();
+        using var client = server.NewClient(TimeoutFor(kind));
         client.db.DownloadConstructionForPlay(A);
         client.RunUntil(() => client.view.Calls.Contains(nameof(IWorkshopView.ConnectionError)), "the connection error");
         Assert.Null(client.view.Downloaded);
