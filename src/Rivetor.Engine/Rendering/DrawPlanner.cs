@@ -25,7 +25,12 @@ public sealed class DrawPlanner
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
-    public DrawPlanner(Scene scene) => _scene = scene;
+    public DrawPlanner(Scene scene)
+    {
+        _scene = scene;
+        // From now on the render world notes what changes; the first look at a mask gathers all of it.
+        RenderWorld.Of(scene).NotingChanges = true;
+    }
 
     public static DrawPlanner Of(Scene scene)
     {
@@ -191,6 +196,9 @@ public sealed class DrawPlanner
                 }
                 return;
             }
+            // Reading the pose makes the transform clean, so that its next move is noted (a pose in a carrier's
+            // space is made from local poses and would not).
+            _ = r.transform.localToWorldMatrix;
             // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
             var carrier = bodies ? r.GetComponentInParent<Rigidbody>() : null;
             bool seeThrough = IsSeeThrough(mat!);

@@ -19,6 +19,12 @@ public sealed class RenderWorld
     private readonly List<MeshRenderer> _changed = new();
     private readonly List<Transform> _moved = new();
 
+    /// <summary>
+    /// Whether changes are noted: from when drawing decisions are first made for the scene (<see cref="DrawPlanner"/>
+    /// gathers everything afresh then). A scene that is never drawn (headless) keeps no list of them.
+    /// </summary>
+    internal bool NotingChanges { get; set; }
+
     internal void Enter(MeshRenderer r)
     {
         Renderers.Add(r);
@@ -35,7 +41,7 @@ public sealed class RenderWorld
     /// <summary>Notes a renderer whose mesh, material, layer or shadow setting changed, or that came or went.</summary>
     internal void NoteChanged(MeshRenderer r)
     {
-        if (r.ChangeNoted) return;
+        if (!NotingChanges || r.ChangeNoted) return;
         r.ChangeNoted = true;
         _changed.Add(r);
     }
@@ -44,7 +50,10 @@ public sealed class RenderWorld
     /// Called by a transform that carries a renderer when it starts to differ from its last read pose. The pose is
     /// read when the change is taken (<see cref="TakeChanges"/>), so each later move is noted again.
     /// </summary>
-    internal void NoteMoved(Transform t) => _moved.Add(t);
+    internal void NoteMoved(Transform t)
+    {
+        if (NotingChanges) _moved.Add(t);
+    }
 
     /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
     internal void NoteObject(GameObject go)
@@ -82,6 +91,9 @@ public sealed class RenderWorld
 
     /// <summary>Whether anything was noted since the last <see cref="TakeChanges"/>.</summary>
     internal bool HasChanges => _changed.Count > 0 || _moved.Count > 0;
+
+    /// <summary>How many changes wait to be taken.</summary>
+    internal int PendingChanges => _changed.Count + _moved.Count;
 }
 
 internal static class SceneServiceExtensions

@@ -132,6 +132,11 @@ public class DrawPlannerTests
         foreach (var x in batches)
             Assert.True(x.CarrierMatrix.Translation.Z > 1f, $"the carrier's drawn pose follows its body ({x.CarrierMatrix.Translation})");
 
+        // A part moved on its body leaves its chunk until it holds still again.
+        bodies[1].transform.GetChild(2).localPosition += new Vector3(0, 1, 0);
+        w.Frame();
+        Assert.Equal(1, batches.Single(x => x.Carrier == bodies[1].GetComponent<Rigidbody>()).LooseCount);
+
         // A block moved from one body to the other changes batch.
         var moved = bodies[0].transform.GetChild(0);
         moved.SetParent(bodies[1].transform);
@@ -289,6 +294,33 @@ public class DrawPlannerTests
         Assert.Equal(6 * round.coarse.triangleCount, far.Coarse!.triangleCount);
         // Without a pixel scale (the sun's picture) the full mesh is drawn.
         Assert.Same(far.Mesh, Seen(new Vector3(5, 40, -300), 0).Drawn);
+    }
+
+    [Fact]
+    public void A_scene_that_is_never_drawn_keeps_no_list_of_changes_and_one_drawn_later_sees_everything()
+    {
+        var scene = new Scene();
+        var blocks = Enumerable.Range(0, 20).Select(i =>
+        {
+            var go = scene.CreateObject("block");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = MeshBuilder.Box(1f);
+            r.sharedMaterial = new Material(Color.White);
+            return go;
+        }).ToList();
+        for (int f = 0; f < 50; f++)
+        {
+            foreach (var b in blocks) b.transform.position += new Vector3(0.1f, 0, 0);
+            _ = blocks[0].transform.position;
+            scene.Frame(1 / 60.0);
+        }
+        Assert.Equal(0, RenderWorld.Of(scene).PendingChanges);
+
+        var planner = DrawPlanner.Of(scene);
+        planner.Update();
+        Assert.Equal(20, planner.Cull(~0, Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000)), Vector3.Zero).Batches.Sum(b => b.Count));
+        blocks[3].transform.position += Vector3.UnitY;
+        Assert.True(RenderWorld.Of(scene).PendingChanges > 0);
     }
 
     [Fact]
