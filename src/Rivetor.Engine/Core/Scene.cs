@@ -114,6 +114,8 @@ public sealed class Scene : IDisposable
     public event Action? FrameStarted;
     /// <summary>Called once per physics step, after the components' step calls and before the solver runs (forces and targets only).</summary>
     public event Action? BeforePhysicsStep;
+    /// <summary>Called at the start of each physics step, before the components' step calls (what must reach them in time for the step).</summary>
+    public event Action? FixedStepStarting;
 
     // ----- objects -----
 
@@ -309,6 +311,7 @@ public sealed class Scene : IDisposable
             Time.AdvanceFixed();
             try
             {
+                FixedStepStarting?.Invoke();
                 RunUpdates(_fixedUpdaters, static c => c.CallFixedUpdate());
                 BeforePhysicsStep?.Invoke();
                 Physics.Step(step);

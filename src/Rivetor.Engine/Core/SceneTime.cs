@@ -46,5 +46,12 @@ public sealed class SceneTime
         Accumulator += scaled;
     }
 
-    internal void AdvanceFixed() => fixedTime += fixedDeltaTime;
+    /// <summary>Number of physics steps begun so far; during a step, that step's number counted from 1.</summary>
+    public long fixedStepCount { get; private set; }
+
+    internal void AdvanceFixed()
+    {
+        fixedTime += fixedDeltaTime;
+        fixedStepCount++;
+    }
 }

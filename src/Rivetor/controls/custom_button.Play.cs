@@ -101,18 +101,21 @@ public sealed partial class custom_button
     /// <summary>A slider's value times each target's direction, in every state.</summary>
     public void SliderMove(float f)
     {
+        NoteInput(f, f);
         foreach (var t in Targets())
             Send(t, "Move", t.direction * f);
     }
 
     public void OnObjects()
     {
+        NoteInput(1, 1);
         foreach (var t in Targets()) Send(t, "Move", (float)t.direction);
         if (img != null) img.color = OnColor;
     }
 
     public void OffObjects()
     {
+        NoteInput(0, 0);
         foreach (var t in Targets()) Send(t, "Stop", null);
         if (img != null) img.color = OffColor;
     }

@@ -47,6 +47,9 @@ public enum TextId
     // Worlds, undo and redo, mirror building.
     SaveWorldTitle, WorldNameHint, WorldNameExists, NoWorldSaves, WorldLoadFailed, WorldSavedAs, DeleteWorldQuestion,
     Undo, Redo, Mirror,
+    // Drive replays.
+    Replay, SaveReplay, Replays, NoReplays, ReplaySavedAs, ReplayDamaged, ReplayTooNew, ReplayDiverged, Restart, Pause,
+    ReplayEnded, DeleteReplayQuestion, ReplaySaveFailed,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -168,7 +171,14 @@ public static class Localisations
             (TextId.WorldLoadFailed, "This world file is damaged and cannot be loaded."),
             (TextId.WorldSavedAs, "World saved as \u201c{0}\u201d"),
             (TextId.DeleteWorldQuestion, "Delete this world? It cannot be brought back."),
-            (TextId.Undo, "Undo"), (TextId.Redo, "Redo"), (TextId.Mirror, "Mirror")),
+            (TextId.Undo, "Undo"), (TextId.Redo, "Redo"), (TextId.Mirror, "Mirror"),
+            (TextId.Replay, "Replay"), (TextId.SaveReplay, "Save replay"), (TextId.Replays, "Replays"),
+            (TextId.NoReplays, "No saved replays yet. Drive a creation, press Back, then Replay and Save replay."),
+            (TextId.ReplaySavedAs, "Replay saved as {0}"), (TextId.ReplayDamaged, "This replay file is damaged and cannot be played."),
+            (TextId.ReplayTooNew, "This replay was made by a newer version of the game."),
+            (TextId.ReplayDiverged, "The replay has drifted {0} cm from the recorded drive"), (TextId.Restart, "Restart"),
+            (TextId.Pause, "Pause"), (TextId.ReplayEnded, "End of the drive"), (TextId.DeleteReplayQuestion, "Delete this replay?"),
+            (TextId.ReplaySaveFailed, "The replay could not be saved.")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -277,7 +287,14 @@ public static class Localisations
             (TextId.WorldLoadFailed, "Файл этого мира повреждён, его нельзя загрузить."),
             (TextId.WorldSavedAs, "Мир сохранён как \u00ab{0}\u00bb"),
             (TextId.DeleteWorldQuestion, "Удалить этот мир? Вернуть его будет нельзя."),
-            (TextId.Undo, "Отменить"), (TextId.Redo, "Вернуть"), (TextId.Mirror, "Зеркало")),
+            (TextId.Undo, "Отменить"), (TextId.Redo, "Вернуть"), (TextId.Mirror, "Зеркало"),
+            (TextId.Replay, "Повтор"), (TextId.SaveReplay, "Сохранить повтор"), (TextId.Replays, "Повторы"),
+            (TextId.NoReplays, "Сохранённых повторов пока нет. Прокатитесь, нажмите «Назад», затем «Повтор» и «Сохранить повтор»."),
+            (TextId.ReplaySavedAs, "Повтор сохранён: {0}"), (TextId.ReplayDamaged, "Файл повтора повреждён, его нельзя воспроизвести."),
+            (TextId.ReplayTooNew, "Этот повтор сделан более новой версией игры."),
+            (TextId.ReplayDiverged, "Повтор отклонился от записи на {0} см"), (TextId.Restart, "Сначала"),
+            (TextId.Pause, "Пауза"), (TextId.ReplayEnded, "Конец поездки"), (TextId.DeleteReplayQuestion, "Удалить этот повтор?"),
+            (TextId.ReplaySaveFailed, "Повтор не удалось сохранить.")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

@@ -14,6 +14,7 @@ public sealed partial class constructor
     {
         // A creation still being rebuilt over several frames is played once it is whole.
         if (cur_creation == null || cur_creation.rebuilding) return;
+        BeginRecording(cur_creation);
         cur_creation.InitCreation();
         OpenCreationControls();
         LoadCreationControls();
@@ -66,6 +67,7 @@ public sealed partial class constructor
         temp_save_name = "";
         if (cur_creation != null) SetSensorsLive(cur_creation, false);
         ReleaseAllControls();
+        KeepLastDrive();
         ClearCreationControls();
         creation_controls.SetActive(false);
         creation_select.SetActive(true);

@@ -54,35 +54,37 @@ public sealed partial class object_control
         _ => 0,
     };
 
+    // The servo targets move with the physics steps, not the frames, so a drive takes the same path at any frame
+    // rate and a replay fed the same inputs step by step retraces it.
+    private void MoveTargets(float dt)
+    {
+        if (cj == null) return;
+        float t = target_vector.X;
+        switch (c_type)
+        {
+            case ControlType.angle_free:
+                t += direction * speed * dt;
+                SetRotationTarget(t);
+                break;
+            case ControlType.angle:
+                t += direction * speed * dt;
+                if (auto_return && direction == 0) t -= t * Math.Clamp(return_speed * dt, 0f, 1f);
+                if (t > max_value) t = max_value;
+                if (t < min_value) t = min_value;
+                SetRotationTarget(t);
+                break;
+            case ControlType.linear:
+                t += direction * speed * dt;
+                if (t > max_value) t = max_value;
+                if (t < min_value) t = min_value;
+                target_vector.X = t;
+                cj.targetPosition = target_vector;
+                break;
+        }
+    }
+
     protected override void Update()
     {
-        float dt = time.deltaTime;
-        if (cj != null)
-        {
-            float t = target_vector.X;
-            switch (c_type)
-            {
-                case ControlType.angle_free:
-                    t += direction * speed * dt;
-                    SetRotationTarget(t);
-                    break;
-                case ControlType.angle:
-                    t += direction * speed * dt;
-                    if (auto_return && direction == 0) t -= t * Math.Clamp(return_speed * dt, 0f, 1f);
-                    if (t > max_value) t = max_value;
-                    if (t < min_value) t = min_value;
-                    SetRotationTarget(t);
-                    break;
-                case ControlType.linear:
-                    t += direction * speed * dt;
-                    if (t > max_value) t = max_value;
-                    if (t < min_value) t = min_value;
-                    target_vector.X = t;
-                    cj.targetPosition = target_vector;
-                    break;
-            }
-        }
-        if (c_type == ControlType.turbine) force_script?.GetIsOn(speed * direction);
         if (c_type == ControlType.camera) camera_script?.ActivateCamera(direction);
     }
 
@@ -94,7 +96,9 @@ public sealed partial class object_control
 
     protected override void FixedUpdate()
     {
+        if (c_type == ControlType.turbine) force_script?.GetIsOn(speed * direction);
         if (cj == null) return;
+        MoveTargets(time.fixedDeltaTime);
         if (c_type == ControlType.force)
         {
             angular_force.X = speed * direction;

@@ -32,8 +32,8 @@ public class MotorTests
         using var _k = k;
         Assert.Equal((45f, -45f), (motor.max_value, motor.min_value));
         motor.gameObject.SendMessage("Move", 1f);
-        k.Frames(45); // 0.75 s
-        Assert.InRange(motor.target_vector.X, 22.4f, 22.6f);
+        k.Frames(48); // 0.8 s: 40 physics steps of 0.02 s
+        Assert.InRange(motor.target_vector.X, 23.9f, 24.1f);
         k.Frames(60);
         Assert.Equal(45f, motor.target_vector.X);
         k.Frames(60);
@@ -55,8 +55,8 @@ public class MotorTests
         k.Frames(120);
         Assert.Equal(-45f, motor.target_vector.X);
         motor.Stop();
-        k.Frames(60); // each frame keeps (1 - 2/60) of the target
-        float expected = -45f * MathF.Pow(1 - 2f / 60f, 60);
+        k.Frames(60); // each of the 50 physics steps of that second keeps (1 - 2 × 0.02) of the target
+        float expected = -45f * MathF.Pow(1 - 2f * 0.02f, 50);
         Assert.InRange(motor.target_vector.X, expected - 0.05f, expected + 0.05f);
         k.Frames(240);
         Assert.InRange(motor.target_vector.X, -0.1f, 0f);

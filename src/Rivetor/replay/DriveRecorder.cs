@@ -1,0 +1,105 @@
+using Rivetor.Engine;
+using Rivetor.Persistence;
+using Rivetor.Physics;
+using Rivetor.Records;
+
+namespace Rivetor.Replay;
+
+/// <summary>
+/// Records the drive of one creation from the moment it turns into its played form: the inputs its controls send,
+/// step by step, and the root block's pose every second. It costs a comparison per physics step and an entry per
+/// input that changes something.
+/// </summary>
+public sealed class DriveRecorder
+{
+    private readonly Scene _scene;
+    private creation? _creation;
+    private byte[] _record = [];
+    private string _name = "";
+    private System.Numerics.Vector3 _position;
+    private System.Numerics.Quaternion _rotation;
+    private long _start;
+    private int _steps;
+    private readonly List<ReplayInput> _inputs = new();
+    private readonly List<ReplayCheckpoint> _checkpoints = new();
+    private float[] _levels = [];
+
+    public DriveRecorder(Scene scene) => _scene = scene;
+
+    /// <summary>The creation being recorded, or null.</summary>
+    public creation? Recording => _creation;
+
+    /// <summary>Starts recording <paramref name="cr"/>, which is about to turn into its played form (still in its built form).</summary>
+    public void Begin(creation cr)
+    {
+        End();
+        _creation = cr;
+        _record = RecordCodec.Write(cr.creation_data);
+        _name = cr.creation_data.name ?? "";
+        _position = cr.transform.position;
+        _rotation = cr.transform.rotation;
+        _start = _scene.Time.fixedStepCount;
+        _steps = 0;
+        _inputs.Clear();
+        _checkpoints.Clear();
+        _levels = new float[cr.creation_data.custom_buttons?.Count ?? 0];
+        _scene.FixedStepStarting += OnStep;
+    }
+
+    /// <summary>Stops recording; what was recorded stays readable through <see cref="Take"/> until the next <see cref="Begin"/>.</summary>
+    public void End()
+    {
+        if (_creation == null) return;
+        _scene.FixedStepStarting -= OnStep;
+        _creation = null;
+    }
+
+    /// <summary>The drive so far, as a replay (null before the first recording).</summary>
+    public DriveReplay? Take()
+    {
+        if (_record.Length == 0) return null;
+        return new DriveReplay
+        {
+            name = _name,
+            record = _record,
+            start_position = _position,
+            start_rotation = _rotation,
+            step_seconds = _scene.Time.fixedDeltaTime,
+            steps = _steps,
+            inputs = _inputs.ToArray(),
+            checkpoints = _checkpoints.ToArray(),
+        };
+    }
+
+    private void OnStep()
+    {
+        var cr = _creation;
+        // A creation rebuilt or removed has ended its drive.
+        if (cr == null || !cr.IsAlive || !cr.inited || _steps >= DriveReplay.MaxSteps)
+        {
+            End();
+            return;
+        }
+        // The pose after the steps done so far, before this one runs.
+        if (_steps > 0 && _steps % DriveReplay.CheckpointEvery == 0 && cr.root_cube_inst is { IsAlive: true } root)
+            _checkpoints.Add(new ReplayCheckpoint(_steps, root.transform.position, root.transform.rotation));
+        _steps++;
+    }
+
+    /// <summary>
+    /// Control <paramref name="data"/> of the recorded creation goes to <paramref name="level"/>; <paramref name="changes"/>
+    /// says whether the command alters any of its targets. A repeat that changes nothing (a key held) is left out.
+    /// </summary>
+    public void Note(CustomButtonData data, float level, bool changes)
+    {
+        var cr = _creation;
+        if (cr == null || _inputs.Count >= DriveReplay.MaxInputs) return;
+        var list = cr.creation_data.custom_buttons;
+        int i = list?.IndexOf(data) ?? -1;
+        if (i < 0 || i >= _levels.Length) return;
+        if (!changes && _levels[i] == level) return;
+        _levels[i] = level;
+        // The input reaches the physics with the next step.
+        _inputs.Add(new ReplayInput(_steps + 1, i, level));
+    }
+}
