@@ -56,6 +56,7 @@ public sealed partial class constructor
         creation_edit_control.SetActive(false);
         creation_select.SetActive(false);
         creation_controls.SetActive(true);
+        ResumeRecording();
         LoadCreationControls();
         PlayClick();
     }

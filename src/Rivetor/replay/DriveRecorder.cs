@@ -86,6 +86,14 @@ public sealed class DriveRecorder
         _steps++;
     }
 
+    /// <summary>An input of the whole creation (<see cref="ReplayInput.ReleaseAll"/>, <see cref="ReplayInput.SensorsLive"/>).</summary>
+    public void NoteAll(int what)
+    {
+        if (_creation == null || _inputs.Count >= DriveReplay.MaxInputs) return;
+        if (what == ReplayInput.ReleaseAll) Array.Clear(_levels);
+        _inputs.Add(new ReplayInput(_steps + 1, what, 0));
+    }
+
     /// <summary>
     /// Control <paramref name="data"/> of the recorded creation goes to <paramref name="level"/>; <paramref name="changes"/>
     /// says whether the command alters any of its targets. A repeat that changes nothing (a key held) is left out.

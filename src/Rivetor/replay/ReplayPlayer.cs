@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rivetor.Controls;
+using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.Physics;
@@ -87,9 +88,22 @@ public sealed class ReplayPlayer
         }
     }
 
+    private void ReleaseAll()
+    {
+        foreach (var record in _creation.creation_data.custom_buttons ?? [])
+            foreach (var t in record.targets ?? [])
+                if (t.obj is GameObject { IsAlive: true } block) block.SendMessage("Stop", null);
+    }
+
     private void Apply(ReplayInput input)
     {
         int i = input.control;
+        if (i == ReplayInput.SensorsLive || i == ReplayInput.ReleaseAll)
+        {
+            if (i == ReplayInput.ReleaseAll) ReleaseAll();
+            constructor.SetSensorsLive(_creation, i == ReplayInput.SensorsLive);
+            return;
+        }
         var b = i >= 0 && i < _controls.Length ? _controls[i] : null;
         if (b == null || !b.IsAlive)
         {

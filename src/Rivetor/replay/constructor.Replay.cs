@@ -37,10 +37,18 @@ public sealed partial class constructor
 
     private void BeginRecording(creation cr) => drive_recorder.Begin(cr);
 
+    /// <summary>Driving again a creation still in its played form goes on with its recording.</summary>
+    private void ResumeRecording()
+    {
+        if (drive_recorder.Recording == cur_creation) drive_recorder.NoteAll(ReplayInput.SensorsLive);
+    }
+
     /// <summary>Back from driving: the drive so far becomes the creation's last drive (the recording goes on while it stays in its played form).</summary>
     private void KeepLastDrive()
     {
-        if (drive_recorder.Recording is { } cr && drive_recorder.Take() is { } r) cr.last_drive = r;
+        if (drive_recorder.Recording is not { } cr) return;
+        drive_recorder.NoteAll(ReplayInput.ReleaseAll);
+        if (drive_recorder.Take() is { } r) cr.last_drive = r;
     }
 
     /// <summary>Watches again the last drive of <paramref name="cr"/>; false when it has none.</summary>
@@ -116,6 +124,7 @@ public sealed partial class constructor
         yield return null;
         if (!cr.IsAlive || replay_creation != cr || replaying != r) yield break;
         cr.InitCreation();
+        SetSensorsLive(cr, true);
         var root = replay_controls_root ?? creation_controls_root;
         ClearRectFromButtons(root);
         LoadCustomButtonsToRect(cr, root, "wait", is_pc_input);

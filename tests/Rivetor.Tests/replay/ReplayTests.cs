@@ -61,7 +61,7 @@ public class ReplayTests
             r = DriveAndRecord(k, name);
             Assert.True(r.steps > 100, $"{r.steps} steps");
             // Every machine with controls was driven by them (the balloon has none).
-            Assert.Equal(k.cr.creation_data.custom_buttons is { Count: > 0 }, r.inputs.Length > 0);
+            Assert.Equal(k.cr.creation_data.custom_buttons is { Count: > 0 }, r.inputs.Any(i => i.control >= 0));
             Assert.Equal((r.steps - 1) / DriveReplay.CheckpointEvery, r.checkpoints.Length);
         }
         using var fresh = new MachineKit();
@@ -87,6 +87,38 @@ public class ReplayTests
             if (i == 130) fresh.cons.ReplayPause();
             if (i == 160) fresh.cons.ReplaySpeed(2f);
         });
+        Assert.Equal(r.checkpoints.Length, p.CheckpointsPassed);
+        Assert.True(p.MaxDivergence < 0.001f, $"{p.MaxDivergence * 1000:0.###} mm off");
+    }
+
+    [Fact]
+    public void A_drive_resumed_after_back_with_a_key_held_is_replayed_whole()
+    {
+        DriveReplay r;
+        using (var k = new MachineKit())
+        {
+            var first = DriveAndRecord(k, "car");
+            // Driven again: W held through Back, which lets the wheels go; then W again.
+            k.cons.cur_creation = k.cr;
+            k.cons.ControlCreation();
+            k.scene.Input.PressKey(KeyCode.W);
+            k.Frames(40);
+            k.cons.LeaveCreation();
+            k.Frames(30);
+            k.scene.Input.ReleaseKey(KeyCode.W);
+            k.Frames(1);
+            k.cons.cur_creation = k.cr;
+            k.cons.ControlCreation();
+            k.Hold(KeyCode.W, 40);
+            k.Frames(30);
+            k.cons.LeaveCreation();
+            r = k.cr.last_drive!;
+            Assert.True(r.steps > first.steps + 100);
+            Assert.Contains(r.inputs, i => i.control == ReplayInput.ReleaseAll && i.step > first.steps);
+        }
+        using var fresh = new MachineKit();
+        Assert.True(fresh.cons.StartReplay(r));
+        var p = Watch(fresh, r);
         Assert.Equal(r.checkpoints.Length, p.CheckpointsPassed);
         Assert.True(p.MaxDivergence < 0.001f, $"{p.MaxDivergence * 1000:0.###} mm off");
     }
