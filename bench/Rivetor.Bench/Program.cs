@@ -21,6 +21,12 @@ if (args is ["load", ..])
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5, Console.Out);
     return 0;
 }
+if (args is ["history", ..])
+{
+    // Not a benchmark: the memory the undo history holds, "history [BLOCKS]".
+    Rivetor.Bench.HistoryMemory.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000, Console.Out);
+    return 0;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -119,22 +119,28 @@ public sealed class RecordState
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= RecordHistory.Tolerance || (float.IsNaN(a) && float.IsNaN(b));
 
-    private static bool SameBlock(ConstructionBlock? a, ConstructionBlock? b)
+    /// <summary>Whether two block entries are one (up to <see cref="RecordHistory.Tolerance"/>).</summary>
+    public static bool SameBlock(ConstructionBlock? a, ConstructionBlock? b)
     {
         if (a == null || b == null) return ReferenceEquals(a, b);
         if (!string.Equals(a.name, b.name, StringComparison.Ordinal) || !string.Equals(a.id, b.id, StringComparison.Ordinal)
             || !string.Equals(a.user_id, b.user_id, StringComparison.Ordinal)) return false;
         if (!Near(a.speed, b.speed) || !Near(a.velocity, b.velocity)) return false;
-        if ((a.color == null) != (b.color == null) || (a.trs == null) != (b.trs == null)) return false;
+        if ((a.color == null) != (b.color == null)) return false;
         if (a.color != null && (!Near(a.color.r, b.color!.r) || !Near(a.color.g, b.color.g) || !Near(a.color.b, b.color.b))) return false;
-        if (a.trs == null) return true;
-        var (s, t) = (a.trs, b.trs!);
+        return SamePlace(a.trs, b.trs);
+    }
+
+    /// <summary>Whether two placements are one (up to <see cref="RecordHistory.Tolerance"/>).</summary>
+    public static bool SamePlace(TRS? s, TRS? t)
+    {
+        if (s == null || t == null) return ReferenceEquals(s, t);
         return Near(s.xp, t.xp) && Near(s.yp, t.yp) && Near(s.zp, t.zp) && Near(s.xs, t.xs) && Near(s.ys, t.ys) && Near(s.zs, t.zs)
                && SameRotation(s, t);
     }
 
     // q and -q are one rotation.
-    private static bool SameRotation(TRS s, TRS t)
+    public static bool SameRotation(TRS s, TRS t)
     {
         bool same = Near(s.xa, t.xa) && Near(s.ya, t.ya) && Near(s.za, t.za) && Near(s.wa, t.wa);
         return same || (Near(s.xa, -t.xa) && Near(s.ya, -t.ya) && Near(s.za, -t.za) && Near(s.wa, -t.wa));

@@ -28,9 +28,11 @@ public sealed partial class object_nebrhods : Component
 
     public void RemoveNebrhood(GameObject obj) => nebrhoods.Remove(obj);
 
+    // A block its creation has already let go of (moved, remade or emptied) leaves the record alone: a block made
+    // again with its id in the same frame keeps its entry.
     protected override void OnDestroy()
     {
         var cr = transform.parent?.gameObject.GetComponentInParent<creation>();
-        cr?.RemoveCreationBlock(gameObject);
+        if (cr != null && cr.creation_objects.Contains(gameObject)) cr.RemoveCreationBlock(gameObject);
     }
 }
