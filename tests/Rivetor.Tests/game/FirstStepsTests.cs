@@ -556,4 +556,28 @@ public class FirstStepsTests
         var bar = g.Ui("creations").transform.children.First(c => c.gameObject.GetComponent<creation_select_button>() == null);
         Assert.True(menuCard.transform.GetSiblingIndex() < bar.GetSiblingIndex());
     }
+
+    [Fact]
+    public void An_extended_piston_shows_its_shaft_all_the_way_to_the_cap()
+    {
+        using var g = new GameFixture();
+        g.Edit(g.first);
+        var piston = g.PlaceOn(GameFixture.Facing(g.first.root_cube_inst!, Vector3.UnitY), "piston");
+        g.first.creation_data.custom_buttons!.Add(new CustomButtonData
+        {
+            keyboard_button = KeyCode.W,
+            targets = [new CustomButtonTarget { obj_id = piston.GetComponent<obj_id>()!.id, direction = 1 }],
+        });
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.input.PressKey(KeyCode.W);
+        g.Frame(150);
+        var reach = piston.GetComponentInChildren<Rivetor.SceneSetup.piston_shaft>()!;
+        var (rod, shaft) = (reach.rod!, reach.transform);
+        float capBottom = piston.transform.InverseTransformPoint(rod.position).Z;
+        Assert.True(capBottom > 1.5f, $"the cap is at {capBottom}");
+        // The shaft starts inside the housing and ends inside the cap.
+        float shaftTop = piston.transform.InverseTransformPoint(shaft.TransformPoint(new Vector3(0, 0, 1))).Z;
+        Assert.InRange(shaftTop, capBottom, capBottom + 0.05f);
+        Assert.True(piston.transform.InverseTransformPoint(shaft.position).Z < 0.78f);
+    }
 }

@@ -81,16 +81,23 @@ internal static class Mechanisms
     private static GameObject Piston(BlockKit k)
     {
         var b = k.NewBlock("piston", Category, BlockName.Piston);
+        // The housing stops a little short of the cap's underside, so the two never share a plane (and flicker).
         Draw(b, k.Join("piston housing",
             (MeshBuilder.Box(new Vector3(1, 1, 0.1f)), Matrix4x4.CreateTranslation(0, 0, 0.05f)),
-            (k.TubeZ(0.36f, 0.1f, 0.8f), Matrix4x4.Identity)), k.body);
+            (k.TubeZ(0.36f, 0.1f, 0.785f), Matrix4x4.Identity)), k.body);
         Box(b, new Vector3(0, 0, 0.05f), new Vector3(1, 1, 0.1f));
         Box(b, new Vector3(0, 0, 0.45f), new Vector3(0.72f, 0.72f, 0.7f));
-        k.Detail(b, "band", k.TubeZ(0.38f, 0.68f, 0.8f), k.mechanism);
+        k.Detail(b, "band", k.TubeZ(0.38f, 0.68f, 0.79f), k.mechanism);
 
         var rod = k.MovingPart(b, "rod", new Vector3(0, 0, 0.8f), JointType.Linear, new JointParams { axis = Vector3.UnitZ, min_value = 0, max_value = 1.5f });
-        k.Detail(rod, "shaft", k.TubeZ(0.13f, -0.65f, 0.01f, 16), k.steel);
         TopPlate(k, rod, 0, 0.2f);
+        // The shaft belongs to the housing and stretches to the cap wherever it is: no gap when extended.
+        const float shaftBottom = 0.15f;
+        var shaft = k.Detail(b, "shaft", k.TubeZ(0.13f, 0, 1, 16), k.steel, new Vector3(0, 0, shaftBottom));
+        shaft.transform.localScale = new Vector3(1, 1, 0.8f + 0.01f - shaftBottom);
+        var reach = shaft.AddComponent<piston_shaft>();
+        reach.rod = rod.transform;
+        reach.bottom = shaftBottom;
         Motor(b, ControlType.linear, speed: 1, maxSpeed: 5, min: 0, max: 1.5f);
         return b;
     }
