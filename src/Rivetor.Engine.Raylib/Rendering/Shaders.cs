@@ -18,6 +18,7 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform mat4 lightViewProj;
         uniform vec4 shadowParams; // on, strength, texel in the map, texel in the world
+        uniform vec3 sunDir;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -31,8 +32,12 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
-            // Where the sun's depth picture sees this point, pushed out along the normal against self-shadowing.
-            fragLight = lightViewProj * vec4(wp.xyz + normalize(fragNormal) * shadowParams.w * 1.5, 1.0);
+            // Where the sun's depth picture sees this point, pushed out along the normal against self-shadowing:
+            // further for faces the sun grazes, whose depth varies most across one texel of the picture.
+            vec3 nw = normalize(fragNormal);
+            float cosL = dot(sunDir, sunDir) > 0.0 ? clamp(abs(dot(nw, normalize(sunDir))), 0.0, 1.0) : 1.0;
+            float slope = min(sqrt(1.0 - cosL * cosL) / max(cosL, 0.05), 4.0);
+            fragLight = lightViewProj * vec4(wp.xyz + nw * shadowParams.w * (1.5 + slope), 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragEdge = vertexTexCoord2;
             gl_Position = mvp * wp;
@@ -52,8 +57,19 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform vec3 skyBelow;
 
-        vec3 applyFog(vec3 c, float dist)
+
+        // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
+        // point's, so that from high up the ground is still seen while at ground level nothing changes.
+        float fogThinning(float h0, float h1)
         {
+            const float H = 80.0;
+            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
+            return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
+        }
+
+        vec3 applyFog(vec3 c, float dist, float height)
+        {
+            dist *= fogThinning(viewPos.y, height);
             float f = 1.0;
             if (fogParams.x > 2.5) { float d = fogParams.y * dist; f = exp(-d * d); }
             else if (fogParams.x > 1.5) f = exp(-fogParams.y * dist);
@@ -66,7 +82,10 @@ internal static class Shaders
             float y = dir.y;
             float u = 1.0 - max(y, 0.0);
             if (y >= 0.0) return mix(skyHorizon, skyTop, 1.0 - u * u * u);
-            return mix(skyHorizon, skyBelow, min(1.0, -y * 4.0));
+            // Below the horizon, seen from high up past the end of the ground: the colour the far ground fogs into,
+            // so no band shows between the two.
+            vec3 below = fogParams.x > 0.5 ? fogColor : skyBelow;
+            return mix(skyHorizon, below, min(1.0, -y * 4.0));
         }
         """;
 
@@ -110,8 +129,19 @@ internal static class Shaders
         uniform vec4 fogParams; // mode, density, start, end
         uniform vec3 fogColor;
 
-        vec3 applyFog(vec3 c, float dist)
+
+        // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
+        // point's, so that from high up the ground is still seen while at ground level nothing changes.
+        float fogThinning(float h0, float h1)
         {
+            const float H = 80.0;
+            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
+            return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
+        }
+
+        vec3 applyFog(vec3 c, float dist, float height)
+        {
+            dist *= fogThinning(viewPos.y, height);
         #if defined(FOGEXP2)
             float d = fogParams.y * dist;
             return mix(fogColor, c, clamp(exp(-d * d), 0.0, 1.0));
@@ -184,7 +214,7 @@ internal static class Shaders
         #endif
             float dist = length(viewPos - fragPos);
         #ifdef UNLIT
-            finalColor = vec4(applyFog(base.rgb + matEmission, dist), base.a);
+            finalColor = vec4(applyFog(base.rgb + matEmission, dist, fragPos.y), base.a);
         #else
             vec3 n = normalize(fragNormal);
         #ifdef NORMALMAP
@@ -238,7 +268,7 @@ internal static class Shaders
             lit = mix(lit, gridColor, line * gridParams.y * fade);
         #endif
             lit += matEmission;
-            finalColor = vec4(applyFog(lit, dist), base.a);
+            finalColor = vec4(applyFog(lit, dist, fragPos.y), base.a);
         #endif
         }
         """;
@@ -297,7 +327,7 @@ internal static class Shaders
             // Towards the shore the water thins out to nothing, with a pale rim where it laps the sand.
             c = mix(c, vec3(0.92, 0.96, 1.0), (1.0 - smoothstep(0.0, 0.18, depth)) * 0.35);
             a *= smoothstep(0.0, 0.5, depth);
-            finalColor = vec4(applyFog(c, length(viewPos - fragPos)), a);
+            finalColor = vec4(applyFog(c, length(viewPos - fragPos), fragPos.y), a);
         }
         """;
 
