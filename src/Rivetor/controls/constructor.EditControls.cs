@@ -308,7 +308,7 @@ public sealed partial class constructor
         scene.Destroy(b.gameObject);
         if (removed && cur_creation != null) CreationEdited(cur_creation);
         var screen = control_setup_delete_button;
-        if (screen.activeInHierarchy && !screen.GetComponentsInChildren<custom_button>().Any(c => c.gameObject.IsAlive))
+        if (screen != null && screen.activeInHierarchy && !screen.GetComponentsInChildren<custom_button>().Any(c => c.gameObject.IsAlive))
             screen.transform.Find(PanelPaths.Setup.EmptyNote)?.gameObject.SetActive(true);
         PlayClick();
     }

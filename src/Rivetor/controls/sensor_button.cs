@@ -116,13 +116,13 @@ public sealed class sensor_button : Component, IAssemblyPart
         if (m != null) lit_rend.sharedMaterial = m;
     }
 
-    // A deleted sensor block takes its record out of the creation's controls.
+    // A deleted sensor block takes its record out of the creation's controls. Only the record: while the block is
+    // destroyed its other parts may be gone already, so it is not handed on as a screen control would be.
     protected override void OnDestroy()
     {
         if (cb == null) return;
-        cb.cons ??= cons;
-        cb.button_state = "delete";
-        cb.Action();
+        var c = cb.cons ?? cons;
+        c?.cur_creation?.creation_data.custom_buttons?.RemoveAll(d => ReferenceEquals(d, cb.button_data));
     }
 }
 
