@@ -6,7 +6,7 @@ namespace Rivetor.Records;
 /// <summary>
 /// Developer commands for record files.
 /// <c>dump FILE</c> prints a creation (".rv2"), world (".rvw2") or identity ("data.dat") file as indented JSON;
-/// the kind is read from the file itself.
+/// the kind is read from the file itself; a replay (".rvr") is printed as its drive, then its creation's record.
 /// <c>pack JSON OUT</c> writes such JSON back in the stored form; the kind is chosen by OUT's extension:
 /// ".rv2" a creation, ".rvw2" a world, ".dat" an identity.
 /// Exit codes: 0 done, 1 unreadable or invalid input, 2 wrong usage.
@@ -32,6 +32,46 @@ public static class RecordTool
         }
     }
 
+    /// <summary>A replay file: its drive in lines of text, then its creation's record as JSON.</summary>
+    private static int DumpReplay(string file, TextWriter @out, TextWriter err)
+    {
+        Replay.DriveReplay r;
+        byte[] snapshot;
+        object record;
+        try
+        {
+            r = Replay.ReplayFile.ReadFile(file, out snapshot);
+            record = RecordCodec.ReadAny(r.record);
+        }
+        catch (Exception e) when (e is Replay.ReplayFileException or SaveFormatException)
+        {
+            err.WriteLine($"rivetor dump: '{file}' is not a replay that can be played: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"rivetor dump: cannot read '{file}': {e.Message}");
+            return 1;
+        }
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        @out.WriteLine(string.Create(c, $"replay \"{r.name}\": {r.steps} steps of {r.step_seconds} s ({r.Duration.TotalSeconds:0.##} s)"));
+        @out.WriteLine(string.Create(c, $"start: position {r.start_position}, rotation {r.start_rotation}"));
+        @out.WriteLine(string.Create(c, $"record: {r.record.Length} bytes; snapshot: {snapshot.Length} bytes"));
+        @out.WriteLine(string.Create(c, $"inputs ({r.inputs.Length}): step control value"));
+        foreach (var i in r.inputs)
+            @out.WriteLine(i.control switch
+            {
+                Replay.ReplayInput.ReleaseAll => string.Create(c, $"  {i.step} back (every control let go)"),
+                Replay.ReplayInput.SensorsLive => string.Create(c, $"  {i.step} driven again"),
+                _ => string.Create(c, $"  {i.step} {i.control} {i.value}"),
+            });
+        @out.WriteLine(string.Create(c, $"checkpoints ({r.checkpoints.Length}): step position rotation"));
+        foreach (var p in r.checkpoints) @out.WriteLine(string.Create(c, $"  {p.step} {p.position} {p.rotation}"));
+        @out.WriteLine("record:");
+        @out.WriteLine(JsonSerializer.Serialize(record, record.GetType(), RecordJson.Default));
+        return 0;
+    }
+
     private static int Dump(string file, TextWriter @out, TextWriter err)
     {
         if (SafeFiles.KindOf(file) == PathKind.Folder)
@@ -39,6 +79,7 @@ public static class RecordTool
             err.WriteLine($"rivetor dump: '{file}' is a folder; give the record file inside it.");
             return 1;
         }
+        if (file.EndsWith(Replay.ReplayFile.Extension, StringComparison.OrdinalIgnoreCase)) return DumpReplay(file, @out, err);
         object record;
         try
         {

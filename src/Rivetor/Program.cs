@@ -24,6 +24,7 @@ internal sealed class GameFlags
         var f = new GameFlags();
         bool touch = false;
         string? example = null;
+        string? replay = null;
         for (int i = 0; i < rest.Count; i++)
         {
             string Next() => i + 1 < rest.Count ? rest[++i] : throw new ArgumentException($"{rest[i]} needs a value.");
@@ -35,6 +36,7 @@ internal sealed class GameFlags
                 case "--hinges": f.Hinges = int.TryParse(Next(), out int h) && h >= 0 ? h : throw new ArgumentException("--hinges takes a whole number."); break;
                 case "--touch-controls": touch = true; break;
                 case "--example": example = Next(); break;
+                case "--replay": replay = Next(); break;
                 case "--workshop":
                     f.WorkshopUrl = Next();
                     if (!Uri.TryCreate(f.WorkshopUrl, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
@@ -47,7 +49,7 @@ internal sealed class GameFlags
         if (f.Bench is not (null or "render" or "edit" or "play" or "undo")) throw new ArgumentException("--bench takes render, edit, play or undo.");
         if (example != null && !SceneSetup.Examples.Names.Contains(example))
             throw new ArgumentException($"--example takes one of: {string.Join(", ", SceneSetup.Examples.Names)}.");
-        f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example };
+        f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example, ReplayFile = replay };
         return f;
     }
 }

@@ -7,4 +7,6 @@ public sealed class GameOptions
     public bool TouchControls { get; init; }
     /// <summary>An example machine to place at start, ready to drive.</summary>
     public string? Example { get; init; }
+    /// <summary>A replay file to play at start.</summary>
+    public string? ReplayFile { get; init; }
 }

@@ -60,7 +60,16 @@ public static class SceneBuilder
                     cons.first_start_saves.Add(record);
                 }
         if (options.Example != null) scene.MainThread.Enqueue(ExampleAtStart(cons, options.Example));
+        if (options.ReplayFile != null) scene.MainThread.Enqueue(ReplayAtStart(cons, options.ReplayFile));
         return new Parts { ui = ui, catalogue = catalogue, world = world, first_creation = first.GetComponent<creation>()! };
+    }
+
+    /// <summary>Plays a replay file once the controller has its catalogue.</summary>
+    private static IEnumerator ReplayAtStart(constructor cons, string path)
+    {
+        yield return null;
+        yield return null;
+        cons.PlayReplayFile(path);
     }
 
     /// <summary>Places an example machine once the controller has its catalogue, and drives it.</summary>
