@@ -27,6 +27,12 @@ if (args is ["history", ..])
     Rivetor.Bench.HistoryMemory.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000, Console.Out);
     return 0;
 }
+if (args is ["memory", ..])
+{
+    // Not a benchmark: the managed memory of a creation in edit mode per block, "memory [BLOCKS ...]".
+    Rivetor.Bench.EditMemory.Run(args.Length > 1 ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : [1000, 10000], Console.Out);
+    return 0;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -63,9 +63,11 @@ public sealed partial class creation
         return false;
     }
 
-    // The marker is drawn by the anchor's parts that are not anchors themselves.
+    // The marker is drawn by the anchor itself, or by its parts that are not anchors themselves; a block that draws
+    // its anchors as one merged mesh keeps their own renderers off.
     private static void ShowMarker(anhor a, bool show)
     {
+        if (a.GetComponent<MeshRenderer>() is { } own && a.GetComponentInParent<combine_anchors>() == null) own.enabled = show;
         var t = a.transform;
         for (int i = 0; i < t.childCount; i++)
         {

@@ -16,7 +16,7 @@ public class CombineAnchorsTests
             var t = TestBlocks.Cube(s, "studded");
             var marker = MeshBuilder.Box(0.2f);
             foreach (var a in t.GetComponentsInChildren<anhor>(includeInactive: true))
-                a.gameObject.AddComponent<MeshRenderer>().mesh = marker;
+                (a.GetComponent<MeshRenderer>() ?? a.gameObject.AddComponent<MeshRenderer>()).mesh = marker;
             t.AddComponent<combine_anchors>();
         });
         var cr = k.NewCreation(Vector3.Zero);

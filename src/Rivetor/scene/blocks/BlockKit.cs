@@ -35,7 +35,6 @@ internal sealed class BlockKit
     public readonly Material coreTrim;
     public readonly Material water;
 
-    private readonly Mesh _marker;
     private readonly Dictionary<string, Mesh> _meshes = new();
 
     /// <summary>Turns a shape built upright on the Y axis to stand on the Z axis (its bottom on the attach face).</summary>
@@ -58,11 +57,17 @@ internal sealed class BlockKit
         core = new Material(new Color(1f, 0.74f, 0.2f), "core") { glossiness = 0.5f };
         coreTrim = new Material(new Color(0.25f, 0.26f, 0.3f), "core trim") { metallic = 0.5f, glossiness = 0.5f };
         water = new Material(new Color(0.2f, 0.75f, 0.85f), "water part") { glossiness = 0.6f };
-        _marker = MarkerDisc(0.1f, 8, 0.004f);
-        // A marker a few pixels wide looks the same with four corners.
-        _marker.coarse = MarkerDisc(0.1f, 4, 0.004f);
-        _marker.coarseBelowPixels = 6f;
     }
+
+    /// <summary>The marker disc at <paramref name="scale"/> times its usual size, one mesh per size.</summary>
+    private Mesh Marker(float scale) => Shared($"anchor marker {scale}", () =>
+    {
+        var m = MarkerDisc(0.1f * scale, 8, 0.004f * scale);
+        // A marker a few pixels wide looks the same with four corners.
+        m.coarse = MarkerDisc(0.1f * scale, 4, 0.004f * scale);
+        m.coarseBelowPixels = 6f;
+        return m;
+    });
 
     /// <summary>
     /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of a thousand blocks shows more
@@ -270,7 +275,9 @@ internal sealed class BlockKit
     /// <summary>
     /// An anchor on the face through <paramref name="centre"/> whose outward normal is <paramref name="outward"/>
     /// (both in <paramref name="parent"/>'s space): an <see cref="anhor"/> with a thin collider on the anchor layer,
-    /// just outside the face, and a flat marker. <paramref name="size"/> is the side of the collider's square.
+    /// just outside the face, and the flat marker it draws. <paramref name="size"/> is the side of the collider's square.
+    /// A large creation has five anchors a block, so the marker is drawn by the anchor object itself (its mesh made
+    /// at the marker's size) rather than by an object of its own.
     /// </summary>
     public GameObject Anchor(GameObject parent, Vector3 centre, Vector3 outward, float size = 0.5f)
     {
@@ -278,10 +285,8 @@ internal sealed class BlockKit
         go.transform.localRotation = Facing(outward);
         go.AddComponent<anhor>();
         Box(go, new Vector3(0, 0, 0.02f), new Vector3(size, size, 0.04f));
-        var mark = Part(go, "mark", Vector3.Zero, GameLayers.Joints);
-        mark.transform.localScale = new Vector3(MathF.Min(1.2f, size * 2.4f));
         // A marker lies flat on its face: its shadow could not be seen.
-        Draw(mark, _marker, anchor).castShadows = false;
+        Draw(go, Marker(MathF.Min(1.2f, size * 2.4f)), anchor).castShadows = false;
         return go;
     }
 
