@@ -10,7 +10,7 @@ internal static class WorkshopServerProgram
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("workshop: " + e.Message);
-            Console.Error.WriteLine("usage: Rivetor.Workshop.Server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--bucket NAME] [--reads-per-minute N] [--writes-per-minute N]");
+            Console.Error.WriteLine("usage: Rivetor.Workshop.Server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--bucket NAME] [--reads-per-minute N] [--writes-per-minute N] [--link-prefix URL] [--deep-link-base URL]");
             return 2;
         }
         if (string.IsNullOrEmpty(options.AdminToken))

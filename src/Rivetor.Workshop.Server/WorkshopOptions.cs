@@ -22,6 +22,15 @@ public sealed class WorkshopOptions
     public int ReadsPerMinute { get; set; } = 1200;
     /// <summary>Writes per minute from one address (0: no limit).</summary>
     public int WritesPerMinute { get; set; } = 240;
+    /// <summary>The address short links start with (e.g. "https://rivetor.example/l"); null: this server's own "/l" as the caller reached it.</summary>
+    public string? LinkPrefix { get; set; }
+    /// <summary>The game's deep-link base: a creation's long link is this followed by its id.</summary>
+    public string DeepLinkBase { get; set; } = "rivetor://creation/";
+    /// <summary>
+    /// Whether the server is the process's own program and so ends on Ctrl+C and SIGTERM; a server inside the game
+    /// leaves those signals to the game.
+    /// </summary>
+    public bool HandlesSignals { get; set; } = true;
     /// <summary>Whether the framework's own log goes to the console (off when the game runs the server inside itself).</summary>
     public bool ConsoleLog { get; set; } = true;
 
@@ -31,7 +40,7 @@ public sealed class WorkshopOptions
 
     /// <summary>
     /// Reads the server's flags: --urls URL, --data-dir DIR, --postgres CONNECTION, --bucket NAME,
-    /// --reads-per-minute N, --writes-per-minute N. The admin token comes from the environment only.
+    /// --reads-per-minute N, --writes-per-minute N, --link-prefix URL, --deep-link-base URL. The admin token comes from the environment only.
     /// </summary>
     public static WorkshopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -47,6 +56,14 @@ public sealed class WorkshopOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--postgres": o.Postgres = Next(); break;
                 case "--bucket": o.Bucket = Next(); break;
+                case "--link-prefix":
+                    o.LinkPrefix = Uri.TryCreate(Next(), UriKind.Absolute, out var p) && p.Scheme is "http" or "https" && string.IsNullOrEmpty(p.Query)
+                        ? p.AbsoluteUri.TrimEnd('/') : throw new ArgumentException("--link-prefix takes an http or https address.");
+                    break;
+                case "--deep-link-base":
+                    o.DeepLinkBase = Uri.TryCreate(Next(), UriKind.Absolute, out var d) && d.AbsoluteUri.EndsWith('/') ? d.AbsoluteUri
+                        : throw new ArgumentException("--deep-link-base takes an address ending in '/'.");
+                    break;
                 case "--reads-per-minute": o.ReadsPerMinute = Count(); break;
                 case "--writes-per-minute": o.WritesPerMinute = Count(); break;
                 default: throw new ArgumentException($"unknown flag '{flag}'.");

@@ -51,6 +51,7 @@ public sealed class WorkshopServer : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = WorkshopOptions.MaxFileBytes + 64 * 1024;
                 k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             });
+            if (!options.HandlesSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
             builder.Logging.ClearProviders();
             if (options.ConsoleLog)
             {
@@ -67,6 +68,7 @@ public sealed class WorkshopServer : IAsyncDisposable
             var app = builder.Build();
             app.UseRateLimiter();
             new WorkshopApi(store, options).Map(app);
+            new ShortLinkApi(store, options).Map(app);
             await app.StartAsync(ct);
             return new WorkshopServer(app, store, options);
         }
@@ -105,4 +107,11 @@ public sealed class WorkshopServer : IAsyncDisposable
         await _app.DisposeAsync();
         await Store.DisposeAsync();
     }
+}
+
+/// <summary>The lifetime of a server inside another program: it starts and stops when told, and takes no signals.</summary>
+internal sealed class QuietLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

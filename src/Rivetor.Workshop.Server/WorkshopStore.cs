@@ -55,6 +55,7 @@ public sealed class WorkshopStore : IAsyncDisposable
             "CREATE TABLE IF NOT EXISTS creations (id TEXT PRIMARY KEY, name TEXT NOT NULL, date_creation INTEGER NOT NULL, creator_name TEXT NOT NULL, rating INTEGER NOT NULL, creation_id TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS files (name TEXT PRIMARY KEY, content_type TEXT NOT NULL, size INTEGER NOT NULL, md5 TEXT NOT NULL, created INTEGER NOT NULL, content BLOB NOT NULL)",
             "CREATE TABLE IF NOT EXISTS marks (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS links (code TEXT PRIMARY KEY, long_link TEXT NOT NULL UNIQUE, created INTEGER NOT NULL)",
         ], null, cs);
         await store.InitialiseAsync(ct);
         return store;
@@ -70,6 +71,7 @@ public sealed class WorkshopStore : IAsyncDisposable
             "CREATE TABLE IF NOT EXISTS creations (id TEXT PRIMARY KEY, name TEXT NOT NULL, date_creation BIGINT NOT NULL, creator_name TEXT NOT NULL, rating INTEGER NOT NULL, creation_id TEXT NOT NULL)",
             "CREATE TABLE IF NOT EXISTS files (name TEXT PRIMARY KEY, content_type TEXT NOT NULL, size BIGINT NOT NULL, md5 TEXT NOT NULL, created BIGINT NOT NULL, content BYTEA NOT NULL)",
             "CREATE TABLE IF NOT EXISTS marks (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS links (code TEXT PRIMARY KEY, long_link TEXT NOT NULL UNIQUE, created BIGINT NOT NULL)",
         ], source);
         try { await store.InitialiseAsync(ct); }
         catch
@@ -194,6 +196,32 @@ public sealed class WorkshopStore : IAsyncDisposable
         await using var conn = await _open(ct);
         await using var cmd = Command(conn, "SELECT COUNT(*) FROM marks WHERE key = @key", ("key", key));
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    /// <summary>
+    /// The short-link code of <paramref name="longLink"/>: the one it has, or a new one from <paramref name="newCode"/>
+    /// (tried again should a new code already belong to another link). One long link always has one code.
+    /// </summary>
+    public async Task<string> LinkCodeAsync(string longLink, Func<string> newCode, CancellationToken ct)
+    {
+        await using var conn = await _open(ct);
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            await using (var insert = Command(conn, "INSERT INTO links (code, long_link, created) VALUES (@code, @link, @created) ON CONFLICT DO NOTHING",
+                             ("code", newCode()), ("link", longLink), ("created", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())))
+                await insert.ExecuteNonQueryAsync(ct);
+            await using var select = Command(conn, "SELECT code FROM links WHERE long_link = @link", ("link", longLink));
+            if (await select.ExecuteScalarAsync(ct) is string code) return code;
+        }
+        throw new InvalidOperationException("No free short-link code was found.");
+    }
+
+    /// <summary>The long link of the short-link code <paramref name="code"/>, or null.</summary>
+    public async Task<string?> LongLinkAsync(string code, CancellationToken ct)
+    {
+        await using var conn = await _open(ct);
+        await using var cmd = Command(conn, "SELECT long_link FROM links WHERE code = @code", ("code", code));
+        return await cmd.ExecuteScalarAsync(ct) as string;
     }
 
     private static DbCommand Command(DbConnection conn, string sql, params (string Name, object Value)[] parameters)

@@ -60,6 +60,10 @@ public static class Program
     {
         if (args.Length > 0 && args[0] is "dump" or "pack")
             return RecordTool.Run(args, Console.Out, Console.Error);
+        if (args is ["install-desktop"] or ["uninstall-desktop"])
+            return DesktopCommand.Run(args[0] == "install-desktop", Console.Out, Console.Error);
+        // "rivetor LINK": the game opens on the creation of a link (as the desktop starts it for "rivetor:" links).
+        string? link = DesktopCommand.TakeLink(ref args);
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
@@ -92,7 +96,16 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message + " (choose another with --data-dir)");
             return 2;
         }
+        // A game already running for this data folder takes the link itself, and this start ends here.
+        var socketPath = Workshop.LinkSocket.PathFor(dataDir, null, out var noSocket);
+        if (link != null && socketPath != null && Workshop.LinkSocket.TrySend(socketPath, link))
+        {
+            Console.Error.WriteLine("rivetor: the link was handed to the game already running.");
+            return 0;
+        }
         Workshop.EmbeddedWorkshop? embedded = null;
+        Workshop.LinkInbox? inbox = null;
+        Workshop.LinkSocket? socket = null;
         Scene MakeScene()
         {
             var scene = new Scene(new SceneOptions
@@ -107,6 +120,20 @@ public static class Program
             else
             {
                 embedded ??= Workshop.WorkshopSetup.Connect(scene, game.WorkshopUrl, dataDir);
+                // Links reach the newest scene: the one of the command line once, then those of later starts.
+                inbox = Workshop.LinkInbox.Of(scene);
+                if (link != null) inbox.Post(link);
+                link = null;
+                if (socketPath == null) scene.Log.Info($"Links from other starts of the game are not received: {noSocket}.");
+                else
+                {
+                    var log = scene.Log;
+                    socket ??= Workshop.LinkSocket.Listen(socketPath, l =>
+                    {
+                        log.Info("A link came from another start of the game.");
+                        inbox?.Post(l);
+                    }, log);
+                }
                 SceneSetup.SceneBuilder.Build(scene, game.Options);
             }
             return scene;
@@ -124,6 +151,7 @@ public static class Program
         }
         finally
         {
+            socket?.Dispose();
             embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
     }

@@ -50,6 +50,10 @@ public enum TextId
     // Drive replays.
     Replay, SaveReplay, Replays, NoReplays, ReplaySavedAs, ReplayDamaged, ReplayTooNew, ReplayDiverged, Restart, Pause,
     ReplayEnded, DeleteReplayQuestion, ReplaySaveFailed,
+    // The workshop screens and sharing.
+    UploadTitle, YourName, CreationName, UserNameHint, CreationNameHint, Send, ForeignBlocksAlert, TooFewBlocksAlert,
+    UploadDone, Share, SortNewest, SortTopRated, NoWorkshopCreations, WorkshopUnreachable, WorkshopNotAnswering,
+    PleaseWait, SharedCreation, LoadIntoScene, ShareCreation, CopyLink, Email, OpenInBrowser, LinkCopied, Download, By,
 }
 
 /// <summary>Names of the catalogue blocks (the index into <see cref="Localisation.blocks_names"/>).</summary>
@@ -178,7 +182,21 @@ public static class Localisations
             (TextId.ReplayTooNew, "This replay was made by a newer version of the game."),
             (TextId.ReplayDiverged, "The replay has drifted {0} cm from the recorded drive"), (TextId.Restart, "Restart"),
             (TextId.Pause, "Pause"), (TextId.ReplayEnded, "End of the drive"), (TextId.DeleteReplayQuestion, "Delete this replay?"),
-            (TextId.ReplaySaveFailed, "The replay could not be saved.")),
+            (TextId.ReplaySaveFailed, "The replay could not be saved."),
+            // The workshop screens and sharing.
+            (TextId.UploadTitle, "Upload to the workshop"), (TextId.YourName, "Your name"), (TextId.CreationName, "Creation name"),
+            (TextId.UserNameHint, "How others will see you"), (TextId.CreationNameHint, "Name your creation"), (TextId.Send, "Upload"),
+            (TextId.ForeignBlocksAlert, "This creation has blocks built by another player. Only what you built yourself can be uploaded."),
+            (TextId.TooFewBlocksAlert, "A creation needs at least 20 blocks to go into the workshop. Add a few more!"),
+            (TextId.UploadDone, "Your creation is in the workshop! Share it with your friends."), (TextId.Share, "Share"),
+            (TextId.SortNewest, "Newest"), (TextId.SortTopRated, "Top rated"),
+            (TextId.NoWorkshopCreations, "No creations in the workshop yet. Upload the first one!"),
+            (TextId.WorkshopUnreachable, "The workshop could not be reached. Check your connection and try again."),
+            (TextId.WorkshopNotAnswering, "The workshop is not answering right now. Please try again later."),
+            (TextId.PleaseWait, "Please wait\u2026"), (TextId.SharedCreation, "A creation shared with you"), (TextId.LoadIntoScene, "Load"),
+            (TextId.ShareCreation, "Share creation"), (TextId.CopyLink, "Copy link"), (TextId.Email, "Email"),
+            (TextId.OpenInBrowser, "Open in browser"), (TextId.LinkCopied, "Link copied to the clipboard"), (TextId.Download, "Download"),
+            (TextId.By, "by {0}")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -294,7 +312,21 @@ public static class Localisations
             (TextId.ReplayTooNew, "Этот повтор сделан более новой версией игры."),
             (TextId.ReplayDiverged, "Повтор отклонился от записи на {0} см"), (TextId.Restart, "Сначала"),
             (TextId.Pause, "Пауза"), (TextId.ReplayEnded, "Конец поездки"), (TextId.DeleteReplayQuestion, "Удалить этот повтор?"),
-            (TextId.ReplaySaveFailed, "Повтор не удалось сохранить.")),
+            (TextId.ReplaySaveFailed, "Повтор не удалось сохранить."),
+            // The workshop screens and sharing.
+            (TextId.UploadTitle, "Выложить в мастерскую"), (TextId.YourName, "Ваше имя"), (TextId.CreationName, "Название постройки"),
+            (TextId.UserNameHint, "Так вас увидят другие"), (TextId.CreationNameHint, "Назовите постройку"), (TextId.Send, "Выложить"),
+            (TextId.ForeignBlocksAlert, "В этой постройке есть блоки другого игрока. Выложить можно только то, что вы построили сами."),
+            (TextId.TooFewBlocksAlert, "Чтобы попасть в мастерскую, в постройке должно быть не меньше 20 блоков. Добавьте ещё!"),
+            (TextId.UploadDone, "Ваша постройка в мастерской! Поделитесь ею с друзьями."), (TextId.Share, "Поделиться"),
+            (TextId.SortNewest, "Новые"), (TextId.SortTopRated, "Лучшие"),
+            (TextId.NoWorkshopCreations, "В мастерской пока нет построек. Выложите первую!"),
+            (TextId.WorkshopUnreachable, "Не удалось связаться с мастерской. Проверьте подключение и попробуйте ещё раз."),
+            (TextId.WorkshopNotAnswering, "Мастерская сейчас не отвечает. Попробуйте позже."),
+            (TextId.PleaseWait, "Подождите\u2026"), (TextId.SharedCreation, "С вами поделились постройкой"), (TextId.LoadIntoScene, "Загрузить"),
+            (TextId.ShareCreation, "Поделиться постройкой"), (TextId.CopyLink, "Копировать ссылку"), (TextId.Email, "Почта"),
+            (TextId.OpenInBrowser, "Открыть в браузере"), (TextId.LinkCopied, "Ссылка скопирована"), (TextId.Download, "Загрузить"),
+            (TextId.By, "автор: {0}")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

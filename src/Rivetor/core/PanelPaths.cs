@@ -210,6 +210,8 @@ public static class PanelPaths
         /// <summary>Under <see cref="Send"/>.</summary>
         public const string SendWindow = "info/window";
         public const string NameInput = "info/window/name_input";
+        /// <summary>The creation-name field, under <see cref="Send"/>.</summary>
+        public const string CreationNameInput = "info/window/creation_name_input";
         public const string IdAllert = "id_allert";
         public const string CountAllert = "blocks_count_allert";
         public const string UserInfo = "user_info";
@@ -220,6 +222,8 @@ public static class PanelPaths
         public const string ListRoot = "creations_list/list";
         public const string Next = "next";
         public const string Prev = "prev";
+        /// <summary>Under <see cref="List"/>: the notice of an empty workshop.</summary>
+        public const string NoCreations = "no_creations";
         public const string ConnectionError = "connection_error";
         public const string DatabaseWork = "database_work";
     }
@@ -234,5 +238,7 @@ public static class PanelPaths
         public const string Name = Card + "/name";
         public const string Creator = Card + "/creator";
         public const string WaitShade = "wait_shade";
+        /// <summary>The desktop share panel, under <see cref="Link"/>'s parent.</summary>
+        public const string Share = "share_panel";
     }
 }

@@ -32,6 +32,7 @@ public sealed class InterfaceParts
     public Button save_button = null!;
     public Button load_button = null!;
     public Button upload_button = null!;
+    public Button edit_workshop_button = null!;
     // The play-mode panel.
     public Button leave_button = null!;
 

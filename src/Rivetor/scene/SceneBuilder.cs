@@ -47,6 +47,8 @@ public static class SceneBuilder
         InterfaceParts.Enable(ui.paint_button, cons.OpenColorPaint);
         InterfaceParts.Enable(ui.correct_button, cons.OpenCorrecting);
         Screens.HistoryTools.Build(ui.root.transform.Find(PanelPaths.Constructor + "/" + PanelPaths.Edit.Building)!.gameObject, cons);
+        InterfaceParts.Enable(ui.upload_button, cons.StartSendCreation);
+        InterfaceParts.Enable(ui.edit_workshop_button, cons.GetBaseCreations);
 
         // One creation stands ready at start.
         var first = scene.Instantiate(catalogue.creation_template, world.start_creation_position, System.Numerics.Quaternion.Identity);

@@ -35,6 +35,7 @@ public sealed class EmbeddedWorkshop : IAsyncDisposable
                 Urls = "http://127.0.0.1:0",
                 DataDir = _folder,
                 ConsoleLog = false,
+                HandlesSignals = false,
                 AdminToken = Environment.GetEnvironmentVariable(WorkshopOptions.AdminTokenVariable),
             }));
     }

@@ -37,16 +37,7 @@ public sealed class WorkshopGameTests
         return (game, view);
     }
 
-    private static void RunUntil(GameFixture game, Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}; log:\n{string.Join("\n", game.scene.Log.Recent.TakeLast(10))}");
-            game.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntil(GameFixture game, Func<bool> done, string what) => WorkshopScreenTests.RunUntil(game, done, what);
 
     /// <summary>A column of <paramref name="n"/> cubes.</summary>
     private static ConstructionSave Column(int n)

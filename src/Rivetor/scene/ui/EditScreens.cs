@@ -68,6 +68,7 @@ internal static class EditScreens
         parts.save_button = Later(kit.Button(files, "save", TextId.Save, IconKind.Save, UiTheme.Surface, UiTheme.Primary, null, 22));
         parts.load_button = Later(kit.Button(files, "load", TextId.Load, IconKind.Load, UiTheme.Surface, UiTheme.Primary, null, 22));
         parts.upload_button = Later(kit.Button(files, "upload", TextId.Upload, IconKind.Upload, UiTheme.Surface, UiTheme.Primary, null, 22));
+        parts.edit_workshop_button = Later(kit.Button(files, "workshop", TextId.Workshop, IconKind.Globe, UiTheme.Surface, UiTheme.Primary, null, 22));
 
         var play = kit.Button(building, "play", TextId.Play, IconKind.Play, UiTheme.Success, Color.White, null, 30);
         Kit.Place(play.gameObject, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(180, 84));

@@ -21,10 +21,10 @@ internal static class LaterPanels
 
     public static void BuildRootPanels(Kit kit, GameObject root)
     {
-        Workshop(Kit.Hidden(root, PanelPaths.Workshop));
-        Link(Kit.Hidden(root, PanelPaths.Link));
+        var workshop = Kit.Hidden(root, PanelPaths.Workshop);
+        var link = Kit.Hidden(root, PanelPaths.Link);
         SaveLoad(Kit.Hidden(root, PanelPaths.SaveLoad));
-        _ = kit;
+        WorkshopPanels.Build(kit, root, workshop, link);
     }
 
     private static string Under(params string[] parts) => string.Join('/', parts);
@@ -52,28 +52,6 @@ internal static class LaterPanels
             Ui.Text(slider.gameObject, "max", "", 20);
         }
         Frame(Paths(motorWindow, PanelPaths.Setup.MotorsCard)[0]);
-    }
-
-    private static void Workshop(GameObject w)
-    {
-        var send = Paths(w, Under(PanelPaths.WorkshopPanels.Send, PanelPaths.WorkshopPanels.SendWindow))[0];
-        Frame(send);
-        Ui.InputField(send, "name_input");
-        Paths(w, PanelPaths.WorkshopPanels.IdAllert, PanelPaths.WorkshopPanels.CountAllert, PanelPaths.WorkshopPanels.UserInfo,
-            PanelPaths.WorkshopPanels.Sent, PanelPaths.WorkshopPanels.WaitShade);
-        var list = Paths(w, PanelPaths.WorkshopPanels.List)[0];
-        Frame(list);
-        Paths(list, PanelPaths.WorkshopPanels.ListRoot, PanelPaths.WorkshopPanels.Next, PanelPaths.WorkshopPanels.Prev);
-        Paths(w, PanelPaths.WorkshopPanels.ConnectionError, PanelPaths.WorkshopPanels.DatabaseWork);
-    }
-
-    private static void Link(GameObject l)
-    {
-        var window = Frame(Paths(l, Under(PanelPaths.LinkPanels.Window, PanelPaths.LinkPanels.Card))[0]);
-        Paths(l, PanelPaths.LinkPanels.WaitShade);
-        Ui.Image(window, "ico", null, Color.White);
-        Ui.Text(window, "name", "", 24);
-        Ui.Text(window, "creator", "", 20);
     }
 
     private static void SaveLoad(GameObject s)
