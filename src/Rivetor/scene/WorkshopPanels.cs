@@ -59,6 +59,8 @@ internal static class WorkshopPanels
         Kit.Width(Kit.OnEscape(kit.QuietButton(buttons, "cancel", TextId.Cancel, IconKind.Close, cons.SendCreationCansel)), 230);
         Kit.Width(kit.Button(buttons, "send", TextId.Send, IconKind.Upload, UiTheme.Primary, Color.White, cons.SendCreation), 230);
 
+        // Kept at its path for the controller's binding; the upload form asks for the user's name itself.
+        Kit.Hidden(workshop, PanelPaths.WorkshopPanels.UserInfo);
         Alert(kit, workshop, PanelPaths.WorkshopPanels.IdAllert, TextId.ForeignBlocksAlert, IconKind.User);
         Alert(kit, workshop, PanelPaths.WorkshopPanels.CountAllert, TextId.TooFewBlocksAlert, IconKind.Cube);
 
