@@ -272,7 +272,11 @@ public sealed partial class constructor
         foreach (var c in scene.FindObjectsOfType<Camera>(includeInactive: true))
             if (c.gameObject.tag == Camera.MainCameraTag) { main = c; break; }
         if (main != null && !main.gameObject.activeSelf) main.gameObject.SetActive(true);
-        return main != null ? FramedSnapshot(main) : Snapshot.Take(scene, main);
+        // The editor's own helpers are not part of the picture.
+        bool plane = _mirrorPlane is { activeSelf: true };
+        _mirrorPlane?.SetActive(false);
+        try { return main != null ? FramedSnapshot(main) : Snapshot.Take(scene, main); }
+        finally { if (plane) _mirrorPlane!.SetActive(true); }
     }
 
     private static TextId ProblemText(SaveNameProblem p) => p switch
