@@ -436,6 +436,8 @@ public sealed partial class constructor : IWorkshopView
         var first = scene.FindObjectOfType<creation>();
         if (first != null)
         {
+            // A link that came while a creation was driven: driving ends first.
+            if (creation_controls.activeSelf) LeaveCreation();
             workshop_gui.SetActive(true);
             workshop_wait_shade.SetActive(true);
             SelectCreationForEdit(first);
@@ -443,7 +445,7 @@ public sealed partial class constructor : IWorkshopView
             if (creation_edit_control.activeSelf) EditCreation();
             db?.GetCreationFromID();
         }
-        else creation_select.SetActive(true);
+        else if (!InEditorOrPlay) creation_select.SetActive(true);
         load_from_id_window.SetActive(false);
         load_from_id_root.SetActive(false);
         PlayClick();
@@ -454,7 +456,10 @@ public sealed partial class constructor : IWorkshopView
         EnsureWorkshopBound();
         load_from_id_window.SetActive(false);
         load_from_id_root.SetActive(false);
-        creation_select.SetActive(true);
+        // Back to the creation menu, unless the link came while the player was building or driving: then back to that.
+        if (!InEditorOrPlay) creation_select.SetActive(true);
         PlayClick();
     }
+
+    private bool InEditorOrPlay => constructor_gui.activeSelf || creation_controls.activeSelf;
 }

@@ -87,6 +87,40 @@ public sealed class LinkTests
         Assert.False(g.cons.workshop_gui.activeSelf);
     }
 
+    [Fact]
+    public async Task A_link_cancelled_while_building_returns_to_the_editor_not_the_menu()
+    {
+        await using var kit = await WorkshopKit.StartAsync();
+        string id = await kit.AddAsync(WorkshopKit.Id('E'), "While editing", record: Record(4));
+        using var g = StartGame(kit);
+        g.Edit(g.first);
+        Receive(g, CreationLinks.DefaultDeepLinkBase + id);
+        RunUntil(g, () => LinkWindow(g).activeSelf, "the linked creation");
+        g.Click(PanelPaths.Link, "cancel");
+        Assert.False(g.cons.creation_select.activeSelf);
+        Assert.True(g.cons.constructor_gui.activeSelf);
+        Assert.Equal(EditorState.Building, g.cons.state);
+    }
+
+    [Fact]
+    public async Task Loading_a_link_that_came_while_driving_ends_the_drive_and_builds_the_creation()
+    {
+        await using var kit = await WorkshopKit.StartAsync();
+        string id = await kit.AddAsync(WorkshopKit.Id('G'), "While driving", record: Record(6));
+        using var g = StartGame(kit);
+        g.Edit(g.first);
+        g.Click(g.parts.ui.play_button.gameObject);
+        g.Frame(5);
+        Assert.True(g.cons.creation_controls.activeSelf);
+        Receive(g, CreationLinks.DefaultDeepLinkBase + id);
+        RunUntil(g, () => LinkWindow(g).activeSelf, "the linked creation");
+        g.Click(PanelPaths.Link, "load");
+        RunUntil(g, () => g.first.creation_data.blocks!.Count == 6 && g.cons.state == EditorState.Building, "the download");
+        Assert.False(g.cons.creation_controls.activeSelf);
+        Assert.True(g.cons.constructor_gui.activeSelf);
+        Assert.False(g.cons.creation_select.activeSelf);
+    }
+
     [Theory]
     [InlineData("rivetor://creation/short")]
     [InlineData("rivetor://creation/AAAAAAAAAAAAAAAAAAAA/more")]
