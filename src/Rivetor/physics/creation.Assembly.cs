@@ -17,22 +17,44 @@ public sealed partial class creation
         var physics = scene.Physics;
         bool autoSync = physics.autoSyncTransforms;
         physics.autoSyncTransforms = false;
+        List<anhor> anchors;
+        Assembled built;
         try
         {
             CollectChilds();
             FindUnusedObjects();
             // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
             // without them (they are destroyed with the other edit-mode parts below).
-            foreach (var a in GetComponentsInChildren<anhor>()) a.gameObject.SetActive(false);
+            anchors = GetComponentsInChildren<anhor>(includeInactive: true);
+            foreach (var a in anchors)
+                if (a.gameObject.activeInHierarchy) a.gameObject.SetActive(false);
             physics.SyncTransforms();
             CreateBodies();
-            CreateJoints();
+            // The bodies are placed: from here on nothing is re-parented and no joint, body or part comes or goes,
+            // so one walk serves the joints, the parts and the bodies.
+            built = GatherAssembled();
+            CreateJoints(built.joints);
         }
         finally { physics.autoSyncTransforms = autoSync; }
-        RemoveAnchors();
-        AssembleParts();
-        AwakeBodies();
+        RemoveAnchors(anchors);
+        AssembleParts(built.parts);
+        AwakeBodies(built.bodies);
         inited = true;
+    }
+
+    /// <summary>The joints, parts and bodies below the creation, each in hierarchy order.</summary>
+    private readonly record struct Assembled(List<joint> joints, List<IAssemblyPart> parts, List<Rigidbody> bodies);
+
+    private Assembled GatherAssembled()
+    {
+        var built = new Assembled(new List<joint>(), new List<IAssemblyPart>(), new List<Rigidbody>());
+        foreach (var c in GetComponentsInChildren<Component>())
+        {
+            if (c is joint j) built.joints.Add(j);
+            if (c is IAssemblyPart p) built.parts.Add(p);
+            if (c is Rigidbody rb) built.bodies.Add(rb);
+        }
+        return built;
     }
 
     /// <summary>A static creation: its root cube's body stays kinematic.</summary>
@@ -69,27 +91,27 @@ public sealed partial class creation
         foreach (var j in GetComponentsInChildren<joint>()) j.CreateBodies();
     }
 
-    public void CreateJoints()
+    public static void CreateJoints(List<joint> joints)
     {
-        foreach (var j in GetComponentsInChildren<joint>()) j.AddPhysJoint(j.connected_joint);
+        foreach (var j in joints) j.AddPhysJoint(j.connected_joint);
     }
 
     /// <summary>The anchors go at the end of the frame: they are edit-mode attachment points only.</summary>
-    public void RemoveAnchors()
+    public void RemoveAnchors(List<anhor> anchors)
     {
-        foreach (var a in GetComponentsInChildren<anhor>(includeInactive: true)) scene.Destroy(a.gameObject);
+        foreach (var a in anchors) scene.Destroy(a.gameObject);
     }
 
     /// <summary>Every part of the creation's blocks that acts on a body sets itself up, in hierarchy order.</summary>
-    public void AssembleParts()
+    public static void AssembleParts(List<IAssemblyPart> parts)
     {
-        foreach (var part in GetComponentsInChildren<IAssemblyPart>()) part.OnAssembled();
+        foreach (var part in parts) part.OnAssembled();
     }
 
     /// <summary>Releases every body whose holder is not static.</summary>
-    public void AwakeBodies()
+    public static void AwakeBodies(List<Rigidbody> bodies)
     {
-        foreach (var rb in GetComponentsInChildren<Rigidbody>())
+        foreach (var rb in bodies)
         {
             var j = rb.GetComponent<joint>();
             if (j != null && !j.is_static) rb.isKinematic = false;
