@@ -23,6 +23,8 @@ public static class PanelPaths
     public const string PlayControls = "controls";
     public const string SaveLoad = "save_load_gui";
     public const string RateGame = "rate_game";
+    /// <summary>Watching a replay (its controls under <see cref="Play.ControlsRoot"/>).</summary>
+    public const string Replay = "replay";
 
     /// <summary>The help card, under the helper's object (the controller's object).</summary>
     public static class Help

@@ -17,6 +17,7 @@ public sealed class creation_select_button : Component
     public Camera? main_cam;
     public constructor? cons;
     [NotCopied] private CanvasGroup? _group;
+    [NotCopied] private GameObject? _replay;
 
     public void Init(Transform? tar, creation t, RectTransform? rt)
     {
@@ -32,6 +33,8 @@ public sealed class creation_select_button : Component
         self_rect = GetComponent<RectTransform>();
         transform.Find("select")?.gameObject.GetComponent<Button>()?.onClick.AddListener(Click);
         transform.Find("remove")?.gameObject.GetComponent<Button>()?.onClick.AddListener(RemoveCreation);
+        _replay = transform.Find("replay")?.gameObject;
+        _replay?.GetComponent<Button>()?.onClick.AddListener(Replay);
     }
 
     protected override void LateUpdate()
@@ -41,6 +44,8 @@ public sealed class creation_select_button : Component
             scene.Destroy(gameObject);
             return;
         }
+        bool replayable = target.last_drive != null;
+        if (_replay != null && _replay.activeSelf != replayable) _replay.SetActive(replayable);
         if (folow_target is { gameObject.IsAlive: true })
         {
             bool seen = ScreenFollow.Follow(scene, ref main_cam, self_rect, root_rect, folow_target, out screen_pos, out pos_in_rect);
@@ -56,4 +61,5 @@ public sealed class creation_select_button : Component
 
     public void Click() => cons?.SelectCreationForEdit(target!);
     public void RemoveCreation() => cons?.RemoveCreation(target!);
+    public void Replay() => cons?.ReplayLastDrive(target!);
 }

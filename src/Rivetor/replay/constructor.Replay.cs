@@ -35,6 +35,9 @@ public sealed partial class constructor
     /// <summary>The largest divergence shown so far in this replay (metres), 0 when none beyond the tolerance.</summary>
     [NotCopied] public float replay_divergence;
 
+    /// <summary>An interface text in the player's language.</summary>
+    public string Text(TextId id) => FileText(id);
+
     private void BeginRecording(creation cr) => drive_recorder.Begin(cr);
 
     /// <summary>Driving again a creation still in its played form goes on with its recording.</summary>
@@ -197,6 +200,8 @@ public sealed partial class constructor
             cr.transform.SetPositionAndRotation(kept.position, kept.rotation);
             CreateCreation(cr, RecordCodec.Read<ConstructionSave>(kept.record));
             cr.last_drive = kept.last_drive;
+            // The camera comes back to the creation, as after editing.
+            if (cam_control != null && cr.root_cube_inst != null) cam_control.cam_pos = cr.root_cube_inst.transform.position;
         }
         replay_creation = null;
         _kept = null;

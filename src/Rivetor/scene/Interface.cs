@@ -70,6 +70,7 @@ public static class Interface
         var edit = EditScreens.Build(kit, root, parts);
         LaterPanels.BuildEditPanels(kit, edit);
         PlayAndHelp.BuildPlay(kit, root, parts);
+        ReplayScreens.Build(kit, root);
         LaterPanels.BuildRootPanels(kit, root);
         PlayAndHelp.BuildRate(kit, root);
         PlayAndHelp.BuildHelp(kit, root, help);

@@ -135,6 +135,11 @@ internal static class MenuScreens
         var remove = Ui.IconButton(t, "remove", IconKind.Close, Palette.DangerSoft, UiTheme.Danger);
         remove.GetComponent<Panel>()!.shadowSize = 0;
         Kit.Place(remove.gameObject, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(48, 48));
+        // Over the card once the creation has been driven: watch the last drive again.
+        var replay = kit.Button(t, "replay", TextId.Replay, IconKind.Play, UiTheme.Accent, Color.White, null, 20);
+        var rrt = Kit.Place(replay.gameObject, new Vector2(0.5f, 1), new Vector2(0, 8), new Vector2(136, 46));
+        rrt.pivot = new Vector2(0.5f, 0);
+        replay.gameObject.SetActive(false);
         return t;
     }
 }
