@@ -25,6 +25,8 @@ public static class PanelPaths
     public const string RateGame = "rate_game";
     /// <summary>Watching a replay (its controls under <see cref="Play.ControlsRoot"/>).</summary>
     public const string Replay = "replay";
+    /// <summary>The saved replays.</summary>
+    public const string ReplayList = "replay_list";
 
     /// <summary>The help card, under the helper's object (the controller's object).</summary>
     public static class Help

@@ -72,6 +72,7 @@ public static class Interface
         PlayAndHelp.BuildPlay(kit, root, parts);
         ReplayScreens.Build(kit, root);
         LaterPanels.BuildRootPanels(kit, root);
+        ReplayListScreen.Build(kit, root);
         PlayAndHelp.BuildRate(kit, root);
         PlayAndHelp.BuildHelp(kit, root, help);
         root.SetActive(true);

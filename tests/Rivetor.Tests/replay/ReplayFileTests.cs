@@ -135,3 +135,49 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Single(fresh.scene.Log.Recent, l => l.Contains("control 3000"));
     }
 }
+
+/// <summary>Saving, listing, playing and deleting replays through the game's menu.</summary>
+public class ReplayMenuTests
+{
+    [Fact]
+    public void A_watched_replay_is_saved_listed_played_from_the_list_and_deleted()
+    {
+        using var g = new Rivetor.Tests.Game.GameFixture();
+        g.cons.StartRoutine(Rivetor.SceneSetup.Examples.PlaceAndDrive(g.cons, "car"));
+        g.Frame(8);
+        g.input.PressKey(Rivetor.Engine.KeyCode.W);
+        g.Frame(30);
+        g.input.ReleaseKey(Rivetor.Engine.KeyCode.W);
+        g.Frame(2);
+        g.cons.LeaveCreation();
+        Assert.True(g.cons.ReplayLastDrive(g.first));
+        g.Frame(5);
+        var path = g.cons.SaveReplay();
+        Assert.NotNull(path);
+        Assert.Equal(Path.Combine(g.DataDir, "replays"), Path.GetDirectoryName(path));
+        g.cons.LeaveReplay();
+        g.Frame(2);
+        // A link in the folder is not listed.
+        File.CreateSymbolicLink(Path.Combine(g.DataDir, "replays", "link.rvr"), path!);
+        Assert.Equal([path!], g.cons.ListReplayFiles());
+
+        g.cons.OpenReplayList();
+        g.Frame(2);
+        var entry = g.cons.replay_list_content!.transform.Find(Path.GetFileName(path!))!.gameObject;
+        Assert.False(g.cons.replay_list_empty!.activeSelf);
+        g.Click(entry.transform.Find("play")!.gameObject);
+        g.Frame(2);
+        Assert.NotNull(g.cons.replaying);
+        Assert.True(g.cons.replay_panel!.activeSelf);
+        g.cons.LeaveReplay();
+        g.Frame(2);
+
+        g.cons.OpenReplayList();
+        g.Frame(2);
+        entry = g.cons.replay_list_content!.transform.Find(Path.GetFileName(path!))!.gameObject;
+        g.Click(entry.transform.Find("delete")!.gameObject);
+        g.Frame(2);
+        Assert.False(File.Exists(path));
+        Assert.True(g.cons.replay_list_empty!.activeSelf);
+    }
+}

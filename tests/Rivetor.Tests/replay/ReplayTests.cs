@@ -159,7 +159,7 @@ public class ReplayTests
         Assert.True(k.cons.ReplayLastDrive(k.cr));
         k.Frames(10);
         Assert.Equal(blocks, k.cr.creation_data.blocks!.Count);
-        Assert.Equal(4, k.cons.creation_controls_root.GetComponentsInChildren<Rivetor.Controls.custom_button>(includeInactive: true).Count);
+        Assert.Equal(4, k.cons.replay_controls_root!.GetComponentsInChildren<Rivetor.Controls.custom_button>(includeInactive: true).Count);
         k.cons.LeaveReplay();
         k.Frames(4);
         Assert.Single(k.cr.creation_data.blocks!);

@@ -40,6 +40,8 @@ internal static class MenuScreens
         parts.workshop_button = MenuButton(kit, bar, "workshop", TextId.Workshop, IconKind.Globe);
 
         BuildMusicToggle(kit, menu);
+        var replays = kit.Button(menu, "replays", TextId.Replays, IconKind.Play, UiTheme.Surface, UiTheme.Primary, cons.OpenReplayList);
+        Kit.Place(replays.gameObject, new Vector2(1, 1), new Vector2(-16, -92), new Vector2(220, 64));
         kit.Hint(menu, "hint", TextId.MenuHint, IconKind.Pencil, UiTheme.Accent, new Vector2(0.5f, 0), new Vector2(0, 24), 640);
     }
 

@@ -54,3 +54,33 @@ internal static class ReplayScreens
         return (b, speed);
     }
 }
+
+/// <summary>The list of saved replays, opened from the creation menu.</summary>
+internal static class ReplayListScreen
+{
+    public static void Build(Kit kit, GameObject root)
+    {
+        var cons = kit.cons;
+        var panel = Kit.Hidden(root, PanelPaths.ReplayList);
+        Ui.Shade(panel, "shade");
+        var card = Ui.Card(panel, "card");
+        card.cornerRadius = 28;
+        card.shadowSize = 30;
+        Kit.Place(card.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 600));
+        var title = kit.Label(card.gameObject, "title", TextId.Replays, 32, TextAnchor.MiddleLeft, Palette.Ink);
+        Kit.Place(title.gameObject, new Vector2(0, 1), new Vector2(36, -22), new Vector2(500, 56));
+        var close = Kit.OnEscape(kit.RoundButton(card.gameObject, "close", IconKind.Close, UiTheme.Surface, Palette.Ink, cons.CloseReplayList));
+        Kit.Place(close.gameObject, new Vector2(1, 1), new Vector2(-24, -24), new Vector2(52, 52));
+        var list = Ui.ScrollList(card.gameObject, "list", LayoutKind.Vertical);
+        var lrt = list.gameObject.RectTransform();
+        lrt.Stretch();
+        lrt.offsetMin = new Vector2(28, 28);
+        lrt.offsetMax = new Vector2(-28, -96);
+        Ui.ScrollBar(list);
+        var empty = kit.Label(card.gameObject, "empty", TextId.NoReplays, 24, TextAnchor.MiddleCenter, Palette.Slate, wrap: true);
+        Kit.Place(empty.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(640, 160));
+        cons.replay_list_panel = panel;
+        cons.replay_list_content = list.content?.gameObject;
+        cons.replay_list_empty = empty.gameObject;
+    }
+}
