@@ -3,7 +3,7 @@ using Rivetor.Workshop.Server;
 namespace Rivetor.Workshop;
 
 /// <summary>
-/// The workshop the game runs inside itself when no workshop server is named: our server on a free loopback port,
+/// The workshop the game runs inside itself when no workshop server is named: our server on a loopback port of its own,
 /// its SQLite file in "workshop/" of the data folder. It starts in the background when the workshop service first
 /// asks for it, and is filled once with the example machines (see <see cref="ExampleSeeds"/>).
 /// </summary>
@@ -26,18 +26,34 @@ public sealed class EmbeddedWorkshop : IAsyncDisposable
 
     public WorkshopConnection Connection { get; }
 
-    /// <summary>The running server, started on first use.</summary>
+    /// <summary>
+    /// The running server, started on first use: on the port of this data folder (<see cref="PortFor"/>), so that links
+    /// shared in one run still lead somewhere in the next, or on a free port when that one is taken.
+    /// </summary>
     public Task<WorkshopServer> ServerAsync()
     {
         lock (_lock)
-            return _server ??= Task.Run(() => WorkshopServer.StartAsync(new WorkshopOptions
+            return _server ??= Task.Run(async () =>
             {
-                Urls = "http://127.0.0.1:0",
-                DataDir = _folder,
-                ConsoleLog = false,
-                HandlesSignals = false,
-                AdminToken = Environment.GetEnvironmentVariable(WorkshopOptions.AdminTokenVariable),
-            }));
+                try { return await WorkshopServer.StartAsync(Options($"http://127.0.0.1:{PortFor(_folder)}")); }
+                catch (IOException) { return await WorkshopServer.StartAsync(Options("http://127.0.0.1:0")); }
+            });
+    }
+
+    private WorkshopOptions Options(string urls) => new()
+    {
+        Urls = urls,
+        DataDir = _folder,
+        ConsoleLog = false,
+        HandlesSignals = false,
+        AdminToken = Environment.GetEnvironmentVariable(WorkshopOptions.AdminTokenVariable),
+    };
+
+    /// <summary>The port of a workshop folder: the same every run, spread over 41000–48999 by the folder's path.</summary>
+    public static int PortFor(string folder)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(folder)));
+        return 41000 + (int)(BitConverter.ToUInt32(hash, 0) % 8000);
     }
 
     /// <summary>Whether the examples still have to be added.</summary>

@@ -131,3 +131,34 @@ public sealed class DesktopTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>The embedded workshop keeps its address from run to run, so links shared in one run work in the next.</summary>
+public sealed class EmbeddedWorkshopPortTests
+{
+    [Fact]
+    public async Task The_embedded_workshop_comes_back_on_its_own_port_and_takes_another_when_that_is_taken()
+    {
+        string dir = Directory.CreateTempSubdirectory("rivetor-port-").FullName;
+        try
+        {
+            int port = EmbeddedWorkshop.PortFor(Path.Combine(dir, EmbeddedWorkshop.FolderName));
+            var first = new EmbeddedWorkshop(dir);
+            int used = (await first.ServerAsync()).BaseUri.Port;
+            await first.DisposeAsync();
+            var again = new EmbeddedWorkshop(dir);
+            int reused = (await again.ServerAsync()).BaseUri.Port;
+            // Unless another program of this shared machine holds the folder's port, both runs have it.
+            if (used == port) Assert.Equal(port, reused);
+            // While it runs the port is taken, so a second workshop of the same folder goes elsewhere.
+            var third = new EmbeddedWorkshop(dir);
+            Assert.NotEqual(reused, (await third.ServerAsync()).BaseUri.Port);
+            await third.DisposeAsync();
+            await again.DisposeAsync();
+            Assert.InRange(port, 41000, 48999);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
