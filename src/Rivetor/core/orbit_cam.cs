@@ -68,7 +68,9 @@ public sealed class orbit_cam : Component
 
     private void Rot()
     {
-        if (input.GetMouseButton(1) && !_rightFromUi)
+        // A turn starts from where the button went down: the movement of the frame it went down in (the pointer
+        // jumping there) turns nothing.
+        if (input.GetMouseButton(1) && !_rightFromUi && !input.GetMouseButtonDown(1))
         {
             var mouse = new Vector3(input.mousePosition, 0);
             mouse_delta = mouse - mouse_prev_pos;
@@ -135,7 +137,7 @@ public sealed class orbit_cam : Component
 
     private void Move()
     {
-        if (input.GetMouseButton(2) && !_middleFromUi)
+        if (input.GetMouseButton(2) && !_middleFromUi && !input.GetMouseButtonDown(2))
         {
             // The point under the cursor follows it: the pan is the mouse's movement at the pivot's distance.
             input_vector = new Vector3(-input.mouseDelta.X, -input.mouseDelta.Y, 0) * input_sensetivity * WorldPerPixel();

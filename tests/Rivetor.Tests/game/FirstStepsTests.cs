@@ -580,4 +580,25 @@ public class FirstStepsTests
         Assert.InRange(shaftTop, capBottom, capBottom + 0.05f);
         Assert.True(piston.transform.InverseTransformPoint(shaft.position).Z < 0.78f);
     }
+
+    [Fact]
+    public void A_turn_starts_where_the_right_button_went_down()
+    {
+        using var g = new GameFixture();
+        var cam = g.cons.cam_control!;
+        g.input.SetMousePosition(new Vector2(900, 500));
+        g.Frame();
+        var angles = cam.angle_vector;
+        // The pointer jumps and the button goes down in the same frame (an automated click, a tablet pen).
+        g.input.SetMousePosition(new Vector2(900, 100));
+        g.input.PressMouse(1);
+        g.Frame();
+        Assert.Equal(angles, cam.angle_vector);
+        g.input.SetMousePosition(new Vector2(950, 100));
+        g.Frame();
+        Assert.NotEqual(angles.Y, cam.angle_vector.Y);
+        Assert.Equal(angles.X, cam.angle_vector.X);
+        g.input.ReleaseMouse(1);
+        g.Frame();
+    }
 }

@@ -69,6 +69,7 @@ public class PaintAndCameraTests
         g.input.SetMousePosition(600, 300);
         g.Frame();
         g.input.PressMouse(1);
+        g.Frame();
         for (int i = 1; i <= 10; i++)
         {
             g.input.SetMousePosition(600 + i * 10, 300);
