@@ -26,8 +26,7 @@ public sealed partial class creation
             // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
             // without them (they are destroyed with the other edit-mode parts below).
             anchors = GetComponentsInChildren<anhor>(includeInactive: true);
-            foreach (var a in anchors)
-                if (a.gameObject.activeInHierarchy) a.gameObject.SetActive(false);
+            physics.DeactivateAll(anchors.Where(a => a.gameObject.activeInHierarchy).Select(a => a.gameObject));
             physics.SyncTransforms();
             CreateBodies();
             // The bodies are placed: from here on nothing is re-parented and no joint, body or part comes or goes,

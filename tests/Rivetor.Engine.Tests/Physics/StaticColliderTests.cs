@@ -41,6 +41,34 @@ public class StaticColliderTests
     }
 
     [Fact]
+    public void Objects_switched_off_together_leave_their_shared_bodies_and_come_back_when_switched_on()
+    {
+        using var s = new Scene();
+        var blocks = Enumerable.Range(0, 100).Select(i => Block(s, new Vector3(i, 0, 0))).ToList();
+        var box = s.CreateObject("box").At(new Vector3(10, 0.9f, 0));
+        box.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        box.AddComponent<Rigidbody>();
+        for (int i = 0; i < 50; i++) s.Frame(0.02);
+        Assert.InRange(box.transform.position.Y, 0.6f, 0.7f);
+
+        var even = blocks.Where((_, i) => i % 2 == 0).Select(b => b.gameObject).ToList();
+        s.Physics.DeactivateAll(even);
+        Assert.All(even, o => Assert.False(o.activeSelf));
+        // (The ray at block 10 meets the box lying on it.)
+        for (int i = 0; i < blocks.Count; i++)
+            if (i != 10) Assert.Equal(i % 2 == 0 ? null : blocks[i], HitAt(s, new Vector3(i, 0, 0)));
+        // The shapes really left the simulation: the box that lay on block 10 falls.
+        for (int i = 0; i < 50; i++) s.Frame(0.02);
+        Assert.True(box.transform.position.Y < -1, $"the box is at {box.transform.position.Y}");
+
+        foreach (var o in even) o.SetActive(true);
+        var more = Enumerable.Range(0, 40).Select(i => Block(s, new Vector3(i, 0, 5))).ToList();
+        s.Frame(0.02);
+        for (int i = 0; i < blocks.Count; i++) Assert.Same(blocks[i], HitAt(s, new Vector3(i, 0, 0)));
+        for (int i = 0; i < more.Count; i++) Assert.Same(more[i], HitAt(s, new Vector3(i, 0, 5)));
+    }
+
+    [Fact]
     public void Ignoring_a_pair_of_layers_lets_a_resting_body_fall_through_the_static_one_it_lies_on()
     {
         using var s = new Scene();
