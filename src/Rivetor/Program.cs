@@ -79,6 +79,13 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message);
             return 2;
         }
+        // A game already running for this data folder takes the link itself, and this start ends here (no window needed).
+        if (link != null && Workshop.LinkSocket.PathFor(AppStorage.ResolveDefault(options.DataDir), null, out _) is { } running
+            && Workshop.LinkSocket.TrySend(running, link))
+        {
+            Console.Error.WriteLine("rivetor: the link was handed to the game already running.");
+            return 0;
+        }
         // The benches always open a window.
         if ((!options.Headless || game.Bench != null) && Engine.Raylib.DisplayProbe.Problem() is { } noDisplay)
         {
@@ -96,13 +103,7 @@ public static class Program
             Console.Error.WriteLine("rivetor: " + e.Message + " (choose another with --data-dir)");
             return 2;
         }
-        // A game already running for this data folder takes the link itself, and this start ends here.
         var socketPath = Workshop.LinkSocket.PathFor(dataDir, null, out var noSocket);
-        if (link != null && socketPath != null && Workshop.LinkSocket.TrySend(socketPath, link))
-        {
-            Console.Error.WriteLine("rivetor: the link was handed to the game already running.");
-            return 0;
-        }
         Workshop.EmbeddedWorkshop? embedded = null;
         Workshop.LinkInbox? inbox = null;
         Workshop.LinkSocket? socket = null;
