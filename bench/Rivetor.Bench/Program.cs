@@ -33,6 +33,12 @@ if (args is ["memory", ..])
     Rivetor.Bench.EditMemory.Run(args.Length > 1 ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : [1000, 10000], Console.Out);
     return 0;
 }
+if (args is ["replay-size"])
+{
+    // Not a benchmark: the size of a ten-minute drive's replay file.
+    Rivetor.Bench.ReplaySize.Run(Console.Out);
+    return 0;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

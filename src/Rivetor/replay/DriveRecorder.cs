@@ -23,6 +23,7 @@ public sealed class DriveRecorder
     private readonly List<ReplayInput> _inputs = new();
     private readonly List<ReplayCheckpoint> _checkpoints = new();
     private float[] _levels = [];
+    private readonly Dictionary<CustomButtonData, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public DriveRecorder(Scene scene) => _scene = scene;
 
@@ -42,7 +43,10 @@ public sealed class DriveRecorder
         _steps = 0;
         _inputs.Clear();
         _checkpoints.Clear();
-        _levels = new float[cr.creation_data.custom_buttons?.Count ?? 0];
+        var list = cr.creation_data.custom_buttons ?? [];
+        _levels = new float[list.Count];
+        _index.Clear();
+        for (int i = 0; i < list.Count; i++) _index.TryAdd(list[i], i);
         _scene.FixedStepStarting += OnStep;
     }
 
@@ -94,20 +98,20 @@ public sealed class DriveRecorder
         _inputs.Add(new ReplayInput(_steps + 1, what, 0));
     }
 
-    /// <summary>
-    /// Control <paramref name="data"/> of the recorded creation goes to <paramref name="level"/>; <paramref name="changes"/>
-    /// says whether the command alters any of its targets. A repeat that changes nothing (a key held) is left out.
-    /// </summary>
-    public void Note(CustomButtonData data, float level, bool changes)
+    /// <summary>The place of control <paramref name="data"/> in the recorded creation's list, and the level it was last noted at.</summary>
+    public bool Find(CustomButtonData data, out int index, out float level)
     {
-        var cr = _creation;
-        if (cr == null || _inputs.Count >= DriveReplay.MaxInputs) return;
-        var list = cr.creation_data.custom_buttons;
-        int i = list?.IndexOf(data) ?? -1;
-        if (i < 0 || i >= _levels.Length) return;
-        if (!changes && _levels[i] == level) return;
-        _levels[i] = level;
-        // The input reaches the physics with the next step.
-        _inputs.Add(new ReplayInput(_steps + 1, i, level));
+        level = 0;
+        if (_creation == null || !_index.TryGetValue(data, out index)) { index = -1; return false; }
+        level = _levels[index];
+        return true;
+    }
+
+    /// <summary>Control <paramref name="index"/> (from <see cref="Find"/>) goes to <paramref name="level"/> with the next physics step.</summary>
+    public void Note(int index, float level)
+    {
+        if (_creation == null || index < 0 || index >= _levels.Length || _inputs.Count >= DriveReplay.MaxInputs) return;
+        _levels[index] = level;
+        _inputs.Add(new ReplayInput(_steps + 1, index, level));
     }
 }
