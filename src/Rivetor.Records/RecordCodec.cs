@@ -45,7 +45,7 @@ public static class RecordCodec
     }
 
     /// <summary>Whether data starts as a stored record stream does (a quick look at its first bytes, no decoding).</summary>
-    public static bool StartsLikeRecord(ReadOnlySpan<byte> start) => System.Formats.Nrbf.NrbfDecoder.StartsWithPayloadHeader(start);
+    public static bool StartsLikeRecord(ReadOnlySpan<byte> start) => NrbfInput.StartsWithHeader(start);
 
     /// <summary>Writes a record file so that it holds either the old or the new contents, whatever happens.</summary>
     public static void WriteFile(string path, ConstructionSave record) => AtomicFile.WriteAllBytes(path, Write(record));

@@ -1,5 +1,3 @@
-using System.Formats.Nrbf;
-
 namespace Rivetor.Records;
 
 /// <summary>What a stored member holds; decides its member type information and how its value is written and read.</summary>
@@ -109,7 +107,8 @@ internal abstract class StoredMember
 
     public abstract void Write(object record, RecordWriter writer);
 
-    public abstract void Read(object record, ClassRecord source, RecordReader reader);
+    /// <summary>Sets the member from the decoded value at <paramref name="slot"/>.</summary>
+    public abstract void Read(object record, int slot, RecordReader reader);
 }
 
 /// <summary>A primitive, key-code or string member.</summary>
@@ -131,16 +130,16 @@ internal sealed class ValueMember<T, TValue>(string name, StoredKind kind, Func<
         }
     }
 
-    public override void Read(object record, ClassRecord source, RecordReader reader)
+    public override void Read(object record, int slot, RecordReader reader)
     {
         T target = (T)record;
         switch (Kind)
         {
-            case StoredKind.Boolean: ((Action<T, bool>)(object)set)(target, source.GetBoolean(Name)); break;
-            case StoredKind.Int32: ((Action<T, int>)(object)set)(target, source.GetInt32(Name)); break;
-            case StoredKind.Single: ((Action<T, float>)(object)set)(target, source.GetSingle(Name)); break;
-            case StoredKind.KeyCode: ((Action<T, int>)(object)set)(target, reader.ReadKeyCode(source, Name)); break;
-            default: ((Action<T, string?>)(object)set)(target, source.GetString(Name)); break;
+            case StoredKind.Boolean: ((Action<T, bool>)(object)set)(target, reader.ReadBoolean(slot, Name)); break;
+            case StoredKind.Int32: ((Action<T, int>)(object)set)(target, reader.ReadInt32(slot, Name)); break;
+            case StoredKind.Single: ((Action<T, float>)(object)set)(target, reader.ReadSingle(slot, Name)); break;
+            case StoredKind.KeyCode: ((Action<T, int>)(object)set)(target, reader.ReadKeyCode(slot, Name)); break;
+            default: ((Action<T, string?>)(object)set)(target, reader.ReadString(slot, Name)); break;
         }
     }
 }
@@ -153,9 +152,6 @@ internal sealed class ReferenceMember<T>(string name, StoredKind kind, RecordLay
     public override void Write(object record, RecordWriter writer) =>
         writer.WriteReference(get((T)record), Target!, Kind == StoredKind.List);
 
-    public override void Read(object record, ClassRecord source, RecordReader reader)
-    {
-        ClassRecord? value = source.GetClassRecord(Name);
-        set((T)record, value is null ? null : Kind == StoredKind.List ? reader.MapList(value, Target!) : reader.MapRecord(value, Target!));
-    }
+    public override void Read(object record, int slot, RecordReader reader) =>
+        set((T)record, Kind == StoredKind.List ? reader.ReadList(slot, Name, Target!) : reader.ReadRecord(slot, Name, Target!));
 }

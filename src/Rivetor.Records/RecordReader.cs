@@ -1,13 +1,11 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
-
 namespace Rivetor.Records;
 
 /// <summary>
-/// Reads a stored record tree: decodes the stream with <see cref="NrbfDecoder"/> and maps the decoded class records
+/// Reads a stored record tree: decodes the stream with <see cref="NrbfInput"/> and maps the decoded class records
 /// onto our record classes by class and member name. Only the layouts in <see cref="RecordSchema"/> are ever created;
 /// type names in the stream are compared, never loaded. Any library name and any list class text is accepted.
-/// Members the stream lacks keep the record's defaults; members it has beyond ours are ignored.
+/// Members the stream lacks keep the record's defaults; members it has beyond ours are ignored. A record met
+/// several times is mapped once and shared.
 /// </summary>
 internal sealed class RecordReader
 {
@@ -20,19 +18,19 @@ internal sealed class RecordReader
     /// <summary>The most list slots (capacity summed over all lists) one stream may declare.</summary>
     public const long MaxTotalListSlots = 1 << 22;
 
-    private static readonly PayloadOptions Options = new()
-    {
-        UndoTruncatedTypeNames = false,
-        // Our longest type name is a generic list of one record class.
-        TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 10 },
-    };
-
-    private readonly Dictionary<(SerializationRecordId Id, RecordLayout Layout, bool IsList), object> _mapped = new();
-    private readonly Dictionary<(object MemberNames, RecordLayout Layout), bool[]> _present = new();
+    private readonly NrbfInput _input;
+    // What each entry was mapped to, and as which layout (lists: as a list of which element).
+    private readonly object?[] _mapped;
+    private readonly RecordLayout?[] _mappedAs;
+    // The rare entry mapped under a second layout: a list read as lists of two element classes.
+    private Dictionary<(int Entry, RecordLayout Layout), object>? _mappedAgain;
     private long _slotsLeft = MaxTotalListSlots;
 
-    private RecordReader()
+    private RecordReader(NrbfInput input)
     {
+        _input = input;
+        _mapped = new object?[input.Entries.Length];
+        _mappedAs = new RecordLayout?[input.Entries.Length];
     }
 
     /// <summary>Reads a stream whose root must be one of <paramref name="roots"/>.</summary>
@@ -42,18 +40,19 @@ internal sealed class RecordReader
             throw new SaveFormatException($"Record data of {data.Length} bytes is larger than the limit of {MaxStreamBytes} bytes.");
         try
         {
-            using var stream = new MemoryStream(data, writable: false);
-            SerializationRecord root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
-            if (stream.Position != stream.Length)
-                throw new SaveFormatException($"Unexpected data after the end of the records at byte {stream.Position}.");
-            if (root is not ClassRecord rootClass)
-                throw new SaveFormatException($"The root is a {root.RecordType} record, not a record class.");
+            using NrbfInput input = NrbfInput.Decode(data);
+            int root = input.Find(input.RootId);
+            if (root < 0)
+                throw new SaveFormatException($"The root record {input.RootId} is missing.");
+            if (input[root].Kind != EntryKind.Class)
+                throw new SaveFormatException($"The root is a {input[root].Kind} record, not a record class.");
+            string rootName = input[root].Class!.FullName;
             foreach (RecordLayout layout in roots)
             {
-                if (rootClass.TypeName.FullName == layout.ClassName)
-                    return new RecordReader().MapRecord(rootClass, layout);
+                if (rootName == layout.ClassName)
+                    return new RecordReader(input).MapRecord(root, layout);
             }
-            throw new SaveFormatException($"The root record is '{rootClass.TypeName.FullName}', expected {ExpectedNames(roots)}.");
+            throw new SaveFormatException($"The root record is '{rootName}', expected {ExpectedNames(roots)}.");
         }
         catch (Exception e) when (e is not SaveFormatException and not OutOfMemoryException)
         {
@@ -61,93 +60,176 @@ internal sealed class RecordReader
         }
     }
 
-    public object MapRecord(ClassRecord source, RecordLayout layout)
+    private object MapRecord(int entry, RecordLayout layout)
     {
-        var key = (source.Id, layout, false);
-        if (_mapped.TryGetValue(key, out object? done))
+        if (TryMapped(entry, layout, out object? done))
             return done;
-        if (source.TypeName.FullName != layout.ClassName)
-            throw new SaveFormatException($"Expected a {layout.ClassName} record, found '{source.TypeName.FullName}'.");
+        StreamClass source = _input[entry].Class!;
+        if (source.FullName != layout.ClassName)
+            throw new SaveFormatException($"Expected a {layout.ClassName} record, found '{source.FullName}'.");
         object record = layout.Create();
-        _mapped.Add(key, record);
-        bool[] present = Present(source, layout);
-        for (int i = 0; i < present.Length; i++)
+        Remember(entry, layout, record);
+        int[] positions = source.PositionsFor(layout);
+        int first = _input[entry].First;
+        for (int i = 0; i < positions.Length; i++)
         {
-            if (!present[i])
-                continue;
-            StoredMember member = layout.Members[i];
-            try
-            {
-                member.Read(record, source, this);
-            }
-            catch (Exception e) when (e is not SaveFormatException and not OutOfMemoryException)
-            {
-                throw new SaveFormatException($"{layout.ClassName}.{member.Name}: {e.Message}", e);
-            }
+            if (positions[i] >= 0)
+                layout.Members[i].Read(record, first + positions[i], this);
         }
         return record;
     }
 
-    /// <summary>Which of the layout's members the record has.</summary>
-    /// <remarks>
-    /// Records that share one class layout in the stream (the ClassWithId records) share one member-name
-    /// collection, so this is worked out once per class rather than once per record.
-    /// </remarks>
-    private bool[] Present(ClassRecord source, RecordLayout layout)
-    {
-        var key = ((object)source.MemberNames, layout);
-        if (!_present.TryGetValue(key, out bool[]? present))
-        {
-            present = new bool[layout.Members.Length];
-            for (int i = 0; i < present.Length; i++)
-                present[i] = source.HasMember(layout.Members[i].Name);
-            _present.Add(key, present);
-        }
-        return present;
-    }
-
     /// <summary>A generic list: its first _size slots of _items, each a record of the element class or null.</summary>
-    public object MapList(ClassRecord source, RecordLayout element)
+    private object MapList(int entry, RecordLayout element)
     {
-        var key = (source.Id, element, true);
-        if (_mapped.TryGetValue(key, out object? done))
+        if (TryMapped(entry, element, out object? done))
             return done;
-        if (!source.HasMember(RecordSchema.ListItemsMember) || !source.HasMember(RecordSchema.ListSizeMember))
+        StreamClass source = _input[entry].Class!;
+        int itemsAt = source.IndexOf(RecordSchema.ListItemsMember);
+        int sizeAt = source.IndexOf(RecordSchema.ListSizeMember);
+        if (itemsAt < 0 || sizeAt < 0)
             throw new SaveFormatException($"The list of {element.ClassName} lacks {RecordSchema.ListItemsMember} or {RecordSchema.ListSizeMember}.");
-        if (source.GetArrayRecord(RecordSchema.ListItemsMember) is not SZArrayRecord<SerializationRecord> items)
+        int first = _input[entry].First;
+        int items = Resolve(first + itemsAt, RecordSchema.ListItemsMember);
+        if (items < 0 || _input[items].Kind != EntryKind.Array || _input[items].ElementType != 4)
             throw new SaveFormatException($"The list of {element.ClassName} has no array of records in {RecordSchema.ListItemsMember}.");
-        int capacity = items.Length;
-        int size = source.GetInt32(RecordSchema.ListSizeMember);
+        int capacity = _input[items].Length;
+        int size = ReadInt32(first + sizeAt, RecordSchema.ListSizeMember);
         if (size < 0 || size > capacity)
             throw new SaveFormatException($"The list of {element.ClassName} declares {size} elements in an array of {capacity}.");
         if (capacity > MaxListCapacity || capacity > _slotsLeft)
             throw new SaveFormatException($"The list of {element.ClassName} declares a capacity of {capacity}, more than the limit.");
         _slotsLeft -= capacity;
 
-        SerializationRecord?[] slots = items.GetArray(allowNulls: true);
         object list = element.CreateList(capacity);
-        _mapped.Add(key, list);
-        for (int i = 0; i < size; i++)
+        Remember(entry, element, list);
+        int slot = _input[items].First;
+        int end = slot + _input[items].Count;
+        for (int index = 0; slot < end; slot++)
         {
-            object? item = slots[i] switch
+            ref readonly Slot item = ref _input.SlotAt(slot);
+            if (item.Kind == SlotKind.NullRun)
             {
-                null => null,
-                ClassRecord record => MapRecord(record, element),
-                SerializationRecord other => throw new SaveFormatException(
-                    $"The list of {element.ClassName} holds a {other.RecordType} record."),
-            };
-            element.ListAdd(list, item);
+                for (int n = Math.Min(item.Index, size - index); n > 0; n--)
+                    element.ListAdd(list, null);
+                index += item.Index;
+                continue;
+            }
+            // Every slot must resolve, also those past the list's count.
+            int record = Resolve(slot, "an element");
+            if (record >= 0 && _input[record].Kind != EntryKind.Class)
+                throw new SaveFormatException($"The list of {element.ClassName} holds a {_input[record].Kind} record.");
+            if (index < size)
+                element.ListAdd(list, record < 0 ? null : MapRecord(record, element));
+            index++;
         }
         return list;
     }
 
-    /// <summary>An enumeration value: a nested class record with the Int32 member value__.</summary>
-    public int ReadKeyCode(ClassRecord source, string member)
+    private bool TryMapped(int entry, RecordLayout layout, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? done)
     {
-        ClassRecord value = source.GetClassRecord(member)
-            ?? throw new SaveFormatException($"The key code {member} is null.");
-        return value.GetInt32(RecordSchema.EnumValueMember);
+        if (ReferenceEquals(_mappedAs[entry], layout))
+        {
+            done = _mapped[entry]!;
+            return true;
+        }
+        done = null;
+        return _mappedAs[entry] is not null && _mappedAgain is not null && _mappedAgain.TryGetValue((entry, layout), out done);
     }
+
+    private void Remember(int entry, RecordLayout layout, object mapped)
+    {
+        if (_mappedAs[entry] is null)
+        {
+            _mappedAs[entry] = layout;
+            _mapped[entry] = mapped;
+        }
+        else
+        {
+            (_mappedAgain ??= new()).Add((entry, layout), mapped);
+        }
+    }
+
+    // ---- member values, read by the layouts' members ----
+
+    /// <summary>The entry a record slot holds or refers to; -1 for a null.</summary>
+    private int Resolve(int slot, string member)
+    {
+        ref readonly Slot value = ref _input.SlotAt(slot);
+        switch (value.Kind)
+        {
+            case SlotKind.Record:
+                return value.Index;
+            case SlotKind.Reference:
+                int entry = _input.Find(value.Index);
+                if (entry < 0 || _input[entry].Kind == EntryKind.Library)
+                    throw new SaveFormatException($"{member} refers to record {value.Index}, which is not in the data.");
+                return entry;
+            case SlotKind.Null:
+                return -1;
+            default:
+                throw Mismatch(member);
+        }
+    }
+
+    private int Primitive(int slot, byte primitive, string member)
+    {
+        ref readonly Slot value = ref _input.SlotAt(slot);
+        if (value.Kind == SlotKind.Value && value.Primitive == primitive)
+            return value.Index;
+        if (value.Kind == SlotKind.Null)
+            return 0;
+        throw Mismatch(member);
+    }
+
+    public bool ReadBoolean(int slot, string member) => Primitive(slot, NrbfInput.PrimitiveBoolean, member) != 0;
+
+    public int ReadInt32(int slot, string member) => Primitive(slot, NrbfInput.PrimitiveInt32, member);
+
+    public float ReadSingle(int slot, string member) =>
+        BitConverter.Int32BitsToSingle(Primitive(slot, NrbfInput.PrimitiveSingle, member));
+
+    public string? ReadString(int slot, string member)
+    {
+        int entry = Resolve(slot, member);
+        if (entry < 0)
+            return null;
+        return _input[entry].Kind == EntryKind.String ? _input[entry].Text : throw Mismatch(member);
+    }
+
+    /// <summary>An enumeration value: a nested class record with the Int32 member value__.</summary>
+    public int ReadKeyCode(int slot, string member)
+    {
+        int entry = ClassEntry(slot, member);
+        if (entry < 0)
+            throw new SaveFormatException($"The key code {member} is null.");
+        int at = _input[entry].Class!.IndexOf(RecordSchema.EnumValueMember);
+        if (at < 0)
+            throw new SaveFormatException($"The key code {member} has no {RecordSchema.EnumValueMember}.");
+        return ReadInt32(_input[entry].First + at, member);
+    }
+
+    public object? ReadRecord(int slot, string member, RecordLayout layout)
+    {
+        int entry = ClassEntry(slot, member);
+        return entry < 0 ? null : MapRecord(entry, layout);
+    }
+
+    public object? ReadList(int slot, string member, RecordLayout element)
+    {
+        int entry = ClassEntry(slot, member);
+        return entry < 0 ? null : MapList(entry, element);
+    }
+
+    private int ClassEntry(int slot, string member)
+    {
+        int entry = Resolve(slot, member);
+        if (entry >= 0 && _input[entry].Kind != EntryKind.Class)
+            throw Mismatch(member);
+        return entry;
+    }
+
+    private static SaveFormatException Mismatch(string member) => new($"The member {member} holds a value of another type.");
 
     private static string ExpectedNames(ReadOnlySpan<RecordLayout> roots)
     {
