@@ -45,7 +45,7 @@ internal struct Entry
     public StreamClass? Class;
     /// <summary>The text of a string.</summary>
     public string? Text;
-    /// <summary>Where the record's member values or array slots start in <see cref="NrbfInput.Slots"/>, and how many.</summary>
+    /// <summary>Where the record's member values or array slots start (<see cref="NrbfInput.SlotAt"/>), and how many.</summary>
     public int First;
     public int Count;
     /// <summary>The number of elements of an array (null runs stored as one slot).</summary>
@@ -182,9 +182,7 @@ internal sealed class NrbfInput : IDisposable
 
     public int RootId { get; private set; }
 
-    public ReadOnlySpan<Entry> Entries => _entries.AsSpan(0, _entryCount);
-
-    public ReadOnlySpan<Slot> Slots => _slots.AsSpan(0, _slotCount);
+    public int EntryCount => _entryCount;
 
     public ref readonly Entry this[int entry] => ref _entries[entry];
 
@@ -528,7 +526,7 @@ internal sealed class NrbfInput : IDisposable
         _pending[_pendingCount++] = slot;
     }
 
-    /// <summary>Moves the values pushed since <paramref name="start"/> into the entry's place in <see cref="Slots"/>.</summary>
+    /// <summary>Moves the values pushed since <paramref name="start"/> into the entry's place among the slots.</summary>
     private void Finish(int entry, int start)
     {
         int count = _pendingCount - start;

@@ -29,8 +29,8 @@ internal sealed class RecordReader
     private RecordReader(NrbfInput input)
     {
         _input = input;
-        _mapped = new object?[input.Entries.Length];
-        _mappedAs = new RecordLayout?[input.Entries.Length];
+        _mapped = new object?[input.EntryCount];
+        _mappedAs = new RecordLayout?[input.EntryCount];
     }
 
     /// <summary>Reads a stream whose root must be one of <paramref name="roots"/>.</summary>
