@@ -208,4 +208,23 @@ public class ExampleStartTests
         foreach (var b in parts.first_creation.creation_data.custom_buttons!)
             Assert.Contains(KeyNames.DisplayName(b.keyboard_button), chips);
     }
+
+    [Fact]
+    public void An_example_placed_under_the_first_help_dialog_stays_in_play_once_the_dialog_is_closed()
+    {
+        var scene = new Scene(new SceneOptions { RandomSeed = 2 });
+        using var _ = scene;
+        var parts = SceneBuilder.Build(scene, new GameOptions());
+        parts.cons.StartRoutine(Examples.PlaceAndDrive(parts.cons, "boat"));
+        for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
+        var close = parts.cons.help.transform.Find("pers/dial/skip")!.gameObject;
+        Assert.True(close.activeInHierarchy);
+        Rivetor.Engine.UI.UiSystem.Of(scene).UpdateLayout();
+        PlayerInput.Click(scene, close.GetComponent<Rivetor.Engine.UI.RectTransform>()!.GetScreenRect().center);
+        scene.Frame(1 / 60.0);
+        Assert.False(close.activeInHierarchy);
+        Assert.False(parts.cons.creation_select.activeSelf);
+        Assert.True(parts.cons.creation_controls.activeSelf);
+        Assert.True(parts.first_creation.inited);
+    }
 }
