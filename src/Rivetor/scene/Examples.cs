@@ -158,17 +158,19 @@ public static class Examples
         b.Push(KeyCode.K, [(air, 1)]);
     }
 
-    /// <summary>Nine balloons around two cubes, carrying a cube below them.</summary>
+    /// <summary>
+    /// Five balloons on a cube, a little short of carrying the load below them, and an air jet under the load
+    /// blowing down: held Space lifts the machine, released it sinks gently back.
+    /// </summary>
     private static void Balloon(Builder b)
     {
         int top = b.Add("cube", Builder.Root, Up);
         b.Add("balloon", top, Up);
         foreach (var d in new[] { Right, Left, Front, Back })
-        {
             b.Add("balloon", top, d);
-            b.Add("balloon", Builder.Root, d);
-        }
-        b.Add("cube", Builder.Root, Down);
+        int load = b.Add("cube", Builder.Root, Down);
+        int lift = b.Add("jet", load, Down);
+        b.Push(KeyCode.Space, [(lift, 1)]);
     }
 
     /// <summary>

@@ -115,15 +115,18 @@ public class MachineTests
     }
 
     [Fact]
-    public void The_balloon_lifts_its_load()
+    public void The_balloon_rises_while_its_jet_is_held_and_stops_rising_once_released()
     {
         using var k = new MachineKit();
         k.Drive("balloon");
-        var load = k.cr.GetComponentsInChildren<obj_info>().Last().transform;
+        var load = k.cr.GetComponentsInChildren<obj_info>().First(o => o.name == "cube" && o.transform.position.Y < k.Root.position.Y).transform;
+        k.Frames(60);
         float y0 = load.position.Y;
-        k.Frames(120);
-        Assert.True(load.position.Y - y0 > 5, $"rose {load.position.Y - y0}");
+        k.Hold(KeyCode.Space, 120);
+        Assert.True(load.position.Y - y0 > 3, $"rose {load.position.Y - y0}");
         Assert.True(Tilt(k.Root) < 5);
+        k.Frames(420);
+        Assert.True(Body(k.Root).velocity.Y < 0, $"still rising at {Body(k.Root).velocity}");
     }
 
     [Fact]
