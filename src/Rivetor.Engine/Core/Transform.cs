@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine;
 
-public enum Space { World, Self }
-
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, with an ordered list of children.
 /// World values are computed through the parent chain and cached until something above changes.

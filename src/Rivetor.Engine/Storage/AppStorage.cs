@@ -1,8 +1,5 @@
 namespace Rivetor.Engine.Storage;
 
-/// <summary>The data folder cannot be used at all: it is a file, or it cannot be made or read.</summary>
-public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
-
 /// <summary>
 /// The app's private folder and the file operations the game uses on it. Without a folder (tests that
 /// need no files) every path operation throws.

@@ -1,7 +1,5 @@
 namespace Rivetor.Engine;
 
-public enum LogLevel { Debug, Info, Warning, Error }
-
 /// <summary>
 /// The development log: to "rivetor.log" in the app folder, optionally to stderr, and the last lines in memory.
 /// Writing to it never throws: a log file that cannot be opened or written (a full disk, a read-only folder) is

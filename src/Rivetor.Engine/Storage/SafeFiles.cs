@@ -3,12 +3,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Rivetor.Engine.Storage;
 
-/// <summary>A file the game will not read: a link, a folder, a pipe or device, or one larger than the caller takes.</summary>
-public sealed class UnsafeFileException(string message) : IOException(message);
-
-/// <summary>What a path names, without following a link at its end.</summary>
-public enum PathKind { Missing, File, Folder, Link, Other }
-
 /// <summary>
 /// Reading the game's own files as nothing else can make it hang, run out of memory or leave its folder: only
 /// regular files, never through a link at the end of the path, opened without blocking (a pipe or a device is

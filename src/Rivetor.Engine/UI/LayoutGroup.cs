@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine.UI;
 
-public enum LayoutKind { Vertical, Horizontal, Grid }
-
-/// <summary>Space kept free inside an element's edges.</summary>
-public record struct Padding(float left, float right, float top, float bottom)
-{
-    public static Padding All(float v) => new(v, v, v, v);
-}
-
 /// <summary>
 /// Arranges the active children of its element in a column (top to bottom), a row (left to right) or a grid of
 /// equal cells (rows filled left to right, from the top). With <see cref="fitContent"/> the element grows or shrinks

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Rivetor.Engine.UI;
 
-public enum RectAxis { Horizontal = 0, Vertical = 1 }
-
 /// <summary>
 /// The rectangle of an interface element, laid out against the rectangle of its parent element:
 /// anchors are fractions of the parent's rectangle, the pivot is the fraction of this rectangle that sits

@@ -1,29 +1,5 @@
 namespace Rivetor.Engine.UI;
 
-/// <summary>The interface's colours: bright surfaces, a blue primary, an orange accent.</summary>
-public static class UiTheme
-{
-    public static readonly Color Surface = Color.FromHex("#FFFFFF");
-    public static readonly Color SurfaceAlt = Color.FromHex("#EEF3F9");
-    public static readonly Color Primary = Color.FromHex("#2F86EB");
-    public static readonly Color PrimaryDark = Color.FromHex("#1E63B8");
-    public static readonly Color Accent = Color.FromHex("#FF9F1C");
-    public static readonly Color Success = Color.FromHex("#2DBE6C");
-    public static readonly Color Danger = Color.FromHex("#EB5757");
-    public static readonly Color TextDark = Color.FromHex("#27313F");
-    public static readonly Color TextMuted = Color.FromHex("#7B8798");
-    public static readonly Color TextLight = Color.White;
-    public static readonly Color Track = Color.FromHex("#D9E1EC");
-    public static readonly Color Shade = Color.FromHex("#10203A66");
-}
-
-/// <summary>Tints of a widget's graphic in its states (multiplied into the graphic's own colour).</summary>
-public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color disabledColor, float fadeDuration)
-{
-    public static readonly ColorBlock Default = new(
-        Color.White, new Color(0.93f, 0.96f, 1f), new Color(0.8f, 0.84f, 0.9f), new Color(0.8f, 0.8f, 0.8f, 0.55f), 0.08f);
-}
-
 /// <summary>
 /// Base of the widgets that react to the pointer: hover and press feedback on a target graphic (tint and a slight
 /// shrink while pressed), and the interactable flag. A widget under a <see cref="CanvasGroup"/> that is not
@@ -120,45 +96,5 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerUp(PointerEventData e)
     {
         if (_pointersDown > 0) _pointersDown--;
-    }
-}
-
-/// <summary>
-/// A push button. A press raises <see cref="onPress"/>, the release of that press <see cref="onRelease"/> (wherever
-/// the pointer is then), and a release over the button that did not turn into a drag <see cref="onClick"/> after it.
-/// </summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    public UiEvent onClick = new();
-    public UiEvent onPress = new();
-    public UiEvent onRelease = new();
-
-    [NotCopied] private int _ownPresses;
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        if (!IsInteractable()) return;
-        base.OnPointerDown(e);
-        _ownPresses++;
-        onPress.Invoke();
-    }
-
-    public override void OnPointerUp(PointerEventData e)
-    {
-        base.OnPointerUp(e);
-        if (_ownPresses == 0) return;
-        _ownPresses--;
-        onRelease.Invoke();
-    }
-
-    public virtual void OnPointerClick(PointerEventData e)
-    {
-        if (IsInteractable()) onClick.Invoke();
-    }
-
-    protected override void OnDisable()
-    {
-        _ownPresses = 0;
-        base.OnDisable();
     }
 }

@@ -3,26 +3,6 @@ using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.UI;
 
-public enum UiDrawKind
-{
-    /// <summary>A filled rectangle with rounded corners (<c>radius</c> 0: square corners).</summary>
-    Box,
-    /// <summary>A soft shadow around a rounded rectangle; <c>size</c> is the blur distance.</summary>
-    Shadow,
-    /// <summary>A sprite stretched over the rectangle, tinted by the colour.</summary>
-    Sprite,
-    /// <summary>One line of text; the rectangle is the line's box, <c>size</c> the pixel size.</summary>
-    Text,
-    /// <summary>A straight line from <c>a</c> to <c>b</c>, <c>size</c> wide.</summary>
-    Line,
-}
-
-/// <summary>One drawing step in screen pixels (origin bottom-left, y up). <c>clip</c>, when set, limits what it covers.</summary>
-public readonly record struct UiDrawCommand(
-    UiDrawKind kind, Rect rect, Color color, float radius = 0, float size = 0,
-    Sprite? sprite = null, string? text = null, Font? font = null, Vector2 a = default, Vector2 b = default, Rect? clip = null,
-    bool underOpaque = false);
-
 /// <summary>
 /// What the interface draws in one frame, in order. Widgets add their steps while the list is built; the list applies
 /// the current group opacity and clipping rectangle to everything added.

@@ -28,20 +28,3 @@ public sealed class PointerEventData
     public bool useDragThreshold { get; set; } = true;
     public bool isMouse => pointerId == MouseId;
 }
-
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-/// <summary>Called at the press on the element that would take a drag, so it can turn off the drag threshold.</summary>
-public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
-/// <summary>An element that can hold the keyboard focus.</summary>
-public interface ISelectHandler { void OnSelect(); }
-public interface IDeselectHandler { void OnDeselect(); }
-/// <summary>Called once per frame on the focused element, for keys and typed text.</summary>
-public interface IUpdateSelectedHandler { void OnUpdateSelected(); }

@@ -1,0 +1,3 @@
+namespace Rivetor.Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,0 +1,6 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Rivetor.Engine.Storage;
+
+/// <summary>What a path names, without following a link at its end.</summary>
+public enum PathKind { Missing, File, Folder, Link, Other }

@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

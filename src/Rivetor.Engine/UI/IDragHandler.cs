@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IDragHandler { void OnDrag(PointerEventData e); }

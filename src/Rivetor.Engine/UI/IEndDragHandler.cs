@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

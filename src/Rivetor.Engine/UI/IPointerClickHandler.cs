@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

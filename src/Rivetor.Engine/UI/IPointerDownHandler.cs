@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

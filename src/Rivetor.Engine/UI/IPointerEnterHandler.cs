@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }

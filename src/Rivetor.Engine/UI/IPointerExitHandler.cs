@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }

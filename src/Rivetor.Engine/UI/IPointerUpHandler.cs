@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }

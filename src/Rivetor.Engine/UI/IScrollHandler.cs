@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public interface IScrollHandler { void OnScroll(PointerEventData e); }

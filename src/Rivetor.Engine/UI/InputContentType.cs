@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }

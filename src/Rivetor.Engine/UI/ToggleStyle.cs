@@ -1,0 +1,3 @@
+namespace Rivetor.Engine.UI;
+
+public enum ToggleStyle { Switch, Checkbox }
