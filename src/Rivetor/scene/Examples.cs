@@ -134,7 +134,8 @@ public static class Examples
 
     /// <summary>
     /// A raft of eight floats round the root cube with a water screw at each end (W/S: the bow one pulls, the stern one
-    /// pushes), two water jets at the stern (J) and an air jet under it (K), which does nothing while it is in the water.
+    /// pushes), two water jets at the stern (J) and an air jet on a post over the bow, blowing aft over the deck clear of the water
+    /// (K; set low, as it pushes high above the floats and would dip the bow).
     /// </summary>
     private static void Boat(Builder b)
     {
@@ -151,7 +152,8 @@ public static class Examples
         int back = b.Add("water_screw", stern, Back);
         int jet1 = b.Add("water_jet", rightBack, Back);
         int jet2 = b.Add("water_jet", leftBack, Back);
-        int air = b.Add("jet", Builder.Root, Down);
+        int mast = b.Add("cube", bow, Up);
+        int air = b.Add("jet", mast, Back, speed: 0.5f);
         b.Push(KeyCode.W, [(front, -1), (back, 1)]);
         b.Push(KeyCode.S, [(front, 1), (back, -1)]);
         b.Push(KeyCode.J, [(jet1, 1), (jet2, 1)]);

@@ -86,7 +86,7 @@ public class MachineTests
     }
 
     [Fact]
-    public void The_boat_floats_level_is_pushed_by_its_screws_and_jets_and_its_air_jet_does_nothing_under_water()
+    public void The_boat_floats_level_and_sails_forward_level_on_its_screws_its_water_jets_and_its_air_jet_above_the_water()
     {
         using var k = new MachineKit();
         float level = k.world.water.transform.position.Y;
@@ -94,24 +94,26 @@ public class MachineTests
         k.Frames(240);
         Assert.True(Tilt(k.Root) < 10, $"tilt {Tilt(k.Root)}");
         Assert.InRange(k.Root.position.Y, level - 1f, level + 0.5f);
-        var p0 = k.Root.position;
-        k.Hold(KeyCode.W, 150);
-        Assert.True(k.Root.position.Z - p0.Z > 2, $"screws {k.Root.position - p0}");
-        k.Frames(120);
-        var p1 = k.Root.position;
-        k.Hold(KeyCode.J, 120);
-        Assert.True(k.Root.position.Z - p1.Z > 2, $"jets {k.Root.position - p1}");
-        k.Frames(240);
         var air = k.cr.GetComponentsInChildren<force>().Single(f => !f.forse_in_water);
-        Assert.True(air.in_water, $"air jet at {air.transform.position}, boat at {k.Root.position}");
-        var v = Body(k.Root).velocity;
-        var y = k.Root.position.Y;
-        k.scene.Input.PressKey(KeyCode.K);
-        k.Frames(60);
-        Assert.Equal(1f, air.direction);
-        Assert.False(air.parts!.isPlaying);
-        Assert.InRange(k.Root.position.Y - y, -0.3f, 0.3f);
-        Assert.True(Tilt(k.Root) < 10, $"tilt {Tilt(k.Root)} boat at {k.Root.position}");
+        Assert.False(air.in_water, $"air jet at {air.transform.position}, boat at {k.Root.position}");
+        // Five seconds on each drive: well forward, never tipped up on its tail or its nose (the water jets, low at
+        // the stern, lift the bow a little more than the screws do).
+        foreach (var (key, metres, tilt) in new[] { (KeyCode.K, 2f, 20f), (KeyCode.W, 8f, 20f), (KeyCode.J, 4f, 25f) })
+        {
+            var p0 = k.Root.position;
+            float steepest = 0;
+            k.scene.Input.PressKey(key);
+            for (int i = 0; i < 300; i++)
+            {
+                k.Frames(1);
+                steepest = MathF.Max(steepest, Tilt(k.Root));
+            }
+            k.scene.Input.ReleaseKey(key);
+            Assert.True(k.Root.position.Z - p0.Z > metres, $"{key} moved {k.Root.position - p0}");
+            Assert.True(steepest < tilt, $"{key} tipped it {steepest} degrees");
+            k.Frames(240);
+        }
+        Assert.Equal(0f, air.direction);
     }
 
     [Fact]
