@@ -3,59 +3,6 @@ using Jitter2.Dynamics.Constraints;
 
 namespace Rivetor.Engine;
 
-/// <summary>How a joint treats one of its six axes.</summary>
-public enum ConfigurableJointMotion
-{
-    Locked,
-    Limited,
-    Free,
-}
-
-/// <summary>A limit of a joint axis: degrees for angles, scene units for distances.</summary>
-public struct SoftJointLimit
-{
-    public float limit;
-    /// <summary>Kept for completeness; limits here do not bounce (0 is the only value in use).</summary>
-    public float bounciness;
-    /// <summary>Kept for completeness; limits act from the limit itself (0 is the only value in use).</summary>
-    public float contactDistance;
-
-    public SoftJointLimit(float limit) : this() => this.limit = limit;
-}
-
-/// <summary>Spring and damper of a soft limit; a spring of 0 makes the limit hard.</summary>
-public struct SoftJointLimitSpring
-{
-    public float spring;
-    public float damper;
-
-    public SoftJointLimitSpring(float spring, float damper)
-    {
-        this.spring = spring;
-        this.damper = damper;
-    }
-}
-
-/// <summary>
-/// A drive of a joint axis: force (or torque) = positionSpring × (target − position) + positionDamper × (target velocity − velocity),
-/// at most <see cref="maximumForce"/>. With a spring of 0 it is a velocity drive.
-/// </summary>
-public struct JointDrive
-{
-    public float positionSpring;
-    public float positionDamper;
-    public float maximumForce;
-
-    public JointDrive(float positionSpring, float positionDamper, float maximumForce)
-    {
-        this.positionSpring = positionSpring;
-        this.positionDamper = positionDamper;
-        this.maximumForce = maximumForce;
-    }
-
-    internal readonly bool IsActive => maximumForce > 0 && (positionSpring > 0 || positionDamper > 0);
-}
-
 /// <summary>
 /// Base of the joints. A joint sits on an object with a <see cref="Rigidbody"/> and links that body to
 /// <see cref="connectedBody"/> (the world when null). The connected anchor is taken from the poses when the joint is
@@ -178,16 +125,4 @@ public abstract class Joint : Component
     internal virtual void PreStep(float dt) { }
 
     internal virtual void OnBuilt() { }
-}
-
-/// <summary>Holds two bodies together: all six axes locked.</summary>
-public sealed class FixedJoint : Joint
-{
-    internal override void Build(JointBuilder b)
-    {
-        b.Add<BallSocket>().Initialize(b.Anchor);
-        var angle = b.Add<FixedAngle>();
-        angle.Initialize();
-        angle.Softness = JointBuilder.HardAngularSoftness;
-    }
 }
