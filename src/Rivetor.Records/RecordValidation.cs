@@ -1,54 +1,5 @@
 namespace Rivetor.Records;
 
-/// <summary>The bounds within which a record's numbers are taken as they are.</summary>
-public static class RecordLimits
-{
-    /// <summary>The most blocks one creation may hold; a file with more is refused with its own message.</summary>
-    public const int MaxBlocks = 50_000;
-    /// <summary>The most controls one creation may hold.</summary>
-    public const int MaxButtons = 10_000;
-    /// <summary>The most targets one control may drive.</summary>
-    public const int MaxTargets = MaxBlocks;
-    /// <summary>The most creations one world may hold, and the most blocks over all of them.</summary>
-    public const int MaxWorldCreations = 1_000;
-    public const int MaxWorldBlocks = 2 * MaxBlocks;
-    /// <summary>Each scale component is kept between these, sign dropped (the game's own blocks are all of scale 1).</summary>
-    public const float MinScale = 0.1f, MaxScale = 10f;
-    /// <summary>
-    /// The most blocks that may reach into any one cubic metre of a creation (each block counted in every metre cell
-    /// its unit-sized extent touches). Solid building stays well below it; blocks piled at one spot beyond it are
-    /// dropped, so that finding neighbours stays linear in the number of blocks whatever the layout.
-    /// </summary>
-    public const int MaxBlocksPerCell = 64;
-    /// <summary>Positions (a block's within its creation, a creation's in a world) are kept within ± this in each axis.</summary>
-    public const float MaxCoordinate = 10_000f;
-    /// <summary>Motor speeds and velocities above this are taken as this.</summary>
-    public const float MaxMotorValue = 10_000f;
-    /// <summary>Control positions on the panel are kept within ± this.</summary>
-    public const float MaxPanelCoordinate = 100_000f;
-    /// <summary>A player id: this many characters of <see cref="IdAlphabet"/>.</summary>
-    public const int PlayerIdLength = 20;
-    public const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-}
-
-/// <summary>What <see cref="RecordValidation"/> changed to make a record usable.</summary>
-public sealed class RecordRepairs
-{
-    /// <summary>Empty slots dropped from lists (blocks, controls, targets, world creations, votes).</summary>
-    public int NullsSkipped { get; internal set; }
-    /// <summary>Records met a second time in the tree, replaced by copies of their own.</summary>
-    public int SharedCopied { get; internal set; }
-    /// <summary>Numbers brought back into range: scales, rotations, positions, colours, motor values.</summary>
-    public int ValuesClamped { get; internal set; }
-    /// <summary>Blocks dropped because too many were piled at one spot (<see cref="RecordLimits.MaxBlocksPerCell"/>).</summary>
-    public int PiledUpDropped { get; internal set; }
-
-    public bool Any => NullsSkipped + SharedCopied + ValuesClamped + PiledUpDropped > 0;
-
-    public override string ToString() =>
-        $"{NullsSkipped} empty slots skipped, {SharedCopied} shared records copied, {ValuesClamped} values brought into range, {PiledUpDropped} piled-up blocks dropped";
-}
-
 /// <summary>
 /// Checks a decoded record before the game uses it: the second pass after decoding, for files, worlds and workshop
 /// downloads alike. A number that is not finite, more blocks than <see cref="RecordLimits.MaxBlocks"/> or a bad

@@ -7,13 +7,6 @@ using Rivetor.Records;
 
 namespace Rivetor.Replay;
 
-/// <summary>A replay file that cannot be played: damaged, cut short, or written by a newer version.</summary>
-public sealed class ReplayFileException(string message, bool tooNew = false) : Exception(message)
-{
-    /// <summary>The file says it was written by a newer version of the game.</summary>
-    public bool TooNew { get; } = tooNew;
-}
-
 /// <summary>
 /// The replay file (".rvr"): "RVREPLAY", a version (16 bits), the drive — name, physics step, start pose, steps,
 /// the creation's record in its MS-NRBF form, the inputs (step gaps and control numbers as 7-bit varints, values

@@ -5,12 +5,6 @@ using Rivetor.Records;
 
 namespace Rivetor.Workshop.Server;
 
-/// <summary>A stored file: its object name, type, size, checksum, creation time and (when asked for) its bytes.</summary>
-public sealed record StoredFile(string Name, string ContentType, long Size, string Md5, DateTimeOffset Created, byte[]? Content);
-
-/// <summary>What became of a rating write.</summary>
-public enum RatingOutcome { Written, NoRecord, Conflict }
-
 /// <summary>
 /// Everything the workshop keeps, in one database: the listing records, the files and a few marks. SQLite (one file,
 /// WAL) or PostgreSQL; the two differ only in how the tables are made and how a connection is opened.

@@ -2,8 +2,6 @@ using Rivetor.Engine;
 
 namespace Rivetor.Core;
 
-public enum SoundType { create = 0, delete = 1, click = 2, allert = 3 }
-
 /// <summary>The game's sounds and its background music.</summary>
 public sealed partial class audio_man : Component
 {

@@ -8,43 +8,6 @@ using Paths = Rivetor.Core.PanelPaths.Correcting;
 
 namespace Rivetor.SceneSetup;
 
-/// <summary>The keys that turn a block preview or a correction group, by axis: the first turns one way, the second the other.</summary>
-public static class TurnKeys
-{
-    public static readonly (Vector3 axis, KeyCode plus, KeyCode minus)[] ByAxis =
-    [
-        (Vector3.UnitX, KeyCode.R, KeyCode.F),
-        (Vector3.UnitY, KeyCode.Q, KeyCode.E),
-        (Vector3.UnitZ, KeyCode.Z, KeyCode.C),
-    ];
-
-    /// <summary>The key of a turn by <paramref name="angles"/> (one axis, either sign), or none.</summary>
-    public static KeyCode For(Vector3 angles)
-    {
-        foreach (var (axis, plus, minus) in ByAxis)
-        {
-            float d = Vector3.Dot(axis, angles);
-            if (d > 0) return plus;
-            if (d < 0) return minus;
-        }
-        return KeyCode.None;
-    }
-
-    /// <summary>Lets the key of <paramref name="angles"/> press the button, and shows it in a corner in keyboard mode.</summary>
-    public static void Attach(Button b, Vector3 angles, bool showKey)
-    {
-        var key = For(angles);
-        if (key == KeyCode.None) return;
-        b.gameObject.AddComponent<KeyShortcut>().key = key;
-        if (!showKey) return;
-        var badge = Ui.Panel(b.gameObject, "key", Palette.Ink, 8, 0);
-        badge.raycastTarget = false;
-        Kit.Place(badge.gameObject, new Vector2(1, 0), new Vector2(4, -4), new Vector2(22, 22));
-        var t = Ui.Text(badge.gameObject, "Text", key.ToString(), 14, TextAnchor.MiddleCenter, Color.White);
-        t.rectTransform.Stretch();
-    }
-}
-
 /// <summary>
 /// The correction screens ("correcting" under the edit-mode panel): picking blocks, with Move, Copy and Cancel; and
 /// moving the group, with a pad of six move arrows, three pairs of turn buttons, Cancel and Apply.
@@ -174,59 +137,5 @@ public static class CorrectionPanels
             var follow = b.gameObject.AddComponent<manipulator_view_axis>();
             follow.screen_direction = v;
         }
-    }
-}
-
-/// <summary>Says how many blocks are picked for correction.</summary>
-public sealed class picked_count : Component
-{
-    [NotCopied] private constructor? _cons;
-    [NotCopied] private int _shown = -1;
-
-    protected override void LateUpdate()
-    {
-        _cons ??= GetComponentInParent<constructor>();
-        if (_cons == null || GetComponent<Text>() is not { } t) return;
-        int n = _cons.correcting_objects.Count;
-        if (n == _shown && t.text.Length > 0) return;
-        _shown = n;
-        var format = _cons.loc?.Text(TextId.PickedCount) ?? "{0}";
-        t.text = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, n);
-    }
-}
-
-/// <summary>Lets its button be pressed only while some block is picked for correction.</summary>
-public sealed class needs_picked_blocks : Component
-{
-    [NotCopied] private constructor? _cons;
-
-    protected override void Update()
-    {
-        _cons ??= GetComponentInParent<constructor>();
-        if (GetComponent<Button>() is { } b && _cons != null) b.interactable = _cons.correcting_objects.Count > 0;
-    }
-}
-
-/// <summary>
-/// Keeps a ground move arrow pointing where it shows on the screen: its vector is the horizontal world axis nearest
-/// to its direction as the main camera sees it, and it takes that axis's colour.
-/// </summary>
-public sealed class manipulator_view_axis : Component
-{
-    /// <summary>(1, 0) right, (-1, 0) left, (0, 1) away from the viewer, (0, -1) towards the viewer.</summary>
-    public Vector2 screen_direction;
-    [NotCopied] private correction_manipulator? _m;
-
-    protected override void Update()
-    {
-        _m ??= GetComponent<correction_manipulator>();
-        var cam = Camera.FindMain(scene);
-        if (_m == null || cam == null) return;
-        var (right, forward) = constructor.ViewAxes(cam.transform.forward);
-        var v = right * screen_direction.X + forward * screen_direction.Y;
-        if (v != _m.move_vector && _m.cons is { correction_speed_multipler: > 0 } cons && cons.correction_move_vector == _m.move_vector)
-            cons.correction_move_vector = v;
-        _m.move_vector = v;
-        if (GetComponent<Panel>() is { } p) p.color = MathF.Abs(v.X) > 0.5f ? Palette.AxisX : Palette.AxisZ;
     }
 }

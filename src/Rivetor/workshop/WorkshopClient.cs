@@ -5,31 +5,6 @@ using System.Text.Json;
 
 namespace Rivetor.Workshop;
 
-/// <summary>A workshop request that failed: no answer, a refusal, a reply too large, or a reply that makes no sense.</summary>
-public sealed class WorkshopException(string message, Exception? inner = null) : Exception(message, inner);
-
-/// <summary>
-/// Where the workshop lives: the database endpoint, the storage endpoint and bucket, and an optional access token
-/// (sent as "Authorization: Bearer", never logged). Our own server serves both from one address; a hosted project
-/// has a database address of its own and the storage's shared address.
-/// </summary>
-public sealed record WorkshopEndpoint(Uri Database, Uri Storage, string Bucket, string? Token = null)
-{
-    public const string DefaultBucket = "rivetor";
-
-    /// <summary>Our workshop server at <paramref name="server"/>: database and storage at one address.</summary>
-    public static WorkshopEndpoint ForServer(Uri server, string bucket = DefaultBucket, string? token = null)
-    {
-        var root = WithSlash(server);
-        return new WorkshopEndpoint(root, root, bucket, token);
-    }
-
-    internal static Uri WithSlash(Uri u) => u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
-}
-
-/// <summary>The stored rating of a creation with the ETag that a conditional write must quote; <see cref="Value"/> null when absent.</summary>
-public readonly record struct RatingRead(int? Value, string ETag);
-
 /// <summary>
 /// The game's side of the workshop protocol: the hosted realtime database's REST form ("PATH.json", JSON bodies,
 /// PUT / PATCH / DELETE, "X-Firebase-ETag" reads and "if-match" writes) and its file storage's REST form

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Rivetor.Workshop;
 
-/// <summary>The two orders of the workshop listing.</summary>
-public enum BaseSortType { data = 0, rating = 1 }
-
 /// <summary>Reading and ordering the workshop listing.</summary>
 public static class WorkshopListing
 {

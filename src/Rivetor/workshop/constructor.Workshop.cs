@@ -8,19 +8,6 @@ using Rivetor.Workshop;
 
 namespace Rivetor.Core;
 
-/// <summary>The data of one painted workshop entry.</summary>
-public sealed class DBButonData
-{
-    public string id = "";
-    public string cons_name = "";
-    public string creator_name = "";
-    public string date_cretion = "";
-    public Sprite? ico;
-    public int rating;
-    /// <summary>This player's vote as shown: 0 none, negative down, positive up.</summary>
-    public int vote;
-}
-
 // The workshop screens: uploading the current creation, the listing with its pages, sorting and votes, downloads
 // into the current creation, and the panel of a creation opened from a link. The workshop service shows its results here.
 public sealed partial class constructor : IWorkshopView
