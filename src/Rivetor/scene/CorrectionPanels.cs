@@ -56,41 +56,17 @@ public static class CorrectionPanels
         }
 
         // Turning about the three axes, then cancel and apply.
-        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 92, 12, 12).gameObject;
-        (TextId id, Vector3 axis, Color color)[] axes =
-        [
-            (TextId.AxisX, Vector3.UnitX, Palette.AxisX),
-            (TextId.AxisY, Vector3.UnitY, Palette.AxisY),
-            (TextId.AxisZ, Vector3.UnitZ, Palette.AxisZ),
-        ];
-        foreach (var (id, axis, color) in axes)
+        var bar = TurnKeys.Bar(kit, panel, (b, axis, angle) =>
         {
-            var group = Ui.Panel(bar, "rotate_" + kit.English(id).ToLowerInvariant(), color.WithAlpha(0.12f), 20, 0);
-            group.raycastTarget = false;
-            Kit.Width(group, 156);
-            Rotator(kit, group.gameObject, "minus", axis, -90, IconKind.RotateRight, color, new Vector2(0, 0.5f), new Vector2(6, 0));
-            var letter = kit.Label(group.gameObject, "axis", id, 24, TextAnchor.MiddleCenter, color);
-            Kit.Place(letter.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 40));
-            Rotator(kit, group.gameObject, "plus", axis, 90, IconKind.RotateLeft, color, new Vector2(1, 0.5f), new Vector2(-6, 0));
-        }
-        var gap = Ui.Element(bar, "gap");
-        Kit.Width(gap.RectTransform(), 8);
+            var r = b.gameObject.AddComponent<correcting_rotator>();
+            r.direction = axis;
+            r.angle = angle;
+        });
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 150)
             .GetComponent<Panel>()!.shadowSize = 0;
         Kit.Width(kit.Button(bar, "ok", TextId.Apply, IconKind.Check, UiTheme.Success, Color.White, cons.CorrectingEnd, 26), 170);
 
         BuildPad(kit, panel);
-    }
-
-    private static void Rotator(Kit kit, GameObject group, string name, Vector3 axis, float angle, IconKind icon, Color color, Vector2 anchor, Vector2 pos)
-    {
-        var b = Ui.IconButton(group, name, icon, color, Color.White);
-        b.transform.Find("ico")!.gameObject.RectTransform().Stretch(11);
-        var r = b.gameObject.AddComponent<correcting_rotator>();
-        r.direction = axis;
-        r.angle = angle;
-        Kit.Place(b.gameObject, anchor, pos, new Vector2(56, 56));
-        TurnKeys.Attach(b, axis * angle, kit.cons.is_pc_input);
     }
 
     /// <summary>

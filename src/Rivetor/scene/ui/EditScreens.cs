@@ -214,36 +214,9 @@ internal static class EditScreens
         var panel = Kit.Hidden(edit, PanelPaths.Edit.PreviewModifier);
         kit.Hint(panel, "hint", TextId.PreviewHint, IconKind.Info, UiTheme.Accent, new Vector2(0.5f, 1), new Vector2(0, -20), 760);
 
-        var bar = Kit.Bar(panel, "actions", new Vector2(0.5f, 0), new Vector2(0, 16), 92, 12, 12).gameObject;
-        (TextId id, Vector3 axis, Color color)[] axes =
-        [
-            (TextId.AxisX, Vector3.UnitX, Palette.AxisX),
-            (TextId.AxisY, Vector3.UnitY, Palette.AxisY),
-            (TextId.AxisZ, Vector3.UnitZ, Palette.AxisZ),
-        ];
-        foreach (var (id, axis, color) in axes)
-        {
-            var group = Ui.Panel(bar, "rotate_" + kit.English(id).ToLowerInvariant(), color.WithAlpha(0.12f), 20, 0);
-            group.raycastTarget = false;
-            Kit.Width(group, 156);
-            RotateButton(kit, group.gameObject, "minus", axis * -90, IconKind.RotateRight, color, new Vector2(0, 0.5f), new Vector2(6, 0));
-            var letter = kit.Label(group.gameObject, "axis", id, 24, TextAnchor.MiddleCenter, color);
-            Kit.Place(letter.gameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 40));
-            RotateButton(kit, group.gameObject, "plus", axis * 90, IconKind.RotateLeft, color, new Vector2(1, 0.5f), new Vector2(-6, 0));
-        }
-        var gap = Ui.Element(bar, "gap");
-        Kit.Width(gap.RectTransform(), 8);
+        var bar = TurnKeys.Bar(kit, panel, (b, axis, angle) => b.gameObject.AddComponent<rotate_preview_button>().angles = axis * angle);
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CanselCreateObject)), 160).GetComponent<Panel>()!.shadowSize = 0;
         Kit.Width(kit.Button(bar, "ok", TextId.Place, IconKind.Check, UiTheme.Success, Color.White, cons.CreateObjectHelper, 26), 180);
-    }
-
-    private static void RotateButton(Kit kit, GameObject group, string name, Vector3 angles, IconKind icon, Color color, Vector2 anchor, Vector2 pos)
-    {
-        var b = Ui.IconButton(group, name, icon, color, Color.White);
-        b.transform.Find("ico")!.gameObject.RectTransform().Stretch(11);
-        b.gameObject.AddComponent<rotate_preview_button>().angles = angles;
-        TurnKeys.Attach(b, angles, kit.cons.is_pc_input);
-        Kit.Place(b.gameObject, anchor, pos, new Vector2(56, 56));
     }
 
     private static void BuildDeleting(Kit kit, GameObject edit)
