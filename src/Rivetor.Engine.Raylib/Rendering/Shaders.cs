@@ -45,6 +45,18 @@ internal static class Shaders
         """;
 
     // Fog and sky helpers shared by the fragment programs.
+    // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
+    // point's, so that from high up the ground is still seen while at ground level nothing changes.
+    private const string FogThinning = """
+        float fogThinning(float h0, float h1)
+        {
+            const float H = 80.0;
+            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
+            return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
+        }
+
+        """;
+
     private const string Common = """
         uniform vec3 viewPos;
         uniform vec3 sunDir;
@@ -57,15 +69,7 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform vec3 skyBelow;
 
-
-        // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
-        // point's, so that from high up the ground is still seen while at ground level nothing changes.
-        float fogThinning(float h0, float h1)
-        {
-            const float H = 80.0;
-            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
-            return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
-        }
+        """ + FogThinning + """
 
         vec3 applyFog(vec3 c, float dist, float height)
         {
@@ -129,15 +133,7 @@ internal static class Shaders
         uniform vec4 fogParams; // mode, density, start, end
         uniform vec3 fogColor;
 
-
-        // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
-        // point's, so that from high up the ground is still seen while at ground level nothing changes.
-        float fogThinning(float h0, float h1)
-        {
-            const float H = 80.0;
-            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
-            return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
-        }
+        """ + FogThinning + """
 
         vec3 applyFog(vec3 c, float dist, float height)
         {
