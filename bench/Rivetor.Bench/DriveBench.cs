@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
-using Rivetor.SceneSetup;
 using Rivetor.SceneSetup.Dev;
 
 namespace Rivetor.Bench;

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Records;
 using Rivetor.SceneSetup;
 

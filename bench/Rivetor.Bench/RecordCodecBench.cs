@@ -4,7 +4,6 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Records;
 
 namespace Rivetor.Bench;

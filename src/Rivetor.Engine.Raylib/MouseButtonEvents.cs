@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using ELFSharp.ELF;
 using ELFSharp.ELF.Sections;
-using Raylib_cs;
 
 namespace Rivetor.Engine.Raylib;
 

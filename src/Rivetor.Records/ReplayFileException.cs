@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Rivetor.Engine.Storage;
 using Rivetor.Records;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RMesh = Raylib_cs.Mesh;
-using Raylib_cs;
 
 namespace Rivetor.Engine.Raylib.Rendering;
 

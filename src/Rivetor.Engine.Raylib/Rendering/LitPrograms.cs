@@ -1,11 +1,9 @@
-using Raylib_cs;
 using static Rivetor.Engine.Raylib.Rendering.Shaders;
 using RMaterial = Raylib_cs.Material;
 
 namespace Rivetor.Engine.Raylib.Rendering;
 
 // The class, not this assembly's namespace of the same name.
-using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The lit programs of the world, one per set of features a material needs, compiled on first use, and what each is

@@ -1,10 +1,8 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rivetor.Engine.Imaging;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
-using RMesh = Raylib_cs.Mesh;
 
 namespace Rivetor.Engine.Raylib.Rendering;
 

@@ -1,7 +1,6 @@
 namespace Rivetor.Engine.Raylib.Rendering;
 
 // The class, not this assembly's namespace of the same name.
-using Raylib = Raylib_cs.Raylib;
 
 /// <summary>GLSL 330 sources of the world's shaders.</summary>
 internal static class Shaders

@@ -3,7 +3,6 @@ using Raylib_cs;
 namespace Rivetor.Engine.Raylib.Rendering;
 
 // The class, not this assembly's namespace of the same name.
-using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// The GPU target of the sun's depth picture; where it looks and when it is drawn again are the scene's

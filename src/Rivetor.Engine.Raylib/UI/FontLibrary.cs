@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Rivetor.Engine.UI;
 using RFont = Raylib_cs.Font;
 using UFont = Rivetor.Engine.UI.Font;
 

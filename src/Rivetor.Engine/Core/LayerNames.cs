@@ -1,5 +1,3 @@
-using Rivetor.Engine.Storage;
-
 namespace Rivetor.Engine;
 
 /// <summary>Names of the 32 layers.</summary>

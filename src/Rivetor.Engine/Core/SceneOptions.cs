@@ -1,5 +1,3 @@
-using Rivetor.Engine.Storage;
-
 namespace Rivetor.Engine;
 
 /// <summary>What a scene is made with: where it stores its files, how it seeds its random source, how it logs.</summary>

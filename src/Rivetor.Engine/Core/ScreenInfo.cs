@@ -1,5 +1,3 @@
-using Rivetor.Engine.Storage;
-
 namespace Rivetor.Engine;
 
 /// <summary>Size of the screen in pixels.</summary>

@@ -1,5 +1,3 @@
-using Rivetor.Engine.Storage;
-
 namespace Rivetor.Engine;
 
 /// <summary>Object templates by resource path ("objs/cube"); a folder yields its templates in registration order.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rivetor.Engine;
 

@@ -1,5 +1,3 @@
-using Rivetor.Engine.Imaging;
-
 namespace Rivetor.Engine;
 
 /// <summary>The shading programs a material can use.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.Win32.SafeHandles;
-
 namespace Rivetor.Engine.Storage;
 
 /// <summary>What a path names, without following a link at its end.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.Win32.SafeHandles;
-
 namespace Rivetor.Engine.Storage;
 
 /// <summary>A file the game will not read: a link, a folder, a pipe or device, or one larger than the caller takes.</summary>

@@ -1,5 +1,3 @@
-using Rivetor.Engine.Imaging;
-
 namespace Rivetor.Engine.UI;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Rivetor.Engine.Imaging;
-
 namespace Rivetor.Engine.UI;
 
 /// <summary>One of the built-in vector icons, tinted by the colour and kept square in its rectangle.</summary>

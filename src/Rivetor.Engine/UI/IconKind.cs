@@ -1,4 +1,3 @@
-using System.Numerics;
 using V2 = System.Numerics.Vector2;
 using Rivetor.Engine.Imaging;
 

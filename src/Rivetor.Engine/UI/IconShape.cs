@@ -1,5 +1,4 @@
 using V2 = System.Numerics.Vector2;
-using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.UI;
 

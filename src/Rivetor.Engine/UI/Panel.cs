@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.UI;
 

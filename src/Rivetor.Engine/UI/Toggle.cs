@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Rivetor.Engine.UI;
 
 /// <summary>An on/off switch: a click flips <see cref="isOn"/> and raises <see cref="onValueChanged"/> with the new state.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 
 namespace Rivetor.Core;
 

@@ -3,7 +3,6 @@ using Rivetor.Controls;
 using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 
 namespace Rivetor.Core;

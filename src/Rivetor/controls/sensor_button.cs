@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;

@@ -1,5 +1,3 @@
-using Rivetor.Records;
-
 namespace Rivetor.Core;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
-using Rivetor.Physics;
 
 namespace Rivetor.Core;
 

@@ -1,5 +1,4 @@
 using Rivetor.Controls;
-using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.Physics;

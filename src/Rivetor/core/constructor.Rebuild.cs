@@ -1,7 +1,6 @@
 using System.Collections;
 using Rivetor.Controls;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 
 namespace Rivetor.Core;

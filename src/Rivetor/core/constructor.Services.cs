@@ -1,4 +1,3 @@
-using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.Physics;
 using Rivetor.Workshop;

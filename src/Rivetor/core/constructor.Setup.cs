@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
 

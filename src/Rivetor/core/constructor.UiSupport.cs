@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Rivetor.Engine;
 using Rivetor.Engine.UI;
 
 namespace Rivetor.Core;

@@ -1,5 +1,4 @@
 using Rivetor.Engine;
-using Rivetor.Persistence;
 
 namespace Rivetor.Paint;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
 using Rivetor.Paint;
 

@@ -1,5 +1,3 @@
-using Rivetor.Engine.Storage;
-
 namespace Rivetor.Persistence;
 
 /// <summary>Why a save folder cannot be loaded (it can still be deleted unless it is <see cref="Unreachable"/>).</summary>

@@ -1,5 +1,3 @@
-using Rivetor.Engine;
-
 namespace Rivetor.Physics;
 
 /// <summary>How a controllable block answers to its control.</summary>

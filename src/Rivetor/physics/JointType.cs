@@ -1,5 +1,3 @@
-using Rivetor.Engine;
-
 namespace Rivetor.Physics;
 
 /// <summary>Kind of physics joint a <see cref="joint"/> builds.</summary>

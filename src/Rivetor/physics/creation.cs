@@ -1,6 +1,5 @@
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 
 namespace Rivetor.Physics;
 

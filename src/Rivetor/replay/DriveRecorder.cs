@@ -1,7 +1,5 @@
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
-using Rivetor.Records;
 
 namespace Rivetor.Replay;
 

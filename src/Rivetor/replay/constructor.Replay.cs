@@ -1,9 +1,7 @@
 using System.Collections;
 using Rivetor.Controls;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
-using Rivetor.Records;
 using Rivetor.Replay;
 
 namespace Rivetor.Core;

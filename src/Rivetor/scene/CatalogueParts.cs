@@ -1,9 +1,6 @@
-using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Physics;
-using Rivetor.SceneSetup.Blocks;
 
 namespace Rivetor.SceneSetup;
 

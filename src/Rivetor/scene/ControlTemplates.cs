@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;

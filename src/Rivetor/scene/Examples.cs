@@ -3,7 +3,6 @@ using System.Collections;
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 
 namespace Rivetor.SceneSetup;

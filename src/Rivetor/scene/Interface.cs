@@ -1,5 +1,4 @@
 using Rivetor.Core;
-using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.SceneSetup.Screens;
 using Rivetor.Workshop;

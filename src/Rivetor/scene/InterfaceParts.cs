@@ -1,7 +1,6 @@
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.SceneSetup.Screens;
 using Rivetor.Workshop;
 
 namespace Rivetor.SceneSetup;

@@ -2,9 +2,7 @@ using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Paint;
 using Rivetor.SceneSetup.Screens;
-using Paths = Rivetor.Core.PanelPaths.Correcting;
 
 namespace Rivetor.SceneSetup;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Physics;
-using Rivetor.SceneSetup.Blocks;
 
 namespace Rivetor.SceneSetup;
 

@@ -4,7 +4,6 @@ using Rivetor.Engine;
 using Rivetor.Engine.UI;
 using Rivetor.Paint;
 using Rivetor.SceneSetup.Screens;
-using Paths = Rivetor.Core.PanelPaths.Correcting;
 
 namespace Rivetor.SceneSetup;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
 using Rivetor.Paint;
-using Rivetor.SceneSetup.Screens;
 using Paths = Rivetor.Core.PanelPaths.Paint;
 
 namespace Rivetor.SceneSetup;

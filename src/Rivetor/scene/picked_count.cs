@@ -1,7 +1,6 @@
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Paint;
 using Rivetor.SceneSetup.Screens;
 using Paths = Rivetor.Core.PanelPaths.Correcting;
 

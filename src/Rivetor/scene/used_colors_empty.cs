@@ -1,8 +1,5 @@
-using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
-using Rivetor.Paint;
 using Rivetor.SceneSetup.Screens;
 using Paths = Rivetor.Core.PanelPaths.Paint;
 

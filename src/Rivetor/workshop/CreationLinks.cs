@@ -1,4 +1,3 @@
-using System.Net;
 using Rivetor.Records;
 
 namespace Rivetor.Workshop;

@@ -1,6 +1,4 @@
-using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
-using Rivetor.Engine.UI;
 using Rivetor.Physics;
 using Rivetor.Workshop;
 

@@ -1,7 +1,6 @@
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.Storage;
-using Rivetor.Persistence;
 
 namespace Rivetor.Workshop;
 

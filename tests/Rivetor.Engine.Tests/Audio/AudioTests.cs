@@ -1,5 +1,3 @@
-using Rivetor.Engine;
-
 namespace Rivetor.Engine.Tests.Audio;
 
 public class AudioTests

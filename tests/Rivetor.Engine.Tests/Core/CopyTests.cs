@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Engine;
 
 namespace Rivetor.Engine.Tests.Core;
 

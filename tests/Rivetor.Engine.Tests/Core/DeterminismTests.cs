@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
 
 namespace Rivetor.Engine.Tests.Core;

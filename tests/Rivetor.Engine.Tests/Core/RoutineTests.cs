@@ -1,5 +1,4 @@
 using System.Collections;
-using Rivetor.Engine;
 
 namespace Rivetor.Engine.Tests.Core;
 

@@ -1,4 +1,3 @@
-using Rivetor.Engine;
 using Rivetor.Engine.Storage;
 
 namespace Rivetor.Engine.Tests.Core;

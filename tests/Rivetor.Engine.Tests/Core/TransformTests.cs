@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Engine;
 using static Rivetor.Engine.Tests.Core.CopyTests;
 
 namespace Rivetor.Engine.Tests.Core;

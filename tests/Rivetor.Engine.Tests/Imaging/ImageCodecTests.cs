@@ -1,4 +1,3 @@
-using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.Tests.Imaging;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.Tests.Rendering;

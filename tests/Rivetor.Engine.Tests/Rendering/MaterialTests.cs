@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 
 namespace Rivetor.Engine.Tests.Rendering;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rivetor.Engine.UI;
 
 namespace Rivetor.Engine.Tests.UI;

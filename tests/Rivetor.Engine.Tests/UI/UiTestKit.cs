@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Engine;
 using Rivetor.Engine.UI;
 
 namespace Rivetor.Engine.Tests.UI;

@@ -3,7 +3,6 @@ using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 
 namespace Rivetor.Tests.Controls;
 

@@ -1,7 +1,6 @@
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 using Rivetor.SceneSetup;
 
 namespace Rivetor.Tests.Controls;

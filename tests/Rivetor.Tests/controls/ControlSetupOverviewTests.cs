@@ -2,9 +2,7 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
-using Rivetor.Persistence;
 using Rivetor.SceneSetup;
 
 namespace Rivetor.Tests.Controls;

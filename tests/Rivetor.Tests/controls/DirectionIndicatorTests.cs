@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Records;
 using Rivetor.Tests.Game;
 
 namespace Rivetor.Tests.Controls;

@@ -2,9 +2,7 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 using Rivetor.Physics;
-using Rivetor.Records;
 using Rivetor.Tests.Game;
 
 namespace Rivetor.Tests.Controls;

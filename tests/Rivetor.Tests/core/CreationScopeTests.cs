@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rivetor.Controls;
-using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
 using Rivetor.Tests.Game;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Rivetor.Controls;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.UI;
 using Rivetor.Physics;
 using Rivetor.Tests.Game;
 

@@ -1,6 +1,5 @@
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
-using Rivetor.Tests.Game;
 
 namespace Rivetor.Tests.Game;
 

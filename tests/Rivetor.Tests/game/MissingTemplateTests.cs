@@ -1,5 +1,3 @@
-using Rivetor.Engine;
-
 namespace Rivetor.Tests.Game;
 
 /// <summary>A template scene setting left unset skips what it would make, and the log names the setting.</summary>

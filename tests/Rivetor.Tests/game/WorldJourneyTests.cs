@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
-using Rivetor.Engine.UI;
 using Rivetor.Persistence;
 using Rivetor.Physics;
 

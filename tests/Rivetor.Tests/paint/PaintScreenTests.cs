@@ -4,7 +4,6 @@ using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
 using Rivetor.Paint;
-using Rivetor.Persistence;
 using Rivetor.Tests.Game;
 
 namespace Rivetor.Tests.Paint;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Rivetor.Engine.Imaging;
-using Rivetor.Persistence;
 using Rivetor.Physics;
 
 namespace Rivetor.Tests.Persistence;

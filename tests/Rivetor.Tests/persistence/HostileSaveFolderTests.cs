@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rivetor.Core;
-using Rivetor.Engine.Storage;
 using Rivetor.Engine.UI;
 using Rivetor.Persistence;
 

@@ -1,7 +1,6 @@
 using System.Formats.Nrbf;
 using System.Text;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 
 namespace Rivetor.Tests.Persistence;
 

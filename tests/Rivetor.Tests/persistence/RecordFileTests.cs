@@ -1,5 +1,3 @@
-using Rivetor.Persistence;
-
 namespace Rivetor.Tests.Persistence;
 
 public sealed class RecordFileTests : IDisposable

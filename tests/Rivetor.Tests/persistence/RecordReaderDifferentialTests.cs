@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Rivetor.Persistence;
 using static Rivetor.Tests.Persistence.RawStream;
 
 namespace Rivetor.Tests.Persistence;

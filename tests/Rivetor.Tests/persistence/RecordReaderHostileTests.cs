@@ -1,4 +1,3 @@
-using Rivetor.Persistence;
 using static Rivetor.Tests.Persistence.RawStream;
 
 namespace Rivetor.Tests.Persistence;

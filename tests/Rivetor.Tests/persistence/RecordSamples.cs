@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 
 namespace Rivetor.Tests.Persistence;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Rivetor.Persistence;
 
 namespace Rivetor.Tests.Persistence;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
-using Rivetor.Records;
 using Rivetor.Replay;
 using Rivetor.Tests.Physics;
 

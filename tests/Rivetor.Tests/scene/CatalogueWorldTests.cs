@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rivetor.Engine;
-using Rivetor.Persistence;
 
 namespace Rivetor.SceneSetup.Dev;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
-using Rivetor.Replay;
 
 namespace Rivetor.SceneSetup.Screens;
 

@@ -1,4 +1,3 @@
-using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.UI;
 
