@@ -16,7 +16,8 @@ namespace Rivetor.Bench;
 /// kept awake), 20 cars with four velocity-driven wheels, a long vehicle on 120 driven wheels, and one body made of
 /// 324 and of 2,000 box colliders (blocks of a creation) sliding over the ground. The raw scenes use the settings our layer gives Jitter
 /// (4 substeps, friction 0.6, drag, sleep threshold, stiff hinge angles, the motors' damper cap, no contacts between
-/// jointed bodies), so the difference is our layer's own work.
+/// jointed bodies), so the difference is our layer's own work. Our layer joins the blocks of a body into a few boxes;
+/// the bodies "a shape each" keep one shape per collider, as raw Jitter2 has them, to measure the layer's own cost.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -31,7 +32,7 @@ public class PhysicsBench
 
     private const int LongWheels = 120;
 
-    private Scene _boxScene = null!, _awakeScene = null!, _carScene = null!, _longScene = null!, _slab324 = null!, _slab2000 = null!;
+    private Scene _boxScene = null!, _awakeScene = null!, _carScene = null!, _longScene = null!, _slab324 = null!, _slab2000 = null!, _separate324 = null!, _separate2000 = null!;
     private World _rawBoxes = null!, _rawAwake = null!, _rawCars = null!, _rawLong = null!, _rawSlab324 = null!, _rawSlab2000 = null!;
     private readonly List<ConfigurableJoint> _motors = new(), _longMotors = new();
     private readonly List<AngularMotor> _rawMotors = new(), _rawLongMotors = new();
@@ -51,6 +52,8 @@ public class PhysicsBench
         _rawLong = RawLong();
         _slab324 = SlabScene(6, 9);
         _slab2000 = SlabScene(20, 10);
+        _separate324 = SlabScene(6, 9, joined: false);
+        _separate2000 = SlabScene(20, 10, joined: false);
         _rawSlab324 = RawSlab(6, 9);
         _rawSlab2000 = RawSlab(20, 10);
         for (int i = 0; i < 150; i++)
@@ -59,6 +62,8 @@ public class PhysicsBench
             RawLongStep();
             SlabStep(_slab324);
             SlabStep(_slab2000);
+            SlabStep(_separate324);
+            SlabStep(_separate2000);
             RawSlabStep(_rawSlab324);
             RawSlabStep(_rawSlab2000);
             _boxScene.Physics.Step(Dt);
@@ -83,6 +88,8 @@ public class PhysicsBench
         _rawLong.Dispose();
         _slab324.Dispose();
         _slab2000.Dispose();
+        _separate324.Dispose();
+        _separate2000.Dispose();
         _rawSlab324.Dispose();
         _rawSlab2000.Dispose();
     }
@@ -122,6 +129,12 @@ public class PhysicsBench
 
     [Benchmark(Description = "body of 2000 colliders: raw Jitter2")]
     public void Slab2000Raw() => RawSlabStep(_rawSlab2000);
+
+    [Benchmark(Description = "body of 324 colliders, a shape each: ours")]
+    public void Separate324() => SlabStep(_separate324);
+
+    [Benchmark(Description = "body of 2000 colliders, a shape each: ours")]
+    public void Separate2000() => SlabStep(_separate2000);
 
     // ----- our layer -----
 
@@ -212,10 +225,11 @@ public class PhysicsBench
     private void LongStep() => DriveStep(_longScene, _longMotors, ref _longSteps);
 
     // A body of side × side × layers unit cubes, each a child object with its own collider, as a creation's blocks are.
-    private static Scene SlabScene(int side, int layers)
+    private static Scene SlabScene(int side, int layers, bool joined = true)
     {
         var scene = new Scene(new SceneOptions { RandomSeed = 1 });
         scene.Physics.allowSleeping = false;
+        scene.Physics.mergeBoxes = joined;
         Ground(scene, 20000);
         var root = scene.CreateObject("slab");
         root.transform.position = new Vector3(0, 0.5f, 0);

@@ -33,6 +33,13 @@ if (args is ["memory", ..])
     Rivetor.Bench.EditMemory.Run(args.Length > 1 ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : [1000, 10000], Console.Out);
     return 0;
 }
+if (args is ["drive", ..])
+{
+    // Not a benchmark: a heavy car driven headless, "drive [BLOCKS] [STEPS] [separate]".
+    Rivetor.Bench.DriveTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000, args.Contains("separate"), Console.Out);
+    return 0;
+}
 if (args is ["replay-size"])
 {
     // Not a benchmark: the size of a ten-minute drive's replay file.

@@ -49,6 +49,7 @@ public sealed class GameObject
             if (_layer == value) return;
             _layer = value;
             transform.RenderTracker?.NoteObject(this);
+            if (transform.PhysicsTracked) scene.Physics.NoteMoved(this);
         }
     }
 

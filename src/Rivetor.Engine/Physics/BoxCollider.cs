@@ -14,8 +14,15 @@ public sealed class BoxCollider : Collider
 
     private protected override RigidBodyShape? CreatePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        offset = _center * scale;
         rotation = Quaternion.Identity;
-        return scene.Physics.SharedBox(new Vector3(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z)));
+        ScaledBox(scale, out offset, out var size);
+        return scene.Physics.SharedBox(size);
+    }
+
+    /// <summary>Centre and size of the box in the object's axes at a scale.</summary>
+    internal void ScaledBox(Vector3 scale, out Vector3 offset, out Vector3 size)
+    {
+        offset = _center * scale;
+        size = new Vector3(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
     }
 }

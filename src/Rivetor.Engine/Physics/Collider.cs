@@ -50,6 +50,9 @@ public abstract class Collider : Component
     [NotCopied] internal Quaternion RelRot;
     [NotCopied] internal Vector3 BuiltScale;
     [NotCopied] internal bool BuiltTrigger;
+    /// <summary>Part of a box joined from several colliders of its body (<see cref="MergedBoxShape"/>); built with this layer.</summary>
+    [NotCopied] internal bool Merged;
+    [NotCopied] internal int BuiltLayer;
     [NotCopied] internal bool GeometryDirty;
     [NotCopied] internal bool InTriggerList;
     [NotCopied] private RigidBodyShape? _primitive;

@@ -16,9 +16,28 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
+    // The ray of the nearest-hit cast under way, in world space, and the nearest cell of a joined box it met.
+    private Vector3 _rayOrigin, _rayDirection;
+    private float _rayMax;
+    private NearestCell _nearestCell;
+
     private void InitQueries()
     {
-        _rayPre = proxy => Accept(proxy) != null;
+        _rayPre = proxy =>
+        {
+            if (Accept(proxy) == null) return false;
+            if (proxy is not MergedBoxShape box) return true;
+            // A joined box is walked cell by cell here, so that the hit names the collider of the cell it enters,
+            // and a ray that starts in one cell still meets the next as it met the next box.
+            var visit = new NearestCell { Distance = MathF.Min(_rayMax, _nearestCell.Hit != null ? _nearestCell.Distance : float.PositiveInfinity) };
+            box.WalkRay(box.ToLocal(_rayOrigin), box.DirectionToLocal(_rayDirection), visit.Distance, ref visit);
+            if (visit.Hit != null)
+            {
+                visit.Face = box.DirectionToWorld(visit.Face);
+                _nearestCell = visit;
+            }
+            return false;
+        };
         // A ray that starts inside a collider does not report that collider.
         _rayPost = result => !(result.Lambda <= 0 && result.Normal.LengthSquared() == 0);
         _sweepPre = proxy => Accept(proxy) != null;
@@ -63,9 +82,20 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Normalize(ref direction) || !(maxDistance > 0) || !IsFinite(origin)) return false;
         BeginQuery(layerMask, triggers);
+        _rayOrigin = origin;
+        _rayDirection = direction;
+        _rayMax = maxDistance;
+        _nearestCell = default;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? World.DynamicTree.RayCast(origin, direction, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : World.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        var cell = _nearestCell;
+        _nearestCell = default;
+        if (cell.Hit != null && (!found || cell.Distance < lambda))
+        {
+            hit = new RaycastHit { collider = cell.Hit, distance = cell.Distance, point = origin + direction * cell.Distance, normal = cell.Face };
+            return true;
+        }
         if (!found || proxy is not IColliderShape s) return false;
         hit = new RaycastHit
         {
@@ -75,6 +105,35 @@ public sealed partial class PhysicsWorld
             normal = SafeNormal(normal),
         };
         return true;
+    }
+
+    /// <summary>The first cell of a joined box that a ray enters, if its collider takes part.</summary>
+    private struct NearestCell : MergedBoxShape.IRayVisitor
+    {
+        public Collider? Hit;
+        public float Distance;
+        public Vector3 Face;
+
+        public bool Visit(Collider member, float distance, Vector3 face)
+        {
+            if (!member.Registered) return true;
+            Hit = member;
+            Distance = distance;
+            Face = face;
+            return false;
+        }
+    }
+
+    /// <summary>Every cell of a joined box that a ray enters, each its collider's hit unless a nearer one is known.</summary>
+    private struct EveryCell(Dictionary<Collider, RaycastHit> best, MergedBoxShape box, Vector3 origin, Vector3 direction) : MergedBoxShape.IRayVisitor
+    {
+        public readonly bool Visit(Collider member, float distance, Vector3 face)
+        {
+            if (!member.Registered) return true;
+            if (best.TryGetValue(member, out var prev) && prev.distance <= distance) return true;
+            best[member] = new RaycastHit { collider = member, distance = distance, point = origin + direction * distance, normal = box.DirectionToWorld(face) };
+            return true;
+        }
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -107,6 +166,12 @@ public sealed partial class PhysicsWorld
         {
             var c = Accept(proxy);
             if (c == null || proxy is not RigidBodyShape shape) continue;
+            if (shape is MergedBoxShape box)
+            {
+                var every = new EveryCell(best, box, origin, direction);
+                box.WalkRay(box.ToLocal(origin), box.DirectionToLocal(direction), maxDistance, ref every);
+                continue;
+            }
             if (!shape.RayCast(o, d, out var n, out float lambda)) continue;
             if (lambda <= 0 && n.LengthSquared() == 0) continue;
             if (lambda > maxDistance) continue;
@@ -133,12 +198,20 @@ public sealed partial class PhysicsWorld
             ? World.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
             : World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
         if (!found || proxy is not IColliderShape s) return false;
+        var away = -SafeNormal(normal);
+        var collider = s.Owner;
+        // On a joined box: the cell just inside the point met.
+        if (proxy is MergedBoxShape box)
+        {
+            float inward = 1e-3f * MathF.Min(box.Cell.X, MathF.Min(box.Cell.Y, box.Cell.Z));
+            collider = box.MemberAt(box.ToLocal(pointB) - box.DirectionToLocal(away) * inward);
+        }
         hit = new RaycastHit
         {
-            collider = s.Owner,
+            collider = collider,
             distance = lambda,
             point = pointB,
-            normal = -SafeNormal(normal),
+            normal = away,
         };
         return true;
     }
@@ -162,6 +235,11 @@ public sealed partial class PhysicsWorld
         {
             var c = Accept(proxy);
             if (c == null || proxy is not RigidBodyShape shape || shape.RigidBody == null) continue;
+            if (shape is MergedBoxShape joined)
+            {
+                OverlapCells(joined, center, radius, found);
+                continue;
+            }
             if (!_overlapFound.Add(c)) continue;
             var body = shape.RigidBody;
             var q = body.Orientation;
@@ -171,6 +249,25 @@ public sealed partial class PhysicsWorld
         }
         found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         return found.ToArray();
+    }
+
+    /// <summary>The colliders of the cells of a joined box that a sphere overlaps.</summary>
+    private void OverlapCells(MergedBoxShape box, Vector3 center, float radius, List<Collider> found)
+    {
+        var local = box.ToLocal(center);
+        if (!box.CellRange(local, new Vector3(radius), out var lo, out var hi)) return;
+        var half = box.Cell * 0.5f;
+        for (int z = lo.z; z <= hi.z; z++)
+            for (int y = lo.y; y <= hi.y; y++)
+                for (int x = lo.x; x <= hi.x; x++)
+                {
+                    var member = box.Member(x, y, z);
+                    if (!member.Registered) continue;
+                    // Distance from the centre to the cell's box.
+                    var outside = Vector3.Max(Vector3.Abs(local - box.CellCenter(x, y, z)) - half, Vector3.Zero);
+                    if (outside.LengthSquared() > radius * radius) continue;
+                    if (_overlapFound.Add(member)) found.Add(member);
+                }
     }
 
     private static bool Normalize(ref Vector3 d)

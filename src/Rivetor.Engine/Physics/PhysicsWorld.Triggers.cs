@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -91,23 +92,18 @@ public sealed partial class PhysicsWorld
                     if (trigger.Owner == null && other.Owner == null) continue;
                     if (trigger.Owner != null && trigger.Owner == other.Owner) continue;
                     if (!LayersCollide(trigger.gameObject.layer, other.gameObject.layer)) continue;
-                    var key = trigger.Order < other.Order ? (trigger.Order, other.Order) : (other.Order, trigger.Order);
-                    if (_pairs.TryGetValue(key, out var known) && known.SeenPass == pass) continue;
                     var ob = os.RigidBody;
+                    if (os is MergedBoxShape merged)
+                    {
+                        TestCells(trigger, ts, box, merged, pass);
+                        continue;
+                    }
+                    var key = PairKey(trigger, other);
+                    if (_pairs.TryGetValue(key, out var known) && known.SeenPass == pass) continue;
                     JQuaternion qa = tb.Orientation, qb = ob.Orientation;
                     JVector pa = tb.Position, pb = ob.Position;
                     if (!NarrowPhase.Overlap(ts, os, qa, qb, pa, pb)) continue;
-                    if (known != null)
-                    {
-                        known.SeenPass = pass;
-                        _stays.Add(known);
-                    }
-                    else
-                    {
-                        var pair = new TriggerPair(trigger, other) { SeenPass = pass };
-                        _pairs[key] = pair;
-                        _enters.Add(pair);
-                    }
+                    Seen(trigger, other, key, known, pass);
                 }
             }
         }
@@ -127,6 +123,54 @@ public sealed partial class PhysicsWorld
         foreach (var p in _exits.ToArray()) DispatchBoth(p, TriggerEvent.Exit);
         foreach (var p in _enters.ToArray()) DispatchBoth(p, TriggerEvent.Enter);
         foreach (var p in _stays.ToArray()) DispatchBoth(p, TriggerEvent.Stay);
+    }
+
+    private static (long, long) PairKey(Collider a, Collider b) => a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
+
+    /// <summary>A pair found overlapping in this pass: it stays, or it enters.</summary>
+    private void Seen(Collider trigger, Collider other, (long, long) key, TriggerPair? known, int pass)
+    {
+        if (known != null)
+        {
+            known.SeenPass = pass;
+            _stays.Add(known);
+        }
+        else
+        {
+            var pair = new TriggerPair(trigger, other) { SeenPass = pass };
+            _pairs[key] = pair;
+            _enters.Add(pair);
+        }
+    }
+
+    /// <summary>The cells of a joined box that a trigger's shape overlaps, each tested as the box of its collider.</summary>
+    private void TestCells(Collider trigger, RigidBodyShape ts, in JBoundingBox triggerBox, MergedBoxShape merged, int pass)
+    {
+        // The trigger's world box, seen from the joined box's axes, gives the cells to test.
+        var mid = ((Vector3)triggerBox.Min + (Vector3)triggerBox.Max) * 0.5f;
+        var half = ((Vector3)triggerBox.Max - (Vector3)triggerBox.Min) * 0.5f;
+        var turn = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(merged.RigidBody.Orientation));
+        var localHalf = new Vector3(
+            MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M21) * half.Y + MathF.Abs(turn.M31) * half.Z,
+            MathF.Abs(turn.M12) * half.X + MathF.Abs(turn.M22) * half.Y + MathF.Abs(turn.M32) * half.Z,
+            MathF.Abs(turn.M13) * half.X + MathF.Abs(turn.M23) * half.Y + MathF.Abs(turn.M33) * half.Z);
+        if (!merged.CellRange(merged.ToLocal(mid), localHalf, out var lo, out var hi)) return;
+        var tb = ts.RigidBody;
+        JQuaternion qa = tb.Orientation, qb = merged.RigidBody.Orientation;
+        JVector pa = tb.Position;
+        var cell = merged.CellBox;
+        for (int z = lo.z; z <= hi.z; z++)
+            for (int y = lo.y; y <= hi.y; y++)
+                for (int x = lo.x; x <= hi.x; x++)
+                {
+                    var other = merged.Member(x, y, z);
+                    if (!other.Registered) continue;
+                    var key = PairKey(trigger, other);
+                    if (_pairs.TryGetValue(key, out var known) && known.SeenPass == pass) continue;
+                    var pb = merged.CellWorld(x, y, z);
+                    if (!NarrowPhase.Overlap(ts, cell, qa, qb, pa, pb)) continue;
+                    Seen(trigger, other, key, known, pass);
+                }
     }
 
     private enum TriggerEvent { Enter, Stay, Exit }

@@ -456,7 +456,9 @@ public sealed partial class PhysicsWorld : IDisposable
             relRot = worldRot;
         }
         bool moved = Moved(relPos, relRot, c.RelPos, c.RelRot, worldPos.Length());
-        bool reshaped = c.RefreshSource() || c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f;
+        bool reshaped = c.RefreshSource() || c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f
+            // The boxes joined into one shape share a layer.
+            || (c.Merged && c.BuiltLayer != c.gameObject.layer);
 
         if (owner != c.Owner)
         {
@@ -514,7 +516,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         RemoveStatic(c);
         c.Shapes = null;
+        c.Merged = false;
     }
+
+    private readonly BoxMerger _merger = new();
+
+    /// <summary>
+    /// Whether the equal box colliders of a body that fill a larger box share one shape (true unless switched off:
+    /// the measuring modes compare both).
+    /// </summary>
+    internal bool mergeBoxes { get; set; } = true;
 
     /// <summary>Times a body's shapes were built again (diagnostics: a body that only moves is never rebuilt).</summary>
     internal int ShapeRebuilds { get; private set; }
@@ -543,11 +554,15 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.GeometryDirty = false;
             c.BuiltTrigger = c.isTrigger;
+            c.BuiltLayer = c.gameObject.layer;
+            c.Merged = false;
+            if (mergeBoxes && !c.isTrigger && c is BoxCollider box && _merger.TryAdd(box, c.RelPos - com, c.RelRot)) continue;
             var target = c.isTrigger || c.IsTriangleMesh ? _massless : _solid;
             int first = target.Count;
             c.BuildShapes(c.RelPos - com, c.RelRot, c.BuiltScale, target);
             c.Shapes = target.Count > first ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(target)[first..].ToArray() : null;
         }
+        _merger.Build(this, _solid);
         // Keep the object where it is and its points moving as they did. The body moves while it has no shapes, so
         // the broad phase takes each new shape once, where it belongs.
         var oldCom = (Vector3)jb.Position;
@@ -607,6 +622,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.Owner = null;
             c.Shapes = null;
+            c.Merged = false;
             c.GeometryDirty = true;
         }
         rb.Colliders.Clear();

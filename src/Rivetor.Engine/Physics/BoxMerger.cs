@@ -1,0 +1,167 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Joins the solid box colliders of one body into fewer, larger boxes: boxes of one size and layer that sit square
+/// to the body's axes on one grid and fill a larger box without gaps become one shape (<see cref="MergedBoxShape"/>).
+/// A body made of a block of 2,000 cubes is then a few shapes, which the broad phase and the solver handle at a
+/// fraction of the cost, while its outline, mass, centre of mass and inertia stay those of the separate boxes.
+/// </summary>
+internal sealed class BoxMerger
+{
+    /// <summary>Sizes and grid positions agree to this share of a cell (float rounding of the blocks' poses).</summary>
+    private const float Tolerance = 2e-4f;
+    private const float SizeQuantum = 1e-4f;
+
+    private readonly record struct Group(int Layer, int X, int Y, int Z);
+
+    /// <summary>Boxes of one size and layer on one grid.</summary>
+    private sealed class Lattice(Vector3 origin, Vector3 cell)
+    {
+        public readonly Vector3 Origin = origin;
+        public readonly Vector3 Cell = cell;
+        public readonly Dictionary<(int x, int y, int z), Entry> Cells = new();
+    }
+
+    /// <summary>A collider with the placement of its object in the body's frame.</summary>
+    private readonly record struct Entry(BoxCollider Collider, Vector3 Position, Quaternion Rotation);
+
+    private readonly Dictionary<Group, List<Lattice>> _groups = new();
+    private readonly List<Lattice> _lattices = new();
+    private readonly List<(int x, int y, int z)> _order = new();
+    private readonly HashSet<(int x, int y, int z)> _taken = new();
+
+    /// <summary>
+    /// Takes a solid box collider, its object placed by (position, rotation) in the body's frame, to be joined with
+    /// others; false when it cannot be (turned off the body's axes, or of an odd size): it keeps a shape of its own.
+    /// </summary>
+    public bool TryAdd(BoxCollider c, Vector3 position, Quaternion rotation)
+    {
+        c.ScaledBox(c.BuiltScale, out var offset, out var size);
+        var center = position + Vector3.Transform(offset, rotation);
+        if (!SquareSize(rotation, size, out var cell)) return false;
+        if (!(cell.X >= 1e-3f && cell.Y >= 1e-3f && cell.Z >= 1e-3f && cell.X <= 1e3f && cell.Y <= 1e3f && cell.Z <= 1e3f)) return false;
+        var key = new Group(c.gameObject.layer, Quantize(cell.X), Quantize(cell.Y), Quantize(cell.Z));
+        if (!_groups.TryGetValue(key, out var lattices)) _groups[key] = lattices = new List<Lattice>(1);
+        foreach (var lattice in lattices)
+        {
+            if (!OnGrid(lattice, center, out var at)) continue;
+            // A second box on a taken cell (two colliders in one place) keeps its own shape.
+            return lattice.Cells.TryAdd(at, new Entry(c, position, rotation));
+        }
+        var fresh = new Lattice(center, cell);
+        fresh.Cells.Add((0, 0, 0), new Entry(c, position, rotation));
+        lattices.Add(fresh);
+        _lattices.Add(fresh);
+        return true;
+    }
+
+    /// <summary>
+    /// Adds the shapes of the boxes taken since the last call: each run of boxes that fills a larger box becomes
+    /// one shape, a box that joins none gets its own as before. Sets each collider's shapes.
+    /// </summary>
+    public void Build(PhysicsWorld world, List<RigidBodyShape> output)
+    {
+        foreach (var lattice in _lattices) Build(world, lattice, output);
+        _lattices.Clear();
+        _groups.Clear();
+    }
+
+    private void Build(PhysicsWorld world, Lattice lattice, List<RigidBodyShape> output)
+    {
+        var cells = lattice.Cells;
+        _order.Clear();
+        _order.AddRange(cells.Keys);
+        _order.Sort(static (a, b) => a.z != b.z ? a.z.CompareTo(b.z) : a.y != b.y ? a.y.CompareTo(b.y) : a.x.CompareTo(b.x));
+        _taken.Clear();
+        bool Free((int x, int y, int z) at) => cells.ContainsKey(at) && !_taken.Contains(at);
+        foreach (var start in _order)
+        {
+            if (_taken.Contains(start)) continue;
+            var (x0, y0, z0) = start;
+            // Grow along X, then the row along Y, then the sheet along Z, as far as every cell is there and free.
+            int w = 1, h = 1, d = 1;
+            while (Free((x0 + w, y0, z0))) w++;
+            while (RowFree(y0 + h, z0)) h++;
+            while (SheetFree(z0 + d)) d++;
+
+            bool RowFree(int y, int z)
+            {
+                for (int x = x0; x < x0 + w; x++)
+                    if (!Free((x, y, z))) return false;
+                return true;
+            }
+            bool SheetFree(int z)
+            {
+                for (int y = y0; y < y0 + h; y++)
+                    if (!RowFree(y, z)) return false;
+                return true;
+            }
+
+            var members = new Collider[w * h * d];
+            for (int z = 0; z < d; z++)
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        var at = (x0 + x, y0 + y, z0 + z);
+                        _taken.Add(at);
+                        var c = cells[at].Collider;
+                        c.Shapes = null;
+                        c.Merged = true;
+                        members[x + w * (y + h * z)] = c;
+                    }
+            if (members.Length == 1)
+            {
+                // Alone: its own shape, placed exactly where it is.
+                var (c, position, rotation) = cells[start];
+                c.Merged = false;
+                int first = output.Count;
+                c.BuildShapes(position, rotation, c.BuiltScale, output);
+                c.Shapes = output.Count > first ? [output[first]] : null;
+                continue;
+            }
+            var cell = lattice.Cell;
+            var size = cell * new Vector3(w, h, d);
+            var center = lattice.Origin + cell * new Vector3(x0 + (w - 1) * 0.5f, y0 + (h - 1) * 0.5f, z0 + (d - 1) * 0.5f);
+            output.Add(new MergedBoxShape(world.SharedBox(size), center, cell, (w, h, d), members, world.SharedBox(cell)));
+        }
+    }
+
+    /// <summary>The size along the body's axes of a box turned by whole quarter turns; false for any other turn.</summary>
+    private static bool SquareSize(Quaternion rotation, Vector3 size, out Vector3 along)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        along = default;
+        // Each row (a box axis in the body's frame) must be one of the body's axes.
+        Span<float> row = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            row[0] = i == 0 ? m.M11 : i == 1 ? m.M21 : m.M31;
+            row[1] = i == 0 ? m.M12 : i == 1 ? m.M22 : m.M32;
+            row[2] = i == 0 ? m.M13 : i == 1 ? m.M23 : m.M33;
+            int axis = -1;
+            for (int j = 0; j < 3; j++)
+            {
+                float a = MathF.Abs(row[j]);
+                if (a > 1 - 1e-5f) axis = j;
+                else if (a > 1e-4f) return false;
+            }
+            if (axis < 0) return false;
+            along[axis] += size[i];
+        }
+        return along.X > 0 && along.Y > 0 && along.Z > 0;
+    }
+
+    private static bool OnGrid(Lattice lattice, Vector3 center, out (int x, int y, int z) at)
+    {
+        var steps = (center - lattice.Origin) / lattice.Cell;
+        var k = new Vector3(MathF.Round(steps.X), MathF.Round(steps.Y), MathF.Round(steps.Z));
+        at = ((int)k.X, (int)k.Y, (int)k.Z);
+        var off = Vector3.Abs(steps - k);
+        return off.X <= Tolerance && off.Y <= Tolerance && off.Z <= Tolerance && Vector3.Abs(k).X < 1e6f && Vector3.Abs(k).Y < 1e6f && Vector3.Abs(k).Z < 1e6f;
+    }
+
+    private static int Quantize(float v) => (int)MathF.Round(v / SizeQuantum);
+}
