@@ -42,6 +42,11 @@ public sealed partial class PhysicsWorld : IDisposable
         World = new World
         {
             SubstepCount = 4,
+            // Contacts and joints are solved island by island in the order of their shapes' and joints' ids, not in
+            // the order the broad phase found them in: that order hangs on the process's random hash seed and on the
+            // slots that earlier shapes left in the broad phase's tree, so the same bodies would take another path in
+            // another run of the game, or after other bodies came and went.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
         Array.Fill(_collides, uint.MaxValue);
@@ -75,7 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set => World.SolverIterations = value;
     }
 
-    /// <summary>Steps on Jitter's worker threads. Off by default, which keeps every run of a scene identical.</summary>
+    /// <summary>Steps on Jitter's worker threads (separate islands at once). Off by default: parallel test scenes each step on their own thread.</summary>
     public bool multiThreaded { get; set; }
 
     /// <summary>Whether queries report trigger colliders when they ask for the default treatment. True by default.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
@@ -68,44 +69,57 @@ public sealed class sensor_button : Component, IAssemblyPart
     /// <summary>The body that carries the sensor (its beam moves with it).</summary>
     Rigidbody? IAssemblyPart.AssembledBody => inited ? GetComponentInParent<Rigidbody>() : null;
 
+    /// <summary>How far the beam reached at the last step's test (its full length when nothing stopped it).</summary>
+    [NotCopied] private float _reach = -1;
+
+    private Vector3 Eye => line != null ? line.transform.position : transform.position;
+
+    /// <summary>The beam drives its targets only while the creation is being driven (its control is live).</summary>
+    private bool Live => inited && cb is { button_state: "move" };
+
+    // The beam is tested once per physics step, before the step runs: what blocks it then drives the targets from
+    // that step on, whatever the frame rate or the speed of time. A drive watched again at another speed meets the
+    // same obstacles at the same steps.
+    protected override void FixedUpdate()
+    {
+        if (!Live)
+        {
+            _reach = -1;
+            return;
+        }
+        // Triggers (the water's volume, a preview) are no obstacle.
+        bool blocked = scene.Physics.Raycast(Eye, transform.forward, out hit, ray_length, triggers: QueryTriggerInteraction.Ignore);
+        _reach = blocked ? hit.distance : ray_length;
+        if (blocked && !is_on)
+        {
+            is_on = true;
+            cb?.Move();
+            ShowLight();
+        }
+        else if (!blocked && is_on)
+        {
+            is_on = false;
+            cb?.Stop();
+            ShowLight();
+        }
+    }
+
     protected override void Update()
     {
-        var eye = line != null ? line.transform.position : transform.position;
-        var forward = transform.forward;
-        float length = ray_length;
-        // The beam drives its targets only while the creation is being driven (its control is live).
-        bool live = inited && cb is { button_state: "move" };
+        bool live = Live;
         if (!live && is_on)
         {
             is_on = false;
             ShowLight();
         }
-        if (live)
-        {
-            // Triggers (the water's volume, a preview) are no obstacle.
-            bool blocked = scene.Physics.Raycast(eye, forward, out hit, ray_length, triggers: QueryTriggerInteraction.Ignore);
-            if (blocked) length = hit.distance;
-            if (blocked && !is_on)
-            {
-                is_on = true;
-                cb?.Move();
-                ShowLight();
-            }
-            else if (!blocked && is_on)
-            {
-                is_on = false;
-                cb?.Stop();
-                ShowLight();
-            }
-        }
-        // The beam ends where it is stopped.
-        if (line != null)
-        {
-            line.positionCount = 2;
-            line.SetPosition(0, eye);
-            line.SetPosition(1, eye + forward * length);
-            line.startColor = is_on ? beam_blocked_color : beam_color;
-        }
+        if (line == null) return;
+        // The beam ends where the last test found it stopped.
+        var eye = Eye;
+        float length = live && _reach >= 0 ? _reach : ray_length;
+        line.positionCount = 2;
+        line.SetPosition(0, eye);
+        line.SetPosition(1, eye + transform.forward * length);
+        line.startColor = is_on ? beam_blocked_color : beam_color;
     }
 
     private void ShowLight()

@@ -114,7 +114,7 @@ public static class Localisations
             (TextId.ReplaySavedAs, "Replay saved as {0}"), (TextId.ReplayDamaged, "This replay file is damaged and cannot be played."),
             (TextId.ReplayTooNew, "This replay was made by a newer version of the game."),
             (TextId.ReplayDiverged, "The replay has drifted {0} cm from the recorded drive"), (TextId.Restart, "Restart"),
-            (TextId.Pause, "Pause"), (TextId.ReplayEnded, "End of the drive"), (TextId.DeleteReplayQuestion, "Delete this replay?"),
+            (TextId.Pause, "Pause"), (TextId.ReplayEnded, "End of the drive"), (TextId.DeleteReplayQuestion, "Delete this replay? It cannot be brought back."),
             (TextId.ReplaySaveFailed, "The replay could not be saved."),
             // The workshop screens and sharing.
             (TextId.UploadTitle, "Upload to the workshop"), (TextId.YourName, "Your name"), (TextId.CreationName, "Creation name"),
@@ -244,7 +244,7 @@ public static class Localisations
             (TextId.ReplaySavedAs, "Повтор сохранён: {0}"), (TextId.ReplayDamaged, "Файл повтора повреждён, его нельзя воспроизвести."),
             (TextId.ReplayTooNew, "Этот повтор сделан более новой версией игры."),
             (TextId.ReplayDiverged, "Повтор отклонился от записи на {0} см"), (TextId.Restart, "Сначала"),
-            (TextId.Pause, "Пауза"), (TextId.ReplayEnded, "Конец поездки"), (TextId.DeleteReplayQuestion, "Удалить этот повтор?"),
+            (TextId.Pause, "Пауза"), (TextId.ReplayEnded, "Конец поездки"), (TextId.DeleteReplayQuestion, "Удалить этот повтор? Вернуть его будет нельзя."),
             (TextId.ReplaySaveFailed, "Повтор не удалось сохранить."),
             // The workshop screens and sharing.
             (TextId.UploadTitle, "Выложить в мастерскую"), (TextId.YourName, "Ваше имя"), (TextId.CreationName, "Название постройки"),

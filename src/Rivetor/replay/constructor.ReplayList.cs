@@ -21,8 +21,46 @@ public sealed partial class constructor
         if (replay_list_panel == null) return;
         creation_select.SetActive(false);
         replay_list_panel.SetActive(true);
+        delete_replay_window?.SetActive(false);
+        delete_replay_path = null;
         state = EditorState.Wait;
         FillReplayList();
+        PlayClick();
+    }
+
+    /// <summary>The question before a saved replay is deleted (over the list), with the replay's name in its child "window/name".</summary>
+    public GameObject? delete_replay_window;
+    /// <summary>The replay file that waits for the answer.</summary>
+    [NotCopied] public string? delete_replay_path;
+
+    /// <summary>Asks before the replay file at <paramref name="path"/> is deleted: there is no way back once it is gone.</summary>
+    public void AskDeleteReplay(string path)
+    {
+        if (delete_replay_window == null)
+        {
+            if (DeleteReplayFile(path)) FillReplayList();
+            return;
+        }
+        delete_replay_path = path;
+        if (delete_replay_window.transform.Find("window/name")?.gameObject.GetComponent<Text>() is { } name)
+            name.text = Path.GetFileNameWithoutExtension(path);
+        delete_replay_window.SetActive(true);
+        PlayClick();
+    }
+
+    public void DeleteReplayOk()
+    {
+        var path = delete_replay_path;
+        delete_replay_path = null;
+        delete_replay_window?.SetActive(false);
+        if (path != null && DeleteReplayFile(path)) FillReplayList();
+        aud?.PlaySound(SoundType.delete);
+    }
+
+    public void DeleteReplayCancel()
+    {
+        delete_replay_path = null;
+        delete_replay_window?.SetActive(false);
         PlayClick();
     }
 
@@ -75,11 +113,7 @@ public sealed partial class constructor
         info.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(184, -18), new Vector2(380, 30));
         var del = Ui.IconButton(row.gameObject, "delete", IconKind.Trash, UiTheme.Surface, UiTheme.Danger);
         del.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(52, 52));
-        del.onClick.AddListener(() =>
-        {
-            if (DeleteReplayFile(path)) FillReplayList();
-            PlayClick();
-        });
+        del.onClick.AddListener(() => AskDeleteReplay(path));
         if (!playable) return;
         var play = Ui.Button(row.gameObject, "play", FileText(TextId.Replay), IconKind.Play, UiTheme.Primary, Color.White, 22);
         play.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 56));

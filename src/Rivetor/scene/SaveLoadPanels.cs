@@ -113,8 +113,8 @@ public static class SaveLoadPanels
 
     // ----- the load dialog -----
 
-    // The question before a save is deleted, over the load list.
-    private static GameObject BuildDeleteQuestion(GameObject loadRoot, constructor cons, TextId question)
+    // The question before a save is deleted, over the load list; by default it answers to the save list's calls.
+    internal static GameObject BuildDeleteQuestion(GameObject loadRoot, constructor cons, TextId question, Action? cancel = null, Action? ok = null)
     {
         var kit = new Screens.Kit(loadRoot.scene, cons);
         var (root, card, buttons) = kit.Dialog(loadRoot, "delete_save_q", question, IconKind.Trash, UiTheme.Danger, 560, 300);
@@ -124,8 +124,8 @@ public static class SaveLoadPanels
         Band(name.rectTransform, top: false, offset: 102, height: 36, inset: 36);
         var message = card.transform.Find("Text")!.gameObject.GetComponent<Text>()!.rectTransform;
         message.offsetMin = new Vector2(message.offsetMin.X, 132);
-        Screens.Kit.OnEscape(kit.QuietButton(buttons, "cancel", TextId.Cancel, IconKind.Close, cons.DeleteSaveCansel));
-        kit.Button(buttons, "ok", TextId.Delete, IconKind.Trash, UiTheme.Danger, Color.White, cons.DeleteSaveOk);
+        Screens.Kit.OnEscape(kit.QuietButton(buttons, "cancel", TextId.Cancel, IconKind.Close, cancel ?? cons.DeleteSaveCansel));
+        kit.Button(buttons, "ok", TextId.Delete, IconKind.Trash, UiTheme.Danger, Color.White, ok ?? cons.DeleteSaveOk);
         foreach (var b in buttons.GetComponentsInChildren<Button>()) Screens.Kit.Width(b, 210);
         return root;
     }

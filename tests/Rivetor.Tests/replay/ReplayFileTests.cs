@@ -174,8 +174,24 @@ public class ReplayMenuTests
         g.cons.OpenReplayList();
         g.Frame(2);
         entry = g.cons.replay_list_content!.transform.Find(Path.GetFileName(path!))!.gameObject;
+        // Deleting asks first, naming the replay; Escape says no and leaves the list open.
+        var question = g.cons.delete_replay_window!;
         g.Click(entry.transform.Find("delete")!.gameObject);
         g.Frame(2);
+        Assert.True(question.activeInHierarchy);
+        Assert.Equal(Path.GetFileNameWithoutExtension(path), question.transform.Find("window/name")!.gameObject.GetComponent<Rivetor.Engine.UI.Text>()!.text);
+        Assert.True(File.Exists(path));
+        g.input.TapKey(Rivetor.Engine.KeyCode.Escape);
+        g.Frame(2);
+        Assert.False(question.activeSelf);
+        Assert.True(File.Exists(path));
+        Assert.True(g.cons.replay_list_panel!.activeSelf);
+        // Asked again, yes deletes it.
+        g.Click(entry.transform.Find("delete")!.gameObject);
+        g.Frame(2);
+        g.Click(question.transform.Find("window/buttons/ok")!.gameObject);
+        g.Frame(2);
+        Assert.False(question.activeSelf);
         Assert.False(File.Exists(path));
         Assert.True(g.cons.replay_list_empty!.activeSelf);
     }

@@ -47,9 +47,8 @@ public class ReplayTests
 
     public static TheoryData<string> Machines => new(Rivetor.SceneSetup.Examples.Names);
 
-    // A replay retraces a drive exactly when the physics scene around it has the same history (here: a fresh game
-    // scene, the start creation rebuilt as the machine). A drive replayed in the scene it was recorded in, after its
-    // bodies were built and taken down once, does not: see the divergence notice.
+    // Replayed in a fresh game scene, the start creation rebuilt as the machine (scenes with other histories: see
+    // the replay history tests).
     [Theory]
     [MemberData(nameof(Machines))]
     public void A_recorded_drive_of_each_example_is_retraced_within_a_millimetre_in_a_fresh_scene(string name)

@@ -81,5 +81,7 @@ internal static class ReplayListScreen
         cons.replay_list_panel = panel;
         cons.replay_list_content = list.content?.gameObject;
         cons.replay_list_empty = empty.gameObject;
+        // Deleting a replay asks first, with the dialog that asks before a save is deleted.
+        cons.delete_replay_window = SaveLoadPanels.BuildDeleteQuestion(panel, cons, TextId.DeleteReplayQuestion, cons.DeleteReplayCancel, cons.DeleteReplayOk);
     }
 }
