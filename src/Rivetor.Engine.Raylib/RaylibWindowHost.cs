@@ -23,6 +23,9 @@ public sealed class RaylibWindowHost
     /// <summary>Each frame's stage timings in milliseconds (in <see cref="FrameStage"/> order), beside <see cref="FrameTimes"/>.</summary>
     public List<double[]> StageTimes { get; } = new();
 
+    /// <summary>Each frame's drawing parts in milliseconds (in <see cref="DrawPart"/> order), beside <see cref="FrameTimes"/>.</summary>
+    public List<double[]> DrawPartTimes { get; } = new();
+
     /// <summary>Each frame's draw calls and vertices of the world, beside <see cref="FrameTimes"/>.</summary>
     public List<(int calls, long vertices)> DrawWork { get; } = new();
 
@@ -95,6 +98,7 @@ public sealed class RaylibWindowHost
                 {
                     FrameTimes.Add(dt);
                     StageTimes.Add(scene.Timings.Stages.ToArray());
+                    DrawPartTimes.Add(scene.Timings.DrawParts.ToArray());
                     DrawWork.Add((scene.Timings.DrawCalls, scene.Timings.VerticesDrawn));
                 }
                 frame++;

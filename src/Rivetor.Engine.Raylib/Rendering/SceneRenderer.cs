@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rivetor.Engine.Imaging;
@@ -82,6 +83,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (!_ready) return;
         _frame++;
         _time = scene.Time.time;
+        long mark = Stopwatch.GetTimestamp();
         _meshes.BeginFrame();
         _planner!.Update();
         ReleaseMerged();
@@ -89,7 +91,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         _cameras.Clear();
         _cameras.AddRange(world.Cameras.Items);
         Camera.SortByDepth(_cameras);
+        mark = Lap(DrawPart.Plan, mark);
         RenderShadows(scene);
+        mark = Lap(DrawPart.Shadows, mark);
 
         // Off-screen cameras first, so that their pictures are ready for anything drawn on the screen.
         foreach (var cam in _cameras)
@@ -114,6 +118,15 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         if (!any) Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
         EvictTargets();
+        Lap(DrawPart.World, mark);
+    }
+
+    // Adds the time since mark to the part; returns the new mark.
+    private long Lap(DrawPart part, long mark)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _timings!.AddDrawPart(part, Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds);
+        return now;
     }
 
     private void ReleaseMerged()

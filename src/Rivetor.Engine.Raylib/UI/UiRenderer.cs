@@ -74,6 +74,7 @@ public sealed class UiRenderer : IRenderer
         if (!_ready) return;
         var ui = scene.TryGetService<UiSystem>();
         if (ui == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = ui.BuildDrawList();
         int screenH = Raylib.GetScreenHeight();
         URect? clip = null;
@@ -96,6 +97,9 @@ public sealed class UiRenderer : IRenderer
             Draw(c, screenH);
         }
         if (scissor) Raylib.EndScissorMode();
+        // What is batched is sent now, so that its cost is counted here rather than in presenting.
+        Rlgl.DrawRenderBatchActive();
+        scene.Timings.AddDrawPart(DrawPart.Interface, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private static RColor ToRaylib(UColor c) => new(c.R8, c.G8, c.B8, c.A8);

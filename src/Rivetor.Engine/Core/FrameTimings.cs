@@ -9,8 +9,10 @@ namespace Rivetor.Engine;
 public sealed class FrameTimings
 {
     public static readonly int StageCount = Enum.GetValues<FrameStage>().Length;
+    public static readonly int DrawPartCount = Enum.GetValues<DrawPart>().Length;
 
     private readonly double[] _ms = new double[StageCount];
+    private readonly double[] _parts = new double[DrawPartCount];
     private long _mark;
 
     public double this[FrameStage stage] => _ms[(int)stage];
@@ -30,6 +32,12 @@ public sealed class FrameTimings
         VerticesDrawn += vertices;
     }
 
+    /// <summary>The last frame's drawing split into its parts, in <see cref="DrawPart"/> order (milliseconds).</summary>
+    public ReadOnlySpan<double> DrawParts => _parts;
+
+    /// <summary>Lets a drawing layer add the time it spent on one part of the drawing.</summary>
+    public void AddDrawPart(DrawPart part, double milliseconds) => _parts[(int)part] += milliseconds;
+
     /// <summary>Lets a host put in the stages it runs itself (<see cref="FrameStage.Input"/>, <see cref="FrameStage.Present"/>).</summary>
     public void Record(FrameStage stage, double milliseconds) => _ms[(int)stage] = milliseconds;
 
@@ -39,6 +47,7 @@ public sealed class FrameTimings
         _ms[(int)FrameStage.Present] = 0;
         DrawCalls = 0;
         VerticesDrawn = 0;
+        Array.Clear(_parts);
         _mark = Stopwatch.GetTimestamp();
     }
 

@@ -254,15 +254,31 @@ public sealed class Transform
     // and marking can stop at the first transform that is already dirty.
     // A transform that carries colliders or a body tells the physics world when it starts to differ from what the
     // world last read; the world reads every such pose when it syncs, so each later move is a fresh transition.
-    private void MarkDirty()
+    // Drawing is told of moves apart from that (see RenderNoted): of every transform carrying a renderer that this
+    // move carries along, down to the first body, whose parts are drawn in its space and so stay where they were.
+    private void MarkDirty() => MarkDirty(true);
+
+    private void MarkDirty(bool drawing)
     {
-        if (_worldDirty) return;
+        if (drawing && CarriesBodyForDrawing()) drawing = false;
+        bool wasClean = !_worldDirty;
+        // A transform already noted for drawing has its descendants down to the bodies noted too.
+        if (!wasClean && (!drawing || RenderNoted)) return;
         _worldDirty = true;
-        if (PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
-        RenderTracker?.NoteMoved(this);
+        if (wasClean && PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
+        if (drawing && RenderTracker != null) RenderNoted = RenderTracker.NoteMoved(this);
         if (_childList != null)
-            foreach (var c in _childList) c.MarkDirty();
+            foreach (var c in _childList) c.MarkDirty(drawing);
     }
+
+    // Whether the renderers here and below are drawn in the space of a body on this object (see DrawPlanner).
+    private bool CarriesBodyForDrawing() => gameObject.scene.Physics.BodyCount > 0 && gameObject.GetComponent<Rigidbody>() != null;
+
+    /// <summary>
+    /// Set while the render world holds this transform's move to be taken: later moves need not be told again,
+    /// whether or not the world pose was read meanwhile.
+    /// </summary>
+    internal bool RenderNoted;
 
     /// <summary>Set by the physics world on objects with colliders or bodies.</summary>
     internal bool PhysicsTracked;

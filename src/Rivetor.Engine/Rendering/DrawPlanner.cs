@@ -24,6 +24,7 @@ public sealed class DrawPlanner
     private readonly List<Mesh> _released = new();
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
     private long _frame;
+    private bool _bodies;
 
     public DrawPlanner(Scene scene)
     {
@@ -63,7 +64,23 @@ public sealed class DrawPlanner
         _frame = frame;
         var world = RenderWorld.Of(_scene);
         bool bodies = _scene.Physics.BodyCount > 0;
-        if (world.HasChanges)
+        // With the first body or without the last, what carries each renderer may change: everything is looked
+        // at again, so that moves carried by a body are never needed for the parts it carries.
+        bool regather = bodies != _bodies;
+        _bodies = bodies;
+        if (regather)
+        {
+            // Those that left are looked at with the rest.
+            world.TakeChanges(r =>
+            {
+                if (!world.Renderers.Contains(r))
+                    foreach (var g in _gatherings.Values) g.Apply(this, world, r, bodies, frame);
+            });
+            var renderers = world.Renderers;
+            foreach (var g in _gatherings.Values)
+                for (int i = 0; i < renderers.Count; i++) g.Apply(this, world, renderers[i], bodies, frame);
+        }
+        else if (world.HasChanges)
             world.TakeChanges(r =>
             {
                 foreach (var g in _gatherings.Values) g.Apply(this, world, r, bodies, frame);
@@ -196,9 +213,6 @@ public sealed class DrawPlanner
                 }
                 return;
             }
-            // Reading the pose makes the transform clean, so that its next move is noted (a pose in a carrier's
-            // space is made from local poses and would not).
-            _ = r.transform.localToWorldMatrix;
             // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
             var carrier = bodies ? r.GetComponentInParent<Rigidbody>() : null;
             bool seeThrough = IsSeeThrough(mat!);

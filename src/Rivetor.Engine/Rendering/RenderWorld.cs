@@ -4,8 +4,9 @@ namespace Rivetor.Engine;
 /// What a scene has to draw: its active cameras, mesh renderers, lines, particle emitters. Components enter when
 /// they become active and enabled and leave when they stop being so, so drawing layers never walk the hierarchy.
 /// It also notes which mesh renderers changed since the drawing decisions last looked (<see cref="DrawPlanner"/>):
-/// those that came or went, were moved (their transform or one above it), or got another mesh, material, layer
-/// or shadow setting, so that what did not change is not gathered again. One per scene, reached with <see cref="Of"/>.
+/// those that came or went, were moved (their transform or one above it, short of a rigid body carrying them: what
+/// a body carries is drawn in its space), or got another mesh, material, layer or shadow setting, so that what did
+/// not change is not gathered again. One per scene, reached with <see cref="Of"/>.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -47,12 +48,14 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Called by a transform that carries a renderer when it starts to differ from its last read pose. The pose is
-    /// read when the change is taken (<see cref="TakeChanges"/>), so each later move is noted again.
+    /// Called by a transform that carries a renderer when it moves, unless it was already noted and not yet taken
+    /// (<see cref="TakeChanges"/>), or it moves only with a body that carries it. Returns whether it was noted.
     /// </summary>
-    internal void NoteMoved(Transform t)
+    internal bool NoteMoved(Transform t)
     {
-        if (NotingChanges) _moved.Add(t);
+        if (!NotingChanges) return false;
+        _moved.Add(t);
+        return true;
     }
 
     /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
@@ -75,8 +78,7 @@ public sealed class RenderWorld
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
-            // Reading the pose makes the transform clean, so that its next move is noted again.
-            _ = t.localToWorldMatrix;
+            t.RenderNoted = false;
             NoteObject(t.gameObject);
         }
         _moved.Clear();

@@ -144,6 +144,76 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void Moves_carried_by_a_body_are_not_looked_at_again_but_moves_on_it_and_without_bodies_are()
+    {
+        var w = new World();
+        var root = w.Scene.CreateObject("creation");
+        var body = w.Scene.CreateObject("body", root);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        body.AddComponent<BoxCollider>();
+        var parts = Enumerable.Range(0, 6).Select(i => w.Block(new Vector3(i, 2, 0), body)).ToList();
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var pending = () => RenderWorld.Of(w.Scene).PendingChanges;
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Same(rb, batch.Carrier);
+
+        // The body moves, and so does the creation above it: the parts ride along unlooked at, still merged.
+        for (int f = 0; f < 10; f++)
+        {
+            body.transform.position += new Vector3(0, 0, 0.5f);
+            root.transform.position += new Vector3(0.25f, 0, 0);
+            Assert.Equal(0, pending());
+            w.Frame();
+        }
+        Assert.Equal(0, batch.LooseCount);
+        Assert.Equal(Matrix4x4.CreateTranslation(2.5f, 0, 5), batch.CarrierMatrix);
+
+        // A part moved on the body, whose world pose nobody read since the body last moved, is still seen.
+        parts[3].transform.localPosition += new Vector3(0, 1, 0);
+        Assert.Equal(1, pending());
+        w.Frame();
+        Assert.Equal(1, batch.LooseCount);
+        Assert.Equal(parts[3].transform.localToWorldMatrix, Assert.Single(w.Look().Batches.Single(b => b.Mesh == w.Cube).VisibleInstances.ToArray()));
+
+        // Without a body the parts are drawn in the world: they are all looked at again, at their poses, and from
+        // then on a move of the creation is a move of each of them.
+        w.Scene.Destroy(rb);
+        w.Frame();
+        var loose = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Null(loose.Carrier);
+        root.transform.position += new Vector3(0, 3, 0);
+        Assert.Equal(parts.Count, pending());
+        w.Frame();
+        var drawn = w.Look().Batches.Single(b => b.Mesh == w.Cube);
+        var seen = drawn.VisibleInstances.ToArray().Select(m => m.Translation)
+            .Concat(drawn.VisibleChunks.SelectMany(c => c.Members.Select(m => m.Local.Translation)));
+        Assert.Equal(parts.Select(p => p.transform.position).OrderBy(p => p.X), seen.OrderBy(p => p.X));
+    }
+
+    [Fact]
+    public void Parts_under_a_switched_off_body_follow_it_once_another_body_comes()
+    {
+        var w = new World();
+        var holder = w.Scene.CreateObject("holder");
+        var off = holder.AddComponent<Rigidbody>();
+        off.enabled = false;
+        var part = w.Block(new Vector3(0, 1, 0), holder);
+        w.Frames(2);
+        Assert.Null(Assert.Single(w.Batches, b => b.Mesh == w.Cube).Carrier);
+
+        // A body elsewhere: from now on the holder's body carries the part, however it is moved.
+        var other = w.Scene.CreateObject("other");
+        other.AddComponent<Rigidbody>().isKinematic = true;
+        w.Frame();
+        holder.transform.position += new Vector3(4, 0, 0);
+        w.Frame();
+        var batch = w.Look().Batches.Single(b => b.Mesh == w.Cube);
+        Assert.Same(off, batch.Carrier);
+        Assert.Equal(part.transform.localToWorldMatrix, Assert.Single(batch.VisibleInstances.ToArray()));
+    }
+
+    [Fact]
     public void Only_the_chunk_of_a_changed_member_is_built_again_and_nothing_is_gathered_whole_twice()
     {
         var w = new World();

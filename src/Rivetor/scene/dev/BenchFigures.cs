@@ -16,16 +16,23 @@ internal static class BenchFigures
 
     /// <summary>"stages (median ms): input 0.02, events 0.10, ..." over the frames after <paramref name="warmup"/>.</summary>
     public static string Stages(RaylibWindowHost host, int warmup)
+        => Medians("stages", host.StageTimes, warmup, FrameTimings.StageCount, s => FrameTimings.Name((FrameStage)s));
+
+    /// <summary>"drawing (median ms): plan 0.10, shadows 1.20, world 5.00, interface 1.50" over the frames after <paramref name="warmup"/>.</summary>
+    public static string DrawParts(RaylibWindowHost host, int warmup)
+        => Medians("drawing", host.DrawPartTimes, warmup, FrameTimings.DrawPartCount, s => ((DrawPart)s).ToString().ToLowerInvariant());
+
+    private static string Medians(string title, List<double[]> all, int warmup, int count, Func<int, string> name)
     {
-        var frames = host.StageTimes.Skip(warmup).ToList();
-        if (frames.Count == 0) return "stages: none counted";
+        var frames = all.Skip(warmup).ToList();
+        if (frames.Count == 0) return title + ": none counted";
         var parts = new List<string>();
-        for (int s = 0; s < FrameTimings.StageCount; s++)
+        for (int s = 0; s < count; s++)
         {
             var sorted = frames.Select(f => f[s]).Order().ToList();
-            parts.Add($"{FrameTimings.Name((FrameStage)s)} {sorted[sorted.Count / 2]:0.00}");
+            parts.Add($"{name(s)} {sorted[sorted.Count / 2]:0.00}");
         }
-        return "stages (median ms): " + string.Join(", ", parts);
+        return title + " (median ms): " + string.Join(", ", parts);
     }
 
     /// <summary>"world drawing (median): 123 draw calls, 45,678 vertices" over the frames after <paramref name="warmup"/>.</summary>

@@ -33,6 +33,7 @@ public static class GameBench
             Console.WriteLine($"{mode} bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {f.counted} frames counted");
             Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms");
             Console.WriteLine(BenchFigures.Stages(host, warmup));
+            Console.WriteLine(BenchFigures.DrawParts(host, warmup));
             Console.WriteLine(BenchFigures.Work(host, warmup));
             if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, machine.blocks!.Count, warmup);
             Console.WriteLine($"memory at the end: resident {Environment.WorkingSet / 1048576.0:0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");

@@ -30,6 +30,7 @@ public static class RenderBench
             if (BenchFigures.Frames(host, warmup) is not { } f) continue;
             Console.WriteLine($"{count,6}  {f.median,9:0.00}  {1000 / f.median,5:0}  {f.p90,7:0.00}");
             Console.WriteLine("        " + BenchFigures.Stages(host, warmup));
+            Console.WriteLine("        " + BenchFigures.DrawParts(host, warmup));
             Console.WriteLine("        " + BenchFigures.Work(host, warmup));
         }
         return 0;
