@@ -40,6 +40,13 @@ if (args is ["drive", ..])
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000, args.Contains("separate"), Console.Out);
     return 0;
 }
+if (args is ["play-start", ..])
+{
+    // Not a benchmark: pressing Play on a large creation, "play-start [BLOCKS] [RUNS]".
+    Rivetor.Bench.PlayStartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 7, Console.Out);
+    return 0;
+}
 if (args is ["replay-size"])
 {
     // Not a benchmark: the size of a ten-minute drive's replay file.

@@ -151,7 +151,10 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        // A walk over a large creation meets hundreds of thousands of components: for a sealed type, comparing the
+        // exact type is a fraction of the cost of a cast in shared generic code.
+        if (typeof(T).IsSealed) CollectExactInChildren(list, typeof(T), includeInactive);
+        else CollectInChildren(list, includeInactive);
         return list;
     }
 
@@ -164,6 +167,17 @@ public sealed class GameObject
         if (children == null) return;
         for (int i = 0; i < children.Count; i++)
             children[i].gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    private void CollectExactInChildren<T>(List<T> list, Type type, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        foreach (var c in _components)
+            if (c.GetType() == type && !c.IsDestroyed) list.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
+        var children = transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.CollectExactInChildren(list, type, includeInactive);
     }
 
     /// <summary>Nearest component of the type at or above this object.</summary>

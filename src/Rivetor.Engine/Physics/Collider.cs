@@ -55,6 +55,8 @@ public abstract class Collider : Component
     [NotCopied] internal int BuiltLayer;
     [NotCopied] internal bool GeometryDirty;
     [NotCopied] internal bool InTriggerList;
+    /// <summary>The trigger pairs this collider is in, on either side.</summary>
+    [NotCopied] internal List<PhysicsWorld.TriggerPair>? TriggerPairs;
     [NotCopied] private RigidBodyShape? _primitive;
     [NotCopied] private Vector3 _primitiveScale;
     [NotCopied] private Vector3 _primitiveOffset;

@@ -19,11 +19,45 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     private int _triggerPass;
 
-    private sealed class TriggerPair(Collider trigger, Collider other)
+    internal sealed class TriggerPair(Collider trigger, Collider other, (long, long) key)
     {
         public readonly Collider Trigger = trigger;
         public readonly Collider Other = other;
+        public readonly (long, long) Key = key;
         public int SeenPass;
+        /// <summary>Places in the two colliders' lists of pairs.</summary>
+        public int TriggerSlot, OtherSlot;
+    }
+
+    // Each collider lists the pairs it is in, so that one leaving the world drops its own pairs, not a scan of all
+    // of them (a boat's thousands of blocks in the water leave together when it is taken apart).
+    private static void Link(TriggerPair pair)
+    {
+        pair.TriggerSlot = Add(pair.Trigger, pair);
+        pair.OtherSlot = Add(pair.Other, pair);
+
+        static int Add(Collider c, TriggerPair pair)
+        {
+            var list = c.TriggerPairs ??= new List<TriggerPair>();
+            list.Add(pair);
+            return list.Count - 1;
+        }
+    }
+
+    private static void Unlink(TriggerPair pair)
+    {
+        Remove(pair.Trigger, pair.TriggerSlot);
+        Remove(pair.Other, pair.OtherSlot);
+
+        static void Remove(Collider c, int slot)
+        {
+            var list = c.TriggerPairs!;
+            var last = list[^1];
+            list[slot] = last;
+            if (last.Trigger == c) last.TriggerSlot = slot;
+            else last.OtherSlot = slot;
+            list.RemoveAt(list.Count - 1);
+        }
     }
 
     private void SetTriggerMembership(Collider c)
@@ -42,29 +76,43 @@ public sealed partial class PhysicsWorld
             c.InTriggerList = false;
             _triggers.Remove(c);
         }
-        if (_pairs.Count == 0) return;
-        List<(long, long)>? gone = null;
-        foreach (var (key, pair) in _pairs)
-            if (pair.Trigger == c || pair.Other == c)
-            {
-                (gone ??= new()).Add(key);
-                // The side that stays gets its exit at the next step; the side that leaves gets none.
-                _pendingExits.Add(pair);
-            }
-        if (gone != null) foreach (var k in gone) _pairs.Remove(k);
+        var mine = c.TriggerPairs;
+        while (mine is { Count: > 0 })
+        {
+            var pair = mine[^1];
+            Unlink(pair);
+            _pairs.Remove(pair.Key);
+            // The side that stays gets its exit at the next step; the side that leaves gets none.
+            _pendingExits.Add(pair);
+        }
     }
 
     private void FlushTriggerExits()
     {
         if (_pendingExits.Count == 0) return;
-        var list = _pendingExits.ToArray();
+        var (list, n) = Taken(_pendingExits);
         _pendingExits.Clear();
-        foreach (var p in list)
+        try
         {
-            if (p.Trigger.Registered) Dispatch(p.Trigger, p.Other, TriggerEvent.Exit);
-            if (p.Other.Registered) Dispatch(p.Other, p.Trigger, TriggerEvent.Exit);
+            for (int i = 0; i < n; i++)
+            {
+                var p = list[i];
+                if (p.Trigger.Registered) Dispatch(p.Trigger, p.Other, TriggerEvent.Exit);
+                if (p.Other.Registered) Dispatch(p.Other, p.Trigger, TriggerEvent.Exit);
+            }
         }
+        finally { Return(list); }
     }
+
+    /// <summary>A copy of the list in a pooled array, for calls that may change the scene while it is walked.</summary>
+    private static (T[] items, int count) Taken<T>(List<T> list)
+    {
+        var items = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
+        list.CopyTo(items);
+        return (items, list.Count);
+    }
+
+    private static void Return<T>(T[] items) => System.Buffers.ArrayPool<T>.Shared.Return(items, clearArray: true);
 
     private void RunTriggers()
     {
@@ -109,20 +157,30 @@ public sealed partial class PhysicsWorld
         }
         if (_pairs.Count > _enters.Count + _stays.Count)
         {
-            List<(long, long)>? gone = null;
-            foreach (var (key, pair) in _pairs)
-                if (pair.SeenPass != pass)
-                {
-                    (gone ??= new()).Add(key);
-                    _exits.Add(pair);
-                }
-            if (gone != null) foreach (var k in gone) _pairs.Remove(k);
+            foreach (var pair in _pairs.Values)
+                if (pair.SeenPass != pass) _exits.Add(pair);
+            foreach (var pair in _exits)
+            {
+                _pairs.Remove(pair.Key);
+                Unlink(pair);
+            }
         }
 
         // Calls may change the scene; they run after the pass, exits first, each pair to both sides.
-        foreach (var p in _exits.ToArray()) DispatchBoth(p, TriggerEvent.Exit);
-        foreach (var p in _enters.ToArray()) DispatchBoth(p, TriggerEvent.Enter);
-        foreach (var p in _stays.ToArray()) DispatchBoth(p, TriggerEvent.Stay);
+        DispatchAll(_exits, TriggerEvent.Exit);
+        DispatchAll(_enters, TriggerEvent.Enter);
+        DispatchAll(_stays, TriggerEvent.Stay);
+    }
+
+    private void DispatchAll(List<TriggerPair> pairs, TriggerEvent e)
+    {
+        if (pairs.Count == 0) return;
+        var (list, n) = Taken(pairs);
+        try
+        {
+            for (int i = 0; i < n; i++) DispatchBoth(list[i], e);
+        }
+        finally { Return(list); }
     }
 
     private static (long, long) PairKey(Collider a, Collider b) => a.Order < b.Order ? (a.Order, b.Order) : (b.Order, a.Order);
@@ -137,8 +195,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var pair = new TriggerPair(trigger, other) { SeenPass = pass };
+            var pair = new TriggerPair(trigger, other, key) { SeenPass = pass };
             _pairs[key] = pair;
+            Link(pair);
             _enters.Add(pair);
         }
     }
@@ -194,22 +253,32 @@ public sealed partial class PhysicsWorld
     private void CallAll(GameObject go, Collider other, TriggerEvent e)
     {
         if (go.IsDestroyed) return;
-        foreach (var comp in go.components.ToArray())
+        var comps = go.components;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(comps.Count);
+        int n = comps.Count;
+        for (int i = 0; i < n; i++) copy[i] = comps[i];
+        try
         {
-            if (comp.IsDestroyed) continue;
-            try
+            for (int i = 0; i < n; i++) Call(copy[i], other, e);
+        }
+        finally { Return(copy); }
+    }
+
+    private void Call(Component comp, Collider other, TriggerEvent e)
+    {
+        if (comp.IsDestroyed) return;
+        try
+        {
+            switch (e)
             {
-                switch (e)
-                {
-                    case TriggerEvent.Enter: comp.CallTriggerEnter(other); break;
-                    case TriggerEvent.Stay: comp.CallTriggerStay(other); break;
-                    default: comp.CallTriggerExit(other); break;
-                }
+                case TriggerEvent.Enter: comp.CallTriggerEnter(other); break;
+                case TriggerEvent.Stay: comp.CallTriggerStay(other); break;
+                default: comp.CallTriggerExit(other); break;
             }
-            catch (Exception ex)
-            {
-                _scene.Log.Error($"Trigger call of {comp} failed: {ex}");
-            }
+        }
+        catch (Exception ex)
+        {
+            _scene.Log.Error($"Trigger call of {comp} failed: {ex}");
         }
     }
 }

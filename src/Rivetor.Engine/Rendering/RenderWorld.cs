@@ -61,15 +61,18 @@ public sealed class RenderWorld
     /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
     internal void NoteObject(GameObject go)
     {
-        foreach (var c in go.components)
-            if (c is MeshRenderer r) NoteChanged(r);
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer r) NoteChanged(r);
     }
 
     /// <summary>Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed).</summary>
     internal void NoteSubtree(Transform root)
     {
         NoteObject(root.gameObject);
-        foreach (var c in root.children) NoteSubtree(c);
+        var children = root.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) NoteSubtree(children[i]);
     }
 
     /// <summary>Hands the renderers noted since the last call to <paramref name="take"/> (each once) and forgets them.</summary>

@@ -103,4 +103,51 @@ public class TriggerTests
         Assert.True(rb.transform.position.Y < -1f);
         Assert.False(scene.Physics.LayersCollide(10, 11));
     }
+
+    public static TheoryData<int[]> Removals => new()
+    {
+        { [0] },
+        { [5] },
+        { [2, 3] },
+        { [5, 0, 3] },
+        { [1, 4, 2, 0, 5, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void Colliders_leaving_one_by_one_give_each_their_exit_and_the_others_keep_staying(int[] order)
+    {
+        using var scene = NewScene();
+        // Two triggers that both hold six boxes of one kinematic body: every box is in two pairs.
+        var zones = new[] { new Vector3(0, 0, 0), new Vector3(0, 0.5f, 0) }.Select((at, i) =>
+        {
+            var zone = StaticBox(scene, "zone" + i, at, new Vector3(20, 4, 4));
+            zone.GetComponent<BoxCollider>()!.isTrigger = true;
+            return zone.AddComponent<Recorder>();
+        }).ToArray();
+        var raft = scene.CreateObject("raft");
+        var boxes = Enumerable.Range(0, 6).Select(i => StaticBox(scene, "b" + i, new Vector3(i * 2 - 5, 0, 0), parent: raft.transform)).ToArray();
+        raft.AddComponent<Rigidbody>().isKinematic = true;
+        Steps(scene, 1);
+        var gone = new HashSet<string>();
+        foreach (int i in order)
+        {
+            foreach (var z in zones) z.events.Clear();
+            boxes[i].SetActive(false);
+            gone.Add(boxes[i].name);
+            Steps(scene, 1);
+            foreach (var z in zones)
+            {
+                Assert.Equal(new[] { "exit " + boxes[i].name }, z.events.Where(e => e.StartsWith("exit")));
+                Assert.Equal(boxes.Select(b => b.name).Where(n => !gone.Contains(n)).Select(n => "stay " + n).Order(),
+                    z.events.Where(e => e.StartsWith("stay")).Order());
+            }
+        }
+        // Back in the world, each box that left enters again; the others stay.
+        foreach (var z in zones) z.events.Clear();
+        foreach (var b in boxes) b.SetActive(true);
+        Steps(scene, 1);
+        foreach (var z in zones)
+            Assert.Equal(boxes.Select(b => (gone.Contains(b.name) ? "enter " : "stay ") + b.name).Order(), z.events.Order());
+    }
 }

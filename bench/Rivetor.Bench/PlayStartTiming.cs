@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rivetor.Physics;
+using Rivetor.SceneSetup.Dev;
+
+namespace Rivetor.Bench;
+
+/// <summary>
+/// Pressing Play on a slab of catalogue blocks with 50 motor hinges, as <see cref="AssemblyBench"/> does, several
+/// times in one process: the median time of <see cref="creation.InitCreation"/> and of the frame after it, with the
+/// garbage collector's pauses within them and the bytes they allocate. Run with <c>-- play-start [BLOCKS] [RUNS]</c>.
+/// </summary>
+public static class PlayStartTiming
+{
+    private readonly record struct Figures(double Ms, double Paused, double Megabytes);
+
+    private static Figures Measure(Action act)
+    {
+        var paused = GC.GetTotalPauseDuration();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        act();
+        return new Figures(clock.Elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds,
+            (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1e6);
+    }
+
+    public static void Run(int blocks, int runs, TextWriter output)
+    {
+        var (scene, cons) = AssemblyBench.GameScene();
+        using var _ = scene;
+        var record = BenchMachines.SlabOf(blocks, hinges: 50);
+        var init = new List<Figures>();
+        var next = new List<Figures>();
+        for (int r = 0; r < runs; r++)
+        {
+            var go = scene.Instantiate(cons.creation_template!, new Vector3(0, 40, 0), Quaternion.Identity);
+            var cr = go.GetComponent<creation>()!;
+            cons.CreateCreation(cr, record);
+            do scene.Frame(1 / 60.0); while (cr.rebuilding);
+            for (int i = 0; i < 3; i++) scene.Frame(1 / 60.0);
+            init.Add(Measure(cr.InitCreation));
+            next.Add(Measure(() => scene.Frame(1 / 60.0)));
+            scene.Destroy(go);
+            scene.Frame(1 / 60.0);
+        }
+        string Line(string what, List<Figures> all)
+        {
+            double Median(Func<Figures, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
+            return $"{what} median {Median(f => f.Ms):0} ms (min {all.Min(f => f.Ms):0}), collector paused in {all.Count(f => f.Paused > 0)} of {all.Count} " +
+                   $"(longest {all.Max(f => f.Paused):0} ms), allocated {Median(f => f.Megabytes):0.0} MB";
+        }
+        output.WriteLine($"{blocks:N0} blocks, 50 hinges, {runs} runs:");
+        output.WriteLine(Line("  InitCreation", init));
+        output.WriteLine(Line("  the frame after", next));
+    }
+}
