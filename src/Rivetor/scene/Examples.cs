@@ -103,19 +103,28 @@ public static class Examples
         return (front, back);
     }
 
-    /// <summary>A static crane: a motor hinge (Q/E) swinging a beam with a piston (R/F) and a load at its tip.</summary>
+    /// <summary>
+    /// A static crane: on a mast, a turntable slews the jib (Q/E: it turns under the key and is braked with the other),
+    /// a hinge across the jib raises and lowers it (R/F) and holds where it was left, and a piston hanging from its tip
+    /// lowers the load block (T) and hauls it up (G).
+    /// </summary>
     private static void Crane(Builder b)
     {
         b.Static = true;
-        int post = b.Add("cube", Builder.Root, Up);
-        int hinge = b.Add("motor_hinge", post, Up);
-        int beam = b.Add("beam", hinge, Up);
-        int piston = b.Add("piston", beam, Up);
-        b.Add("cube", piston, Up);
-        b.Push(KeyCode.Q, [(hinge, 1)]);
-        b.Push(KeyCode.E, [(hinge, -1)]);
-        b.Push(KeyCode.R, [(piston, 1)]);
-        b.Push(KeyCode.F, [(piston, -1)]);
+        int mast = b.Add("cube", b.Add("cube", Builder.Root, Up), Up);
+        int slew = b.Add("torque_block", mast, Up);
+        int cab = b.Add("cube", slew, Up);
+        // A hinge swings about its own X: laid across the jib it raises and lowers it.
+        int luff = b.Add("motor_hinge", cab, Front, b.Lay(cab, Front, Vector3.UnitX, Right));
+        int jib = b.Add("beam", b.Add("beam", luff, Front), Front);
+        int hoist = b.Add("piston", jib, Down, far: true);
+        b.Add("cube", hoist, Down);
+        b.Push(KeyCode.Q, [(slew, 1)]);
+        b.Push(KeyCode.E, [(slew, -1)]);
+        b.Push(KeyCode.R, [(luff, -1)]);
+        b.Push(KeyCode.F, [(luff, 1)]);
+        b.Push(KeyCode.T, [(hoist, 1)]);
+        b.Push(KeyCode.G, [(hoist, -1)]);
     }
 
     /// <summary>A static tower with a turntable on top (T/G) that swings a long arm.</summary>
@@ -224,12 +233,15 @@ public static class Examples
 
         private (GameObject t, Vector3 p, Quaternion r) Pose(int i) => i == Root ? (_rootTemplate!, Vector3.Zero, Quaternion.Identity) : (_blocks[i].template, _blocks[i].pos, _blocks[i].rot);
 
-        /// <summary>The anchor of block <paramref name="on"/> that faces most along <paramref name="outward"/> (creation axes).</summary>
-        private (Vector3 p, Quaternion r) Anchor(int on, Vector3 outward)
+        /// <summary>
+        /// The anchor of block <paramref name="on"/> that faces most along <paramref name="outward"/> (creation axes); of
+        /// several that face alike, the nearest to the block's origin, or with <paramref name="far"/> the farthest.
+        /// </summary>
+        private (Vector3 p, Quaternion r) Anchor(int on, Vector3 outward, bool far = false)
         {
             var (t, p, r) = Pose(on);
             (Vector3, Quaternion)? best = null;
-            float bestDot = 0.5f;
+            float bestDot = 0.5f, bestReach = 0;
             var inv = Quaternion.Inverse(t.transform.rotation);
             foreach (var a in t.GetComponentsInChildren<anhor>(includeInactive: true))
             {
@@ -238,9 +250,11 @@ public static class Examples
                 var ap = p + Vector3.Transform(relP, r);
                 var ar = Quaternion.Normalize(r * relR);
                 float d = Vector3.Dot(Vector3.Transform(Vector3.UnitZ, ar), outward);
-                if (d > bestDot + 1e-4f)
+                float reach = relP.Length();
+                if (d > bestDot + 1e-4f || (far && d > bestDot - 1e-4f && reach > bestReach + 1e-4f))
                 {
-                    bestDot = d;
+                    bestDot = MathF.Max(d, bestDot);
+                    bestReach = reach;
                     best = (ap, ar);
                 }
             }
@@ -248,11 +262,11 @@ public static class Examples
         }
 
         /// <summary>A block on the anchor of <paramref name="on"/> facing <paramref name="outward"/>, turned by <paramref name="spinDeg"/> about it.</summary>
-        public int Add(string name, int on, Vector3 outward, float spinDeg = 0, float speed = -1)
+        public int Add(string name, int on, Vector3 outward, float spinDeg = 0, float speed = -1, bool far = false)
         {
             var template = Catalogue().FirstOrDefault(o => o.name == name)
                            ?? throw new InvalidOperationException($"The catalogue has no block '{name}'.");
-            var (p, r) = Anchor(on, outward);
+            var (p, r) = Anchor(on, outward, far);
             var rot = Quaternion.Normalize(r * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spinDeg * MathF.PI / 180));
             var record = new ConstructionBlock
             {
@@ -273,6 +287,13 @@ public static class Examples
             var (_, r) = Anchor(on, outward);
             var up = Vector3.Transform(Vector3.UnitY, r * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180));
             return up.Z < 0 ? deg : -deg;
+        }
+
+        /// <summary>The turn about an anchor (0 or 90 degrees) that lays the block's own <paramref name="local"/> axis along <paramref name="along"/> (creation axes).</summary>
+        public float Lay(int on, Vector3 outward, Vector3 local, Vector3 along)
+        {
+            var (_, r) = Anchor(on, outward);
+            return MathF.Abs(Vector3.Dot(Vector3.Transform(local, r), along)) > 0.9f ? 0 : 90;
         }
 
         public void Push(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, false);

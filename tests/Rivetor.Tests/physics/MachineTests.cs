@@ -42,33 +42,79 @@ public class MachineTests
     }
 
     [Fact]
-    public void The_crane_swings_its_hinge_to_the_limit_eases_back_and_runs_its_piston_between_its_limits()
+    public void The_car_drives_up_the_long_ramp_and_over_it_in_one_piece()
+    {
+        using var k = new MachineKit();
+        // Short of the ramp's foot, which lies across its way a little to its left.
+        k.Drive("car", new Vector3(-21.5f, 1.5f, 2));
+        k.Frames(30);
+        float ground = k.Root.position.Y;
+        float highest = ground;
+        k.scene.Input.PressKey(KeyCode.W);
+        for (int i = 0; i < 8 * 60 && k.Root.position.Z < 30; i++)
+        {
+            k.Frames(1);
+            if (k.Root.position.Z < 22) highest = MathF.Max(highest, k.Root.position.Y);
+        }
+        k.scene.Input.ReleaseKey(KeyCode.W);
+        Assert.True(highest - ground > 0.4f, $"climbed {highest - ground}");
+        Assert.True(k.Root.position.Z > 28, $"stopped at {k.Root.position}");
+        Assert.Equal(5, k.cr.GetComponentsInChildren<Rigidbody>().Count);
+        k.Frames(120);
+        Assert.True(Tilt(k.Root) < 25, $"left tilted {Tilt(k.Root)}");
+    }
+
+    [Fact]
+    public void The_crane_lowers_and_hauls_its_load_slews_its_jib_both_ways_and_raises_and_lowers_it_standing_still()
     {
         using var k = new MachineKit();
         var hinge = k.cons.all_objs.First(x => x.name == "motor_hinge").GetComponent<object_control>()!;
         hinge.auto_return = true;
         hinge.return_speed = 1;
-        k.Drive("crane");
-        var motor = k.cr.GetComponentsInChildren<object_control>().First(m => m.c_type == ControlType.angle);
-        var piston = k.cr.GetComponentsInChildren<object_control>().First(m => m.c_type == ControlType.linear);
+        k.Drive("crane", new Vector3(0, 0.5f, 0));
+        k.Frames(30);
+        var luff = k.cr.GetComponentsInChildren<object_control>().Single(m => m.c_type == ControlType.angle);
+        var hoist = k.cr.GetComponentsInChildren<object_control>().Single(m => m.c_type == ControlType.linear);
+        var load = k.cr.GetComponentsInChildren<obj_info>().Last(o => o.name == "cube").transform;
+        int bodies = k.cr.GetComponentsInChildren<Rigidbody>().Count;
         var root = k.Root.position;
-        k.Hold(KeyCode.Q, 150);
-        Assert.Equal(90f, motor.target_vector.X);
-        Assert.InRange(motor.cj!.currentAngleX, 85f, 95f);
-        k.Frames(180);
-        Assert.InRange(motor.target_vector.X, 0f, 10f);
-        Assert.InRange(motor.cj.currentAngleX, -5f, 15f);
-        // The piston's travel: its rod against its housing (the block root, which rides on the arm).
-        var rod = piston.cj!.transform;
-        float Travel() => Vector3.Distance(rod.position, piston.transform.position);
-        float rest = Travel();
-        k.Hold(KeyCode.R, 150);
-        Assert.Equal(1.5f, piston.target_vector.X);
+        var mast = new Vector2(root.X, root.Z);
+        float Heading() => MathF.Atan2(load.position.X - mast.X, load.position.Z - mast.Y) * 180 / MathF.PI;
+
+        // The hoist: its rod against its housing (the block root, which rides on the jib).
+        var rod = hoist.cj!.transform;
+        float Travel() => Vector3.Distance(rod.position, hoist.transform.position);
+        float rest = Travel(), hung = load.position.Y;
+        k.Hold(KeyCode.T, 150);
+        Assert.Equal(1.5f, hoist.target_vector.X);
         Assert.InRange(Travel() - rest, 1.4f, 1.6f);
-        k.Hold(KeyCode.F, 150);
-        Assert.Equal(0f, piston.target_vector.X);
+        Assert.InRange(hung - load.position.Y, 1.3f, 1.7f);
+        k.Hold(KeyCode.G, 150);
+        Assert.Equal(0f, hoist.target_vector.X);
         Assert.InRange(Travel() - rest, -0.1f, 0.1f);
+
+        // Slewing: Q swings the jib one way, E brakes it and swings it back.
+        float h0 = Heading();
+        k.Hold(KeyCode.Q, 60);
+        float h1 = Heading();
+        Assert.True(h1 - h0 > 3, $"Q slewed {h1 - h0}");
+        k.Hold(KeyCode.E, 120);
+        float h2 = Heading();
+        k.Hold(KeyCode.E, 30);
+        Assert.True(Heading() < h2, $"E still slewing the Q way: {h2} then {Heading()}");
+
+        // The jib rises under R to the hinge's limit and eases back once released; F dips it.
+        float level = load.position.Y;
+        k.Hold(KeyCode.R, 150);
+        Assert.Equal(-90f, luff.target_vector.X);
+        Assert.True(load.position.Y - level > 3, $"R raised the load {load.position.Y - level}");
+        k.Frames(180);
+        Assert.InRange(luff.target_vector.X, -10f, 0f);
+        k.Hold(KeyCode.F, 60);
+        Assert.True(load.position.Y < level, $"F left the load at {load.position.Y}, level {level}");
+
         Assert.Equal(root, k.Root.position);
+        Assert.Equal(bodies, k.cr.GetComponentsInChildren<Rigidbody>().Count);
     }
 
     [Fact]
