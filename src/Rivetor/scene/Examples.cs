@@ -123,8 +123,8 @@ public static class Examples
         b.Push(KeyCode.E, [(slew, -1)]);
         b.Push(KeyCode.R, [(luff, -1)]);
         b.Push(KeyCode.F, [(luff, 1)]);
-        b.Push(KeyCode.T, [(hoist, 1)]);
-        b.Push(KeyCode.G, [(hoist, -1)]);
+        b.Push(KeyCode.T, [(hoist, 1)], icon: 1);
+        b.Push(KeyCode.G, [(hoist, -1)], icon: 0);
     }
 
     /// <summary>A static tower with a turntable on top (T/G) that swings a long arm.</summary>
@@ -296,12 +296,13 @@ public static class Examples
             return MathF.Abs(Vector3.Dot(Vector3.Transform(local, r), along)) > 0.9f ? 0 : 90;
         }
 
-        public void Push(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, false);
-        public void Switch(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, true);
+        /// <summary>A held key driving the targets; <paramref name="icon"/> picks its touch picture where the key's usual one does not fit.</summary>
+        public void Push(KeyCode key, IEnumerable<(int block, int dir)> targets, int icon = -1) => AddControl(key, targets, false, icon);
+        public void Switch(KeyCode key, IEnumerable<(int block, int dir)> targets) => AddControl(key, targets, true, -1);
 
-        private void AddControl(KeyCode key, IEnumerable<(int block, int dir)> targets, bool sw)
+        private void AddControl(KeyCode key, IEnumerable<(int block, int dir)> targets, bool sw, int icon)
         {
-            var d = new CustomButtonData { keyboard_button = key, is_swith = sw, ico_index = IconFor(key) };
+            var d = new CustomButtonData { keyboard_button = key, is_swith = sw, ico_index = icon >= 0 ? icon : IconFor(key) };
             // Laid out for touch mode too: a row along the bottom of the screen.
             d.pos_x = -520 + 130 * _buttons.Count;
             d.pos_y = -260;
