@@ -59,6 +59,7 @@ internal sealed class LitPrograms(Func<ShaderProgram, RMaterial> makeMaterial, A
     public static LitFeatures FeaturesOf(Material m)
     {
         var f = m.mainTexture != null ? LitFeatures.Texture : 0;
+        if (m.roundCutout) f |= LitFeatures.RoundCutout;
         if (m.shader == ShaderKind.Unlit) return f | LitFeatures.Unlit;
         if (m.metallicGlossMap != null) f |= LitFeatures.MetalGlossMap;
         if (m.normalMap != null) f |= LitFeatures.NormalMap;
@@ -72,7 +73,7 @@ internal sealed class LitPrograms(Func<ShaderProgram, RMaterial> makeMaterial, A
     // One that does not compile is reported once and left to raylib's default program.
     private Entry Get(LitFeatures f)
     {
-        if ((f & LitFeatures.Unlit) != 0) f &= LitFeatures.Unlit | LitFeatures.Texture | FogBits;
+        if ((f & LitFeatures.Unlit) != 0) f &= LitFeatures.Unlit | LitFeatures.Texture | LitFeatures.RoundCutout | FogBits;
         if (_programs.TryGetValue(f, out var e)) return e;
         var program = new ShaderProgram(WorldVertex, LitFragment(f));
         if (!program.Valid && _programs.Count > 0 && !_reported)

@@ -108,6 +108,7 @@ internal static class Shaders
         FogLinear = 256,
         FogExp = 512,
         FogExp2 = 1024,
+        RoundCutout = 2048,
     }
 
     /// <summary>
@@ -203,6 +204,10 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef ROUNDCUTOUT
+            vec2 rc = fragUv - 0.5;
+            if (dot(rc, rc) > 0.25) discard;
+        #endif
             vec4 base = matColor;
         #ifdef TEXTURE
             base *= texture(texture0, fragUv);

@@ -40,6 +40,11 @@ public sealed class Material
     public Color gridColor = new(0f, 0f, 0f, 0.12f);
     /// <summary>Drawn after the opaque world with alpha blending (the colour's alpha is the opacity).</summary>
     public bool transparent;
+    /// <summary>
+    /// Only the disc inscribed in the texture square (texture coordinates 0 to 1) is drawn: a quad of four corners
+    /// shows a round spot, where a polygon would need many. The sun's depth picture takes the whole quad.
+    /// </summary>
+    public bool roundCutout;
 
     public Material() { }
 
@@ -68,6 +73,7 @@ public sealed class Material
         gridSpacing = source.gridSpacing;
         gridColor = source.gridColor;
         transparent = source.transparent;
+        roundCutout = source.roundCutout;
     }
 
     public Material Copy() => new(this);

@@ -24,6 +24,7 @@ public class MaterialTests
         gridSpacing = 2f,
         gridColor = new Color(1, 0, 0, 0.5f),
         transparent = true,
+        roundCutout = true,
     };
 
     [Fact]

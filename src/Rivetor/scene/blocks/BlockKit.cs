@@ -53,48 +53,27 @@ internal sealed class BlockKit
         glow = new Material(new Color(1f, 0.4f, 0.2f), "glow") { emission = new Color(0.6f, 0.18f, 0.06f), edgeStrength = 0 };
         sensorLight = new Material(new Color(1f, 0.3f, 0.12f), "sensor light") { emission = new Color(1f, 0.55f, 0.3f), edgeStrength = 0, glossiness = 0.9f };
         lens = new Material(new Color(0.08f, 0.12f, 0.2f), "lens") { glossiness = 0.95f, metallic = 0.2f, edgeStrength = 0 };
-        anchor = new Material(new Color(0.3f, 0.72f, 1f), "anchor") { emission = new Color(0.06f, 0.16f, 0.24f), edgeStrength = 0, glossiness = 0.2f };
+        anchor = new Material(new Color(0.3f, 0.72f, 1f), "anchor") { emission = new Color(0.06f, 0.16f, 0.24f), edgeStrength = 0, glossiness = 0.2f, roundCutout = true };
         core = new Material(new Color(1f, 0.74f, 0.2f), "core") { glossiness = 0.5f };
         coreTrim = new Material(new Color(0.25f, 0.26f, 0.3f), "core trim") { metallic = 0.5f, glossiness = 0.5f };
         water = new Material(new Color(0.2f, 0.75f, 0.85f), "water part") { glossiness = 0.6f };
     }
 
     /// <summary>The marker disc at <paramref name="scale"/> times its usual size, one mesh per size.</summary>
-    private Mesh Marker(float scale) => Shared($"anchor marker {scale}", () =>
-    {
-        var m = MarkerDisc(0.1f * scale, 8, 0.004f * scale);
-        // A marker a few pixels wide looks the same with four corners.
-        m.coarse = MarkerDisc(0.1f * scale, 4, 0.004f * scale);
-        m.coarseBelowPixels = 6f;
-        return m;
-    });
+    private Mesh Marker(float scale) => Shared($"anchor marker {scale}", () => MarkerDisc(0.1f * scale, 0.004f * scale));
 
     /// <summary>
-    /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of a thousand blocks shows more
-    /// than a thousand of them, so it is one polygon of few triangles (a fan from its first corner, no centre point):
-    /// seen from behind an anchor is of no use anyway.
+    /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of ten thousand blocks shows more
+    /// than ten thousand of them, so it is a square of two triangles whose material cuts the round disc out of it
+    /// (<see cref="Material.roundCutout"/>): round at any size for the vertex work of four corners. Seen from
+    /// behind an anchor is of no use anyway.
     /// </summary>
-    private static Mesh MarkerDisc(float radius, int segments, float lift)
+    private static Mesh MarkerDisc(float radius, float lift)
     {
-        var v = new Vector3[segments];
-        var n = new Vector3[segments];
-        var uv = new Vector2[segments];
-        var tris = new int[(segments - 2) * 3];
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            v[i] = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, lift);
-            uv[i] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
-            n[i] = Vector3.UnitZ;
-        }
+        Vector3[] v = [new(-radius, -radius, lift), new(radius, -radius, lift), new(radius, radius, lift), new(-radius, radius, lift)];
+        Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
         // Counter-clockwise seen from +Z.
-        for (int i = 0; i < segments - 2; i++)
-        {
-            tris[i * 3] = 0;
-            tris[i * 3 + 1] = i + 1;
-            tris[i * 3 + 2] = i + 2;
-        }
-        var mesh = new Mesh { name = "anchor marker", vertices = v, normals = n, uv = uv, uv2 = uv, triangles = tris };
+        var mesh = new Mesh { name = "anchor marker", vertices = v, normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], uv = uv, uv2 = uv, triangles = [0, 1, 2, 0, 2, 3] };
         mesh.RecalculateBounds();
         return mesh;
     }
