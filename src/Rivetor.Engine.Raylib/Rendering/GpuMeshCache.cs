@@ -21,6 +21,8 @@ internal sealed class GpuMeshCache : IDisposable
         public RMesh[] Parts = [];
         // For each part, the source vertex of each of its vertices (null when the mesh went up in one piece).
         public int[][]? Sources;
+        // For a mesh in runs by facing: the first part of each run, and one past the last.
+        public int[]? GroupStarts;
         public int Version;
         public int VertexCount, IndexCount;
         public bool Dynamic;
@@ -46,17 +48,30 @@ internal sealed class GpuMeshCache : IDisposable
     }
 
     /// <summary>The uploaded parts of a mesh, ready to draw; empty for a mesh without triangles.</summary>
-    public RMesh[] Get(Mesh mesh)
+    public RMesh[] Get(Mesh mesh) => Get(mesh, out _);
+
+    /// <summary>
+    /// The uploaded parts of a mesh; for a mesh in runs by facing (<see cref="Mesh.faceGroups"/>) each run has parts
+    /// of its own, run i's from <c>groupStarts[i]</c> up to <c>groupStarts[i + 1]</c> (null otherwise).
+    /// </summary>
+    public RMesh[] Get(Mesh mesh, out int[]? groupStarts)
+    {
+        var parts = GetEntry(mesh);
+        groupStarts = parts.GroupStarts;
+        return parts.Parts;
+    }
+
+    private Entry GetEntry(Mesh mesh)
     {
         if (_entries.TryGetValue(mesh, out var e))
         {
             e.LastUsed = _frame;
-            if (e.Version == mesh.Version) return e.Parts;
-            if (e.Dynamic && e.VertexCount == mesh.vertices.Length && e.IndexCount == mesh.triangles.Length && e.Sources == null)
+            if (e.Version == mesh.Version) return e;
+            if (e.Dynamic && e.VertexCount == mesh.vertices.Length && e.IndexCount == mesh.triangles.Length && e.Sources == null && e.GroupStarts == null)
             {
                 UpdateVertices(e.Parts[0], mesh);
                 e.Version = mesh.Version;
-                return e.Parts;
+                return e;
             }
             Unload(e);
             _entries.Remove(mesh);
@@ -64,7 +79,7 @@ internal sealed class GpuMeshCache : IDisposable
         e = Upload(mesh);
         e.LastUsed = _frame;
         _entries[mesh] = e;
-        return e.Parts;
+        return e;
     }
 
     /// <summary>Frees the GPU copy of a mesh that will not be drawn again (a merged mesh given up).</summary>
@@ -93,6 +108,20 @@ internal sealed class GpuMeshCache : IDisposable
             Dynamic = mesh.isDynamic,
         };
         if (mesh.Validate() != null || mesh.triangles.Length == 0) return e;
+        if (mesh.faceGroups is { Length: > 0 } groups && ValidGroups(groups, mesh.triangles.Length))
+        {
+            var all = new List<RMesh>();
+            var starts = new int[groups.Length + 1];
+            for (int g = 0; g < groups.Length; g++)
+            {
+                starts[g] = all.Count;
+                all.AddRange(Split(mesh, groups[g].Start, groups[g].Count, out _));
+            }
+            starts[^1] = all.Count;
+            e.Parts = all.ToArray();
+            e.GroupStarts = starts;
+            return e;
+        }
         if (mesh.vertices.Length <= MaxPartVertices)
         {
             var all = new int[mesh.vertices.Length];
@@ -100,41 +129,62 @@ internal sealed class GpuMeshCache : IDisposable
             e.Parts = [UploadPart(mesh, all, mesh.triangles, mesh.isDynamic)];
             return e;
         }
-        // Split by triangles: each part renumbers the vertices it uses.
+        e.Parts = Split(mesh, 0, mesh.triangles.Length, out var sources);
+        e.Sources = sources;
+        return e;
+    }
+
+    // The runs must follow one another from the first index to the last.
+    private static bool ValidGroups(FaceGroup[] groups, int indexCount)
+    {
+        int at = 0;
+        foreach (var g in groups)
+        {
+            if (g.Start != at || g.Count <= 0 || g.Count % 3 != 0) return false;
+            at += g.Count;
+        }
+        return at == indexCount;
+    }
+
+    // Uploads the triangles from index `start` on, `count` indices, in parts of at most MaxPartVertices: each part
+    // renumbers the vertices it uses (`sources` tells which).
+    private static RMesh[] Split(Mesh mesh, int start, int count, out int[][] sources)
+    {
         var parts = new List<RMesh>();
-        var sources = new List<int[]>();
-        var map = new Dictionary<int, int>();
+        var src = new List<int[]>();
+        // Each vertex's number in the part being filled, or -1.
+        var map = new int[mesh.vertices.Length];
+        Array.Fill(map, -1);
         var verts = new List<int>();
         var tris = new List<int>();
         void Flush()
         {
             if (tris.Count == 0) return;
-            var src = verts.ToArray();
-            parts.Add(UploadPart(mesh, src, tris.ToArray(), false));
-            sources.Add(src);
-            map.Clear();
+            var used = verts.ToArray();
+            parts.Add(UploadPart(mesh, used, tris.ToArray(), false));
+            src.Add(used);
+            foreach (int v in used) map[v] = -1;
             verts.Clear();
             tris.Clear();
         }
-        for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
+        for (int i = start; i + 2 < start + count; i += 3)
         {
             if (verts.Count + 3 > MaxPartVertices) Flush();
             for (int k = 0; k < 3; k++)
             {
                 int v = mesh.triangles[i + k];
-                if (!map.TryGetValue(v, out int local))
+                int local = map[v];
+                if (local < 0)
                 {
-                    local = verts.Count;
-                    map[v] = local;
+                    local = map[v] = verts.Count;
                     verts.Add(v);
                 }
                 tris.Add(local);
             }
         }
         Flush();
-        e.Parts = parts.ToArray();
-        e.Sources = sources.ToArray();
-        return e;
+        sources = src.ToArray();
+        return parts.ToArray();
     }
 
     // Uploads the vertices `src` of the mesh with triangles in local numbering.

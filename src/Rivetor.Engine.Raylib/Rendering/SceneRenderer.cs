@@ -163,7 +163,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         bool redraw = _planner.PlanShadows(cam, s);
         _shadow.Ready = true;
         if (!redraw) return;
-        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(plan.ViewProjection), cam.transform.position);
+        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(plan.ViewProjection), cam.transform.position, faces: FaceView.FrontFacesAlong(s.sunDirection));
         Raylib.BeginTextureMode(_shadow.Target);
         Rlgl.ClearScreenBuffers();
         Begin3D(plan.View, plan.Projection);
@@ -217,7 +217,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         });
 
         Begin3D(view, proj);
-        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height));
+        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos));
         var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -359,23 +359,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     // ----- meshes -----
 
-    private readonly Matrix4x4[] _carrierT = new Matrix4x4[1];
     private Matrix4x4[] _instances = new Matrix4x4[16];
 
     // Uploads what the batch shows in the pass and draws it: merged chunks at the carrier's pose, the rest as instances.
     private void DrawBatch(DrawBatch b, RMaterial material)
     {
-        var chunks = b.VisibleChunks;
-        if (chunks.Count > 0)
-        {
-            _carrierT[0] = Matrix4x4.Transpose(b.CarrierMatrix);
-            for (int i = 0; i < chunks.Count; i++)
-                foreach (var part in _meshes.Get(chunks[i].Drawn))
-                {
-                    Raylib.DrawMeshInstanced(part, material, _carrierT, 1);
-                    _timings!.CountDraw(part.VertexCount);
-                }
-        }
+        if (b.VisibleChunks.Count > 0) DrawChunks(b, material);
         var inst = b.VisibleInstances;
         if (inst.Length == 0) return;
         if (_instances.Length < inst.Length) _instances = new Matrix4x4[Math.Max(inst.Length, _instances.Length * 2)];
@@ -386,6 +375,79 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             _timings!.CountDraw((long)part.VertexCount * inst.Length);
         }
     }
+
+    // The batch's chunks in view, each run of triangles facing the view (the cull said which), at the carrier's
+    // pose. Raylib's own call binds the program and the textures, and makes a buffer for the one pose, again for
+    // every mesh; a software rasteriser pays for each of those, so here they are bound once for the batch and the
+    // pose is a constant attribute.
+    private unsafe void DrawChunks(DrawBatch b, RMaterial material)
+    {
+        var chunks = b.VisibleChunks;
+        // Upload first: uploading sets constant attributes of its own.
+        foreach (var c in chunks) _meshes.Get(c.Drawn);
+        var sh = material.Shader;
+        int poseAt = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Rlgl.EnableShader(sh.Id);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        for (int i = 0; i < MaterialMaps; i++)
+        {
+            uint id = material.Maps[i].Texture.Id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(id);
+            int slot = i;
+            Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        // The pose's rows are the columns of the program's matrix.
+        var pose = b.CarrierMatrix;
+        foreach (var c in chunks)
+        {
+            var parts = _meshes.Get(c.Drawn, out var groupStarts);
+            int groups = groupStarts == null ? -1 : c.DrawnGroups;
+            int runs = groupStarts == null ? 1 : groupStarts.Length - 1;
+            for (int g = 0; g < runs; g++)
+            {
+                if ((groups & (1 << g)) == 0) continue;
+                int from = groupStarts?[g] ?? 0, to = groupStarts?[g + 1] ?? parts.Length;
+                for (int p = from; p < to; p++)
+                {
+                    var part = parts[p];
+                    if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+                    if (poseAt >= 0)
+                        for (int row = 0; row < 4; row++)
+                        {
+                            Rlgl.DisableVertexAttribute((uint)(poseAt + row));
+                            var r = Row(pose, row);
+                            Rlgl.SetVertexAttributeDefault(poseAt + row, &r, (int)ShaderAttributeDataType.Vec4, 4);
+                        }
+                    Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+                    _timings!.CountDraw(part.VertexCount);
+                }
+            }
+        }
+        for (int i = 0; i < MaterialMaps; i++)
+        {
+            if (material.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    // Raylib's number of material maps.
+    private const int MaterialMaps = 12;
+
+    private static Vector4 Row(in Matrix4x4 m, int row) => row switch
+    {
+        0 => new Vector4(m.M11, m.M12, m.M13, m.M14),
+        1 => new Vector4(m.M21, m.M22, m.M23, m.M24),
+        2 => new Vector4(m.M31, m.M32, m.M33, m.M34),
+        _ => new Vector4(m.M41, m.M42, m.M43, m.M44),
+    };
 
     private void EvictTargets()
     {

@@ -298,14 +298,16 @@ public sealed class DrawBatch
     /// Picks what is in view of the planes; returns the box around it (null when nothing is). Chunks that look
     /// smaller than the mesh's <see cref="Mesh.coarseBelowPixels"/> from <paramref name="viewPoint"/> are drawn from
     /// its coarse version; <paramref name="pixelsPerUnit"/> is how many pixels one unit at a distance of one covers
-    /// (0: always the full mesh).
+    /// (0: always the full mesh). Of a chunk, only the runs of triangles that <paramref name="faces"/> does not hide
+    /// and that reach into view are kept (<see cref="DrawChunk.DrawnGroups"/>).
     /// </summary>
-    internal Bounds? Cull(ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit)
+    internal Bounds? Cull(ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit, FaceView faces = default)
     {
         var coarse = pixelsPerUnit > 0 && Mesh.coarse is { vertexCount: > 0 } c0 && c0.vertexCount <= ChunkVertices ? c0 : null;
         Bounds? seen = null;
         _visibleChunks.Clear();
         _visibleCount = 0;
+        var localFaces = Carrier == null || _chunks.Count == 0 ? faces : faces.In(CarrierMatrix);
         foreach (var c in _chunks)
         {
             // A chunk whose faces are all inside another's draws nothing.
@@ -323,6 +325,8 @@ public sealed class DrawBatch
                     c.Drawn = c.CoarseOf(coarse, _coarseShape, _released);
                 }
             }
+            c.DrawnGroups = GroupsInView(c.Drawn.faceGroups, planes, localFaces);
+            if (c.DrawnGroups == 0) continue;
             _visibleChunks.Add(c);
             seen = Bounds.Union(seen, box);
         }
@@ -334,6 +338,21 @@ public sealed class DrawBatch
             seen = Bounds.Union(seen, _looseBoxes[i]);
         }
         return seen;
+    }
+
+    // The runs of triangles to draw, one bit each (all when the mesh has no runs).
+    private int GroupsInView(FaceGroup[]? groups, ReadOnlySpan<Vector4> planes, in FaceView faces)
+    {
+        if (groups == null || groups.Length > 31) return -1;
+        int bits = 0;
+        for (int i = 0; i < groups.Length; i++)
+        {
+            ref readonly var g = ref groups[i];
+            if (faces.Hides(g)) continue;
+            if (groups.Length > 1 && !Frustum.Intersects(planes, Carrier == null ? g.Box : g.Box.Transformed(CarrierMatrix))) continue;
+            bits |= 1 << i;
+        }
+        return bits;
     }
 
     internal static bool Same(in Matrix4x4 a, in Matrix4x4 b)

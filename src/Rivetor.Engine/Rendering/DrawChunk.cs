@@ -10,6 +10,9 @@ public sealed class DrawChunk
 {
     internal DrawChunk(string meshName) => Mesh = new Mesh { name = "merged " + meshName };
 
+    // Fewer triangles facing one way than this are not worth a draw call of their own.
+    internal const int MinRunTriangles = 256;
+
     internal readonly List<DrawMember> Members = new();
     internal bool Dirty, Released;
     /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
@@ -32,6 +35,8 @@ public sealed class DrawChunk
     public Mesh? Coarse { get; private set; }
     /// <summary>The mesh to draw for the chunk in the last cull: <see cref="Mesh"/> or <see cref="Coarse"/>.</summary>
     public Mesh Drawn { get; internal set; } = null!;
+    /// <summary>The runs of <see cref="Drawn"/>'s <see cref="Mesh.faceGroups"/> to draw in the last cull, one bit each.</summary>
+    public int DrawnGroups { get; internal set; }
     /// <summary>The largest box diagonal of one member (in the carrier's space).</summary>
     internal float Extent;
     private int _coarseFor = -1;
@@ -114,6 +119,8 @@ public sealed class DrawChunk
             }
         }
         var mesh = target;
+        // Runs by facing, so that a pass leaves out those it would see only from behind (a slab's undersides).
+        mesh.faceGroups = FaceGroup.Sort(verts, tris, MinRunTriangles);
         mesh.vertices = verts;
         mesh.normals = normals;
         mesh.uv = uv;

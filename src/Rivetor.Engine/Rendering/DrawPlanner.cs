@@ -108,9 +108,10 @@ public sealed class DrawPlanner
     /// What of the mask's renderers is in view of <paramref name="planes"/> seen from <paramref name="viewPoint"/>.
     /// <paramref name="pixelsPerUnit"/> is how many pixels one unit covers at a distance of one (for a perspective
     /// view, <see cref="PixelsPerUnit"/>); where copies look small enough, coarse meshes are drawn (0: never).
+    /// Runs of merged triangles that the pass would not draw, by <paramref name="faces"/>, are left out.
     /// The batches hold their visible parts until the next cull of the same mask: draw a pass before culling the next.
     /// </summary>
-    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit = 0)
+    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit = 0, FaceView faces = default)
     {
         var g = GatheringOf(mask);
         var pass = g.Pass;
@@ -119,7 +120,7 @@ public sealed class DrawPlanner
         Bounds? seen = null;
         foreach (var b in g.Ordered)
         {
-            if (b.Cull(planes, viewPoint, pixelsPerUnit) is not { } box) continue;
+            if (b.Cull(planes, viewPoint, pixelsPerUnit, faces) is not { } box) continue;
             pass.Batches.Add(b);
             seen = Bounds.Union(seen, box);
         }

@@ -31,6 +31,12 @@ public sealed class Mesh
     /// <summary>The size on screen, in pixels across the mesh's box, below which <see cref="coarse"/> is drawn.</summary>
     public float coarseBelowPixels = 24f;
 
+    /// <summary>
+    /// The triangles in runs that face about one way (set by whoever ordered them so, null otherwise): a drawing
+    /// layer keeps each run apart, so that a pass can leave out the runs it would see only from behind.
+    /// </summary>
+    public FaceGroup[]? faceGroups;
+
     public Bounds bounds { get; private set; }
     public int Version { get; private set; }
 
@@ -113,6 +119,7 @@ public sealed class Mesh
         uv2 = (Vector2[])uv2.Clone(),
         triangles = (int[])triangles.Clone(),
         isDynamic = isDynamic,
+        faceGroups = (FaceGroup[]?)faceGroups?.Clone(),
         bounds = bounds,
     };
 

@@ -214,6 +214,34 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void A_merged_slab_seen_from_above_leaves_out_its_undersides_and_from_below_its_tops()
+    {
+        var w = new World();
+        for (int i = 0; i < 256; i++) w.Block(new Vector3(i % 16 - 8, 0.5f, i / 16 - 8));
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+
+        int Drawn(Vector3 eye, Vector3 axis)
+        {
+            w.Camera.transform.position = eye;
+            w.Camera.transform.LookAt(Vector3.Zero);
+            var pass = w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), eye, faces: FaceView.BackFacesFrom(eye));
+            var chunk = Assert.Single(pass.Batches.Single(b => b.Mesh == w.Cube).VisibleChunks);
+            var runs = chunk.Drawn.faceGroups!;
+            int run = Array.FindIndex(runs, g => g.Axis == axis && g.MinCos > 0.99f);
+            Assert.True(run >= 0, $"the slab's faces along {axis} have a run of their own");
+            return (chunk.DrawnGroups >> run) & 1;
+        }
+
+        Assert.Equal(0, Drawn(new Vector3(0, 10, -20), -Vector3.UnitY));
+        Assert.Equal(1, Drawn(new Vector3(0, 10, -20), Vector3.UnitY));
+        Assert.Equal(1, Drawn(new Vector3(0, -10, -20), -Vector3.UnitY));
+        Assert.Equal(0, Drawn(new Vector3(0, -10, -20), Vector3.UnitY));
+        // Level with the slab's middle the camera sees neither its tops nor its undersides, only its sides.
+        Assert.Equal(0, Drawn(new Vector3(0, 0.5f, -20), Vector3.UnitY));
+        Assert.Equal(0, Drawn(new Vector3(0, 0.5f, -20), -Vector3.UnitY));
+    }
+
+    [Fact]
     public void Only_the_chunk_of_a_changed_member_is_built_again_and_nothing_is_gathered_whole_twice()
     {
         var w = new World();
