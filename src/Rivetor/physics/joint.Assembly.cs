@@ -126,6 +126,7 @@ public sealed partial class joint
         rb.isKinematic = true;
         rb.mass = 1 + j.body_mass;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
+        if (j.max_angular_velocity > 0) rb.maxAngularVelocity = j.max_angular_velocity;
         j.my_body = rb;
     }
 

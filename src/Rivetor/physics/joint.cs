@@ -20,6 +20,8 @@ public sealed partial class joint : Component
     public Vector3 anhor_pos;
     public bool is_static;
     public bool debug;
+    /// <summary>The fastest the body may spin, in radians a second (0 keeps the body's default): a free wheel rolls at any speed.</summary>
+    public float max_angular_velocity;
 
     protected override void Start() => root_mesh = transform.parent;
 }

@@ -41,6 +41,8 @@ internal static class Wheels
         // The hub cap stands a little proud of the tyre; blocks can be fixed to it.
         k.Anchor(wheel, new Vector3(0, 0, width * 0.52f), Vector3.UnitZ, 0.3f);
         if (driven) Motor(b, ControlType.force, speed, maxSpeed: 30, maxAngularVelocity: maxAngular, maxVelocity: 30);
+        // A free wheel has no motor to set its top speed: it turns as fast as the ground rolls it.
+        else wheel.GetComponent<joint>()!.max_angular_velocity = 100;
         return b;
     }
 }
