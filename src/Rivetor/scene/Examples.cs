@@ -184,24 +184,41 @@ public static class Examples
     }
 
     /// <summary>
-    /// A plane that slides on its belly: four wings tilted nose-up behind a long nose, three jets at its back (Space,
-    /// a switch, configured to level 2); it climbs at speed and comes down when the jets stop.
+    /// A plane that slides on its belly: a long fuselage with four wings tilted nose-up over its middle, a tailplane and
+    /// a fin behind, and its main jet at the tail (Space, a switch). Small jets steer it: W lifts the nose (a jet on top
+    /// of the tail), S dips it (one on top of the nose), A and D bank it to the left and right (one on top of each
+    /// outer wing), and it turns the way it banks. It lifts off once fast enough and climbs on its own, its tail
+    /// keeping it steady.
     /// </summary>
     private static void Plane(Builder b)
     {
         int nose = b.Add("cube", Builder.Root, Front);
-        b.Add("cube", nose, Front);
-        int tail = b.Add("cube", Builder.Root, Back);
-        int sideR = b.Add("cube", tail, Right);
-        int sideL = b.Add("cube", tail, Left);
-        // Wings in front of and behind the centre of mass, the front pair tilted more: the plane trims itself nose-up.
-        foreach (var (on, d, tilt) in new[] { (Builder.Root, Right, 25f), (Builder.Root, Left, 25f), (sideR, Right, 10f), (sideL, Left, 10f) })
-            b.Add("wing", on, d, b.TiltUpBackwards(on, d, tilt));
-        var jets = new[] { b.Add("jet", tail, Back, speed: PlaneJetLevel), b.Add("jet", sideR, Back, speed: PlaneJetLevel), b.Add("jet", sideL, Back, speed: PlaneJetLevel) };
-        b.Switch(KeyCode.Space, jets.Select(j => (j, 1)));
+        int tip = b.Add("cube", b.Add("cube", nose, Front), Front);
+        int mid = b.Add("cube", Builder.Root, Back);
+        int tail = b.Add("cube", mid, Back);
+        var outer = new List<int>();
+        foreach (var d in new[] { Right, Left })
+        {
+            int inner = b.Add("wing", Builder.Root, d, b.TiltUpBackwards(Builder.Root, d, PlaneWingTilt));
+            outer.Add(b.Add("wing", inner, d));
+            b.Add("wing", tail, d, b.TiltUpBackwards(tail, d, PlaneTailTilt));
+        }
+        // The fin stands on edge along the fuselage: the wing's flat face (its Y) looks sideways.
+        b.Add("wing", mid, Up, b.Lay(mid, Up, Vector3.UnitY, Right));
+        int main = b.Add("jet", tail, Back, speed: PlaneJetLevel);
+        int up = b.Add("jet", tail, Up, speed: PlanePitchLevel);
+        int down = b.Add("jet", tip, Up, speed: PlanePitchLevel);
+        // A jet pushes into its face: the one on the +X wing's top banks the plane to that side, the player's left.
+        int left = b.Add("jet", outer[0], Up, speed: PlaneSteerLevel);
+        int right = b.Add("jet", outer[1], Up, speed: PlaneSteerLevel);
+        b.Switch(KeyCode.Space, [(main, 1)]);
+        b.Push(KeyCode.W, [(up, 1)]);
+        b.Push(KeyCode.S, [(down, 1)]);
+        b.Push(KeyCode.A, [(left, 1)]);
+        b.Push(KeyCode.D, [(right, 1)]);
     }
 
-    private const float PlaneJetLevel = 2;
+    private const float PlaneJetLevel = 4, PlaneWingTilt = 22, PlaneTailTilt = -2, PlaneSteerLevel = 2, PlanePitchLevel = 3;
 
     /// <summary>The car with a camera block on its nose looking ahead: C switches the view to it and back.</summary>
     private static void CameraCar(Builder b)

@@ -177,25 +177,68 @@ public class MachineTests
         Assert.True(Body(k.Root).velocity.Y < 0, $"still rising at {Body(k.Root).velocity}");
     }
 
-    [Fact]
-    public void The_plane_leaves_the_ground_on_its_jets_and_falls_back_when_they_stop()
+    private static float Pitch(Transform t) => MathF.Asin(Math.Clamp(t.forward.Y, -1f, 1f)) * 180 / MathF.PI;
+
+    /// <summary>The plane on the open grass, its jet switched on and run until it has climbed well clear.</summary>
+    private static (MachineKit k, float ground, int blocks) PlaneInTheAir()
     {
-        using var k = new MachineKit();
+        var k = new MachineKit();
         k.Drive("plane", new Vector3(0, 2.5f, -25));
         k.Frames(60);
         float ground = k.Root.position.Y;
+        int blocks = k.cr.GetComponentsInChildren<obj_info>().Count;
         k.Hold(KeyCode.Space, 1);
-        float highest = ground;
-        for (int i = 0; i < 270; i++)
+        int frames = 0;
+        while (k.Root.position.Y - ground < 20 && frames < 60 * 20)
         {
             k.Frames(1);
-            highest = MathF.Max(highest, k.Root.position.Y);
+            frames++;
         }
-        Assert.True(highest - ground > 5, $"climbed {highest - ground}");
+        Assert.True(k.Root.position.Y - ground >= 20, $"climbed only {k.Root.position.Y - ground} in {frames / 60f} s");
+        return (k, ground, blocks);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.D, -1)]
+    public void The_plane_takes_off_on_its_jet_climbs_and_banks_into_a_turn_to_either_side(KeyCode key, int sense)
+    {
+        var (k, ground, blocks) = PlaneInTheAir();
+        using var _ = k;
+        float yaw0 = Yaw(k.Root);
+        k.Hold(key, 60);
+        k.Frames(150);
+        float turned = Yaw(k.Root) - yaw0;
+        Assert.True(turned * sense > 20, $"{key} turned it {turned} degrees");
+        Assert.True(k.Root.position.Y - ground > 20, $"down to {k.Root.position.Y - ground}");
+        Assert.Equal(blocks, k.cr.GetComponentsInChildren<obj_info>().Count);
+        Assert.Single(k.cr.GetComponentsInChildren<Rigidbody>());
+    }
+
+    [Fact]
+    public void The_plane_dips_under_S_pulls_up_steeply_under_W_and_comes_down_in_one_piece_once_its_jet_is_off()
+    {
+        var (k, ground, blocks) = PlaneInTheAir();
+        using var _ = k;
+        float p0 = Pitch(k.Root);
+        k.Hold(KeyCode.S, 30);
+        Assert.True(Pitch(k.Root) < p0 - 5, $"S left the nose at {Pitch(k.Root)} from {p0}");
+        k.Frames(60);
+        float steepest = 0;
+        k.scene.Input.PressKey(KeyCode.W);
+        for (int i = 0; i < 150; i++)
+        {
+            k.Frames(1);
+            steepest = MathF.Max(steepest, Pitch(k.Root));
+        }
+        k.scene.Input.ReleaseKey(KeyCode.W);
+        Assert.True(steepest > 45, $"W pitched it up to {steepest} degrees");
         k.Hold(KeyCode.Space, 1);
         Assert.All(k.cr.GetComponentsInChildren<force>(), f => Assert.Equal(0f, f.direction));
-        k.Frames(600);
-        Assert.InRange(k.Root.position.Y - ground, -1f, 1.5f);
+        k.Frames(60 * 20);
+        Assert.InRange(k.Root.position.Y - ground, -1f, 2f);
+        Assert.Equal(blocks, k.cr.GetComponentsInChildren<obj_info>().Count);
+        Assert.Single(k.cr.GetComponentsInChildren<Rigidbody>());
     }
 
     [Fact]
@@ -216,6 +259,31 @@ public class MachineTests
         Assert.True(main.enabled);
         k.cons.LeaveCreation();
         Assert.True(main.enabled);
+    }
+
+    [Theory]
+    [InlineData("free_wheel", 25f, 30.5f)]
+    [InlineData("large_wheel", 0f, 10.5f)]
+    public void A_free_wheel_spins_as_fast_as_it_is_turned_while_a_driven_one_keeps_its_motor_top_speed(string wheel, float least, float most)
+    {
+        using var k = new MachineKit();
+        var cr = k.parts.first_creation;
+        k.cons.cur_creation = cr;
+        k.cons.cur_obj = k.cons.all_objs.First(o => o.name == wheel);
+        // On the root's +X face, turning about X.
+        var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.NotNull(k.cons.CreateObject(cr, new ConstructionBlock
+        {
+            name = wheel,
+            trs = new TRS { xp = 0.5f, xa = r.X, ya = r.Y, za = r.Z, wa = r.W, xs = 1, ys = 1, zs = 1 },
+        }));
+        k.Frames(3);
+        k.cons.InitCreation();
+        k.Frames(2);
+        var body = cr.GetComponentsInChildren<Rigidbody>().Single(b => b.gameObject.name == "wheel");
+        body.angularVelocity = body.transform.TransformDirection(Vector3.UnitZ) * 30;
+        k.Frames(3);
+        Assert.InRange(body.angularVelocity.Length(), least, most);
     }
 
     [Fact]
