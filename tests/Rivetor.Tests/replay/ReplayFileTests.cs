@@ -138,10 +138,9 @@ public sealed class ReplayFileTests : IDisposable
 /// <summary>Saving, listing, playing and deleting replays through the game's menu.</summary>
 public class ReplayMenuTests
 {
-    [Fact]
-    public void A_watched_replay_is_saved_listed_played_from_the_list_and_deleted()
+    /// <summary>The example car driven forward a little, then Back and Replay.</summary>
+    private static void WatchADrive(Rivetor.Tests.Game.GameFixture g)
     {
-        using var g = new Rivetor.Tests.Game.GameFixture();
         g.cons.StartRoutine(Rivetor.SceneSetup.Examples.PlaceAndDrive(g.cons, "car"));
         g.Frame(8);
         g.input.PressKey(Rivetor.Engine.KeyCode.W);
@@ -151,6 +150,35 @@ public class ReplayMenuTests
         g.cons.LeaveCreation();
         Assert.True(g.cons.ReplayLastDrive(g.first));
         g.Frame(5);
+    }
+
+    [Fact]
+    public void The_replay_camera_follows_the_creation_and_the_follow_button_shows_it_and_lets_it_go()
+    {
+        using var g = new Rivetor.Tests.Game.GameFixture();
+        WatchADrive(g);
+        var follow = g.cons.replay_panel!.transform.Find("bar/follow")!.gameObject;
+        var face = follow.GetComponent<Rivetor.Engine.UI.Panel>()!;
+        var speed = g.cons.replay_panel.transform.Find("bar/normal")!.gameObject.GetComponent<Rivetor.Engine.UI.Panel>()!;
+        var cam = g.cons.cam_control!;
+        Assert.True(cam.folow);
+        // Lit as the chosen speed is.
+        Assert.Equal(speed.color, face.color);
+        g.Click(follow);
+        g.Frame(2);
+        Assert.False(cam.folow);
+        Assert.NotEqual(speed.color, face.color);
+        g.Click(follow);
+        g.Frame(2);
+        Assert.True(cam.folow);
+        Assert.Equal(speed.color, face.color);
+    }
+
+    [Fact]
+    public void A_watched_replay_is_saved_listed_played_from_the_list_and_deleted()
+    {
+        using var g = new Rivetor.Tests.Game.GameFixture();
+        WatchADrive(g);
         var path = g.cons.SaveReplay();
         Assert.NotNull(path);
         Assert.Equal(Path.Combine(g.DataDir, "replays"), Path.GetDirectoryName(path));

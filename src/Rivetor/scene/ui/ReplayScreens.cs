@@ -31,7 +31,7 @@ internal static class ReplayScreens
         time.raycastTarget = false;
         Kit.Width(time, 130);
         rb.time_label = time;
-        Kit.Width(kit.Button(bar.gameObject, "follow", TextId.CameraFollow, IconKind.Camera, UiTheme.Surface, UiTheme.Primary, cons.CamLockButton, 22), 170);
+        rb.follow = Kit.Width(kit.Button(bar.gameObject, "follow", TextId.CameraFollow, IconKind.Camera, UiTheme.Surface, UiTheme.Primary, cons.CamLockButton, 22), 170);
         Kit.Width(kit.Button(bar.gameObject, "save", TextId.SaveReplay, IconKind.Save, UiTheme.Success, Color.White, () => cons.SaveReplay(), 22), 210);
 
         var notice = Ui.Panel(panel, "notice", Palette.HintBack, 14, 0);
