@@ -12,17 +12,39 @@ namespace Rivetor.Bench;
 /// </summary>
 public static class PlayStartTiming
 {
-    private readonly record struct Figures(double Ms, double Paused, double Megabytes);
+    private readonly record struct Figures(double Ms, double Cpu, double Paused, double Megabytes);
 
     private static Figures Measure(Action act)
     {
         var paused = GC.GetTotalPauseDuration();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = ThreadCpuMs();
         var clock = Stopwatch.StartNew();
         act();
-        return new Figures(clock.Elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds,
+        return new Figures(clock.Elapsed.TotalMilliseconds, ThreadCpuMs() - cpu, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds,
             (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1e6);
     }
+
+    // The time this thread ran on a processor (Linux): on a busy machine it leaves out the waits for one.
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
+    }
+
+    // A method of its own, so that a profile shows the frame after pressing Play apart from the others.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void FrameAfterPlay(Rivetor.Engine.Scene scene) => scene.Frame(1 / 60.0);
 
     public static void Run(int blocks, int runs, TextWriter output)
     {
@@ -39,14 +61,14 @@ public static class PlayStartTiming
             do scene.Frame(1 / 60.0); while (cr.rebuilding);
             for (int i = 0; i < 3; i++) scene.Frame(1 / 60.0);
             init.Add(Measure(cr.InitCreation));
-            next.Add(Measure(() => scene.Frame(1 / 60.0)));
+            next.Add(Measure(() => FrameAfterPlay(scene)));
             scene.Destroy(go);
             scene.Frame(1 / 60.0);
         }
         string Line(string what, List<Figures> all)
         {
             double Median(Func<Figures, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
-            return $"{what} median {Median(f => f.Ms):0} ms (min {all.Min(f => f.Ms):0}), collector paused in {all.Count(f => f.Paused > 0)} of {all.Count} " +
+            return $"{what} median {Median(f => f.Ms):0} ms (min {all.Min(f => f.Ms):0}, on the processor {Median(f => f.Cpu):0}), collector paused in {all.Count(f => f.Paused > 0)} of {all.Count} " +
                    $"(longest {all.Max(f => f.Paused):0} ms), allocated {Median(f => f.Megabytes):0.0} MB";
         }
         output.WriteLine($"{blocks:N0} blocks, 50 hinges, {runs} runs:");

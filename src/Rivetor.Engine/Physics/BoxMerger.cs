@@ -22,16 +22,31 @@ internal sealed class BoxMerger
     {
         public readonly Vector3 Origin = origin;
         public readonly Vector3 Cell = cell;
-        public readonly Dictionary<(int x, int y, int z), Entry> Cells = new();
+        /// <summary>Where each taken cell's box is in <see cref="Entries"/>, by <see cref="Pack"/>ed cell.</summary>
+        public readonly Dictionary<long, int> Cells = new();
+        public readonly List<Entry> Entries = new();
+
+        public bool TryAdd(int x, int y, int z, Entry e)
+        {
+            if (!Cells.TryAdd(Pack(x, y, z), Entries.Count)) return false;
+            Entries.Add(e);
+            return true;
+        }
     }
+
+    // Cells lie within a million steps of a grid's first box (OnGrid), so three 21-bit fields hold them; packed with
+    // Z first, the numbers sort as the cells do in grid order.
+    private const int Bias = 1 << 20;
+    private static long Pack(int x, int y, int z) => ((long)(z + Bias) << 42) | ((long)(y + Bias) << 21) | (long)(x + Bias);
+    private static (int x, int y, int z) Unpack(long k) => ((int)(k & 0x1FFFFF) - Bias, (int)((k >> 21) & 0x1FFFFF) - Bias, (int)(k >> 42) - Bias);
 
     /// <summary>A collider with the placement of its object in the body's frame.</summary>
     private readonly record struct Entry(BoxCollider Collider, Vector3 Position, Quaternion Rotation);
 
     private readonly Dictionary<Group, List<Lattice>> _groups = new();
     private readonly List<Lattice> _lattices = new();
-    private readonly List<(int x, int y, int z)> _order = new();
-    private readonly HashSet<(int x, int y, int z)> _taken = new();
+    private long[] _order = [];
+    private bool[] _taken = [];
 
     /// <summary>
     /// Takes a solid box collider, its object placed by (position, rotation) in the body's frame, to be joined with
@@ -49,10 +64,10 @@ internal sealed class BoxMerger
         {
             if (!OnGrid(lattice, center, out var at)) continue;
             // A second box on a taken cell (two colliders in one place) keeps its own shape.
-            return lattice.Cells.TryAdd(at, new Entry(c, position, rotation));
+            return lattice.TryAdd(at.x, at.y, at.z, new Entry(c, position, rotation));
         }
         var fresh = new Lattice(center, cell);
-        fresh.Cells.Add((0, 0, 0), new Entry(c, position, rotation));
+        fresh.TryAdd(0, 0, 0, new Entry(c, position, rotation));
         lattices.Add(fresh);
         _lattices.Add(fresh);
         return true;
@@ -72,25 +87,30 @@ internal sealed class BoxMerger
     private void Build(PhysicsWorld world, Lattice lattice, List<RigidBodyShape> output)
     {
         var cells = lattice.Cells;
-        _order.Clear();
-        _order.AddRange(cells.Keys);
-        _order.Sort(static (a, b) => a.z != b.z ? a.z.CompareTo(b.z) : a.y != b.y ? a.y.CompareTo(b.y) : a.x.CompareTo(b.x));
-        _taken.Clear();
-        bool Free((int x, int y, int z) at) => cells.ContainsKey(at) && !_taken.Contains(at);
-        foreach (var start in _order)
+        var entries = lattice.Entries;
+        int n = entries.Count;
+        if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
+        if (_taken.Length < n) _taken = new bool[Math.Max(n, _taken.Length * 2)];
+        cells.Keys.CopyTo(_order, 0);
+        Array.Sort(_order, 0, n);
+        Array.Clear(_taken, 0, n);
+        bool Free(int x, int y, int z) => cells.TryGetValue(Pack(x, y, z), out int i) && !_taken[i];
+        for (int s = 0; s < n; s++)
         {
-            if (_taken.Contains(start)) continue;
-            var (x0, y0, z0) = start;
+            long startKey = _order[s];
+            int startIndex = cells[startKey];
+            if (_taken[startIndex]) continue;
+            var (x0, y0, z0) = Unpack(startKey);
             // Grow along X, then the row along Y, then the sheet along Z, as far as every cell is there and free.
             int w = 1, h = 1, d = 1;
-            while (Free((x0 + w, y0, z0))) w++;
+            while (Free(x0 + w, y0, z0)) w++;
             while (RowFree(y0 + h, z0)) h++;
             while (SheetFree(z0 + d)) d++;
 
             bool RowFree(int y, int z)
             {
                 for (int x = x0; x < x0 + w; x++)
-                    if (!Free((x, y, z))) return false;
+                    if (!Free(x, y, z)) return false;
                 return true;
             }
             bool SheetFree(int z)
@@ -105,9 +125,9 @@ internal sealed class BoxMerger
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
                     {
-                        var at = (x0 + x, y0 + y, z0 + z);
-                        _taken.Add(at);
-                        var c = cells[at].Collider;
+                        int i = cells[Pack(x0 + x, y0 + y, z0 + z)];
+                        _taken[i] = true;
+                        var c = entries[i].Collider;
                         c.Shapes = null;
                         c.Merged = true;
                         members[x + w * (y + h * z)] = c;
@@ -115,7 +135,7 @@ internal sealed class BoxMerger
             if (members.Length == 1)
             {
                 // Alone: its own shape, placed exactly where it is.
-                var (c, position, rotation) = cells[start];
+                var (c, position, rotation) = entries[startIndex];
                 c.Merged = false;
                 int first = output.Count;
                 c.BuildShapes(position, rotation, c.BuiltScale, output);

@@ -72,8 +72,12 @@ public sealed partial class PhysicsWorld
         {
             if (c.Shapes != null)
             {
-                if (_staticRemovals == null) group.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-                else (_staticRemovals.TryGetValue(group, out var gone) ? gone : _staticRemovals[group] = new()).AddRange(c.Shapes);
+                if (_staticBatch == 0) group.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                else
+                {
+                    _staticRemovals ??= new Dictionary<StaticGroup, List<RigidBodyShape>>();
+                    (_staticRemovals.TryGetValue(group, out var gone) ? gone : _staticRemovals[group] = new()).AddRange(c.Shapes);
+                }
             }
             // A full group has room again.
             if (group.Count-- == StaticGroupSize) _openGroups.Push(group);
@@ -83,8 +87,17 @@ public sealed partial class PhysicsWorld
         c.StaticBody = null;
     }
 
-    // While objects are switched off together, the shapes each shared static body loses, taken out in one call.
+    // While many colliders leave their shared static bodies together (objects switched off together, the blocks of a
+    // creation taken into bodies at one sync), the shapes each shared body loses, taken out in one call.
     private Dictionary<StaticGroup, List<RigidBodyShape>>? _staticRemovals;
+    private int _staticBatch;
+
+    private void BeginStaticRemovals() => _staticBatch++;
+
+    private void EndStaticRemovals()
+    {
+        if (--_staticBatch == 0) FlushStaticRemovals();
+    }
 
     /// <summary>
     /// Switches the objects off, as <see cref="GameObject.SetActive"/>(false) on each in turn does, taking the colliders
@@ -95,16 +108,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void DeactivateAll(IEnumerable<GameObject> objects)
     {
-        bool outer = _staticRemovals == null;
-        _staticRemovals ??= new Dictionary<StaticGroup, List<RigidBodyShape>>();
+        BeginStaticRemovals();
         try
         {
             foreach (var o in objects) o.SetActive(false);
         }
-        finally
-        {
-            if (outer) FlushStaticRemovals();
-        }
+        finally { EndStaticRemovals(); }
     }
 
     private void FlushStaticRemovals()

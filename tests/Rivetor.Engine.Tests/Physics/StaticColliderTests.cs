@@ -85,4 +85,28 @@ public class StaticColliderTests
         for (int i = 0; i < 50; i++) s.Frame(0.02);
         Assert.True(box.transform.position.Y < -1, $"the box is at {box.transform.position.Y}");
     }
+
+    [Fact]
+    public void Placed_colliders_taken_into_a_new_body_leave_their_shared_bodies_and_go_with_it()
+    {
+        using var s = new Scene();
+        // Placed blocks (more than share one static body) with others around them that stay.
+        var slab = s.CreateObject("slab");
+        var moving = Enumerable.Range(0, 70).Select(i => Block(s, new Vector3(i % 10, 0, i / 10))).ToList();
+        foreach (var b in moving) b.transform.SetParent(slab.transform, true);
+        var staying = Enumerable.Range(0, 30).Select(i => Block(s, new Vector3(i % 10, 0, 10 + i / 10))).ToList();
+        s.Physics.SyncTransforms();
+        Assert.Same(moving[0], HitAt(s, Vector3.Zero));
+        var rb = slab.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        s.Frame(s.Time.fixedDeltaTime);
+        slab.transform.position = new Vector3(0, 0, -20);
+        s.Physics.SyncTransforms();
+        for (int i = 0; i < moving.Count; i++)
+        {
+            Assert.Null(HitAt(s, new Vector3(i % 10, 0, i / 10)));
+            Assert.Same(moving[i], HitAt(s, new Vector3(i % 10, 0, i / 10 - 20)));
+        }
+        for (int i = 0; i < staying.Count; i++) Assert.Same(staying[i], HitAt(s, new Vector3(i % 10, 0, 10 + i / 10)));
+    }
 }
