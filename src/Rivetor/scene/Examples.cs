@@ -142,8 +142,9 @@ public static class Examples
 
     /// <summary>
     /// A raft of eight floats round the root cube with a water screw at each end (W/S: the bow one pulls, the stern one
-    /// pushes), two water jets at the stern (J) and an air jet on a post over the bow, blowing aft over the deck clear of the water
-    /// (K; set low, as it pushes high above the floats and would dip the bow).
+    /// pushes), a water jet at each stern corner (A: the one on the +X side, turning it left; D: the other, turning it right)
+    /// and an air jet on a post over the bow, blowing aft over the deck clear of the water (K; set low, as it pushes high
+    /// above the floats and would dip the bow).
     /// </summary>
     private static void Boat(Builder b)
     {
@@ -158,13 +159,14 @@ public static class Examples
         // One screw at each end keeps the raft level; a screw pulls when it turns against the sense that would push it.
         int front = b.Add("water_screw", bow, Front);
         int back = b.Add("water_screw", stern, Back);
-        int jet1 = b.Add("water_jet", rightBack, Back);
-        int jet2 = b.Add("water_jet", leftBack, Back);
+        int starboard = b.Add("water_jet", rightBack, Back);
+        int port = b.Add("water_jet", leftBack, Back);
         int mast = b.Add("cube", bow, Up);
         int air = b.Add("jet", mast, Back, speed: 0.5f);
         b.Push(KeyCode.W, [(front, -1), (back, 1)]);
         b.Push(KeyCode.S, [(front, 1), (back, -1)]);
-        b.Push(KeyCode.J, [(jet1, 1), (jet2, 1)]);
+        b.Push(KeyCode.A, [(starboard, 1)]);
+        b.Push(KeyCode.D, [(port, 1)]);
         b.Push(KeyCode.K, [(air, 1)]);
     }
 

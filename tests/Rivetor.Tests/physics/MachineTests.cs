@@ -132,7 +132,7 @@ public class MachineTests
     }
 
     [Fact]
-    public void The_boat_floats_level_and_sails_forward_level_on_its_screws_its_water_jets_and_its_air_jet_above_the_water()
+    public void The_boat_floats_level_sails_forward_level_on_its_screws_and_its_air_jet_above_the_water_and_steers_on_its_water_jets()
     {
         using var k = new MachineKit();
         float level = k.world.water.transform.position.Y;
@@ -143,10 +143,12 @@ public class MachineTests
         var air = k.cr.GetComponentsInChildren<force>().Single(f => !f.forse_in_water);
         Assert.False(air.in_water, $"air jet at {air.transform.position}, boat at {k.Root.position}");
         // Five seconds on each drive: well forward, never tipped up on its tail or its nose (the water jets, low at
-        // the stern, lift the bow a little more than the screws do).
-        foreach (var (key, metres, tilt) in new[] { (KeyCode.K, 2f, 20f), (KeyCode.W, 8f, 20f), (KeyCode.J, 4f, 25f) })
+        // the stern, lift the bow a little more than the screws do); a single water jet swings it round its way.
+        foreach (var (key, metres, tilt, turn) in new[] { (KeyCode.K, 2f, 20f, 0), (KeyCode.W, 8f, 20f, 0), (KeyCode.A, 1f, 25f, 1), (KeyCode.D, 1f, 25f, -1) })
         {
             var p0 = k.Root.position;
+            var heading = Vector3.Normalize(k.Root.forward with { Y = 0 });
+            float yaw0 = Yaw(k.Root);
             float steepest = 0;
             k.scene.Input.PressKey(key);
             for (int i = 0; i < 300; i++)
@@ -155,8 +157,11 @@ public class MachineTests
                 steepest = MathF.Max(steepest, Tilt(k.Root));
             }
             k.scene.Input.ReleaseKey(key);
-            Assert.True(k.Root.position.Z - p0.Z > metres, $"{key} moved {k.Root.position - p0}");
+            float turned = (Yaw(k.Root) - yaw0 + 540) % 360 - 180;
+            Assert.True(Vector3.Dot(k.Root.position - p0, heading) > metres, $"{key} moved {k.Root.position - p0}");
             Assert.True(steepest < tilt, $"{key} tipped it {steepest} degrees");
+            if (turn == 0) Assert.True(MathF.Abs(turned) < 15, $"{key} turned it {turned} degrees");
+            else Assert.True(turned * turn > 20, $"{key} turned it {turned} degrees");
             k.Frames(240);
         }
         Assert.Equal(0f, air.direction);
