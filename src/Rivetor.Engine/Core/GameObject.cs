@@ -26,6 +26,9 @@ public sealed class GameObject
         _activeInHierarchy = parentActive && _activeSelf && !IsTemplate;
     }
 
+    /// <summary>The colliders and bodies this object has had in the physics world (the world checks which still are).</summary>
+    internal List<Component>? PhysicsParts;
+
     public Scene scene { get; }
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";

@@ -330,7 +330,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>An object with colliders or a body moved (or its hierarchy did): bring just those up to date.</summary>
     internal void NoteMoved(GameObject go)
     {
-        var comps = go.components;
+        // Only the object's colliders and bodies are looked at (a block has a dozen other components, and a driving
+        // car's thousands of blocks are told of each step's move).
+        var comps = go.PhysicsParts;
+        if (comps == null) return;
         bool carried = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -344,6 +347,13 @@ public sealed partial class PhysicsWorld : IDisposable
             else if (comps[i] is Rigidbody { Registered: true } rb) Pend(rb);
         }
         if (carried) _carried.Add(go.transform);
+    }
+
+    /// <summary>Lists a collider or body with its object's physics parts (once; it stays listed when it leaves).</summary>
+    private static void Track(Component part)
+    {
+        var list = part.gameObject.PhysicsParts ??= new List<Component>(1);
+        if (!list.Contains(part)) list.Add(part);
     }
 
     private void Pend(Collider c)
@@ -625,6 +635,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!rb.isKinematic) KickGravity(rb);
         _bodies.Add(rb);
         t.PhysicsTracked = true;
+        Track(rb);
         _dirty = true;
         BodyAdded(rb);
     }
@@ -704,6 +715,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _colliders.Add(c);
         if (c is MeshCollider mc) _meshColliders.Add(mc);
         c.transform.PhysicsTracked = true;
+        Track(c);
         Pend(c);
     }
 
