@@ -514,7 +514,7 @@ public sealed partial class constructor
         var record = RecordCodec.ReadFile<ConstructionSave>(path);
         var repairs = RecordValidation.Validate(record);
         if (repairs.Any) scene.Log.Warning($"The save '{file_name}' was mended to load: {repairs}.");
-        CreateCreation(cur_creation, record);
+        CreateCreation(cur_creation, record, seat: true);
         CreationEdited(cur_creation);
     }
 

@@ -15,19 +15,20 @@ public sealed partial class constructor
     /// Empties <paramref name="cr"/> (a fresh root cube at once) and, at the end of the frame, when the old blocks are
     /// gone, rebuilds it from <paramref name="cs"/> in one step — or, for a record of more than
     /// <see cref="rebuild_blocks_per_frame"/> blocks, over several frames, saying how far it is. <paramref name="cs"/> may
-    /// be the creation's old record.
+    /// be the creation's old record. With <paramref name="seat"/> the rebuilt creation is set down on the ground under
+    /// it (a loaded creation, which would otherwise hover where the last one stood or sink into the ground).
     /// </summary>
-    public void CreateCreation(creation cr, ConstructionSave cs)
+    public void CreateCreation(creation cr, ConstructionSave cs, bool seat = false)
     {
         ClearCreation(cr);
         cr.rebuild_generation++;
         cr.rebuilding = false;
-        StartRoutine(Rebuild(cr, cs, cr.rebuild_generation));
+        StartRoutine(Rebuild(cr, cs, cr.rebuild_generation, seat));
     }
 
     public void ClearCreation(creation c) => c.ClearCreation(true);
 
-    private IEnumerator Rebuild(creation cr, ConstructionSave cs, int generation)
+    private IEnumerator Rebuild(creation cr, ConstructionSave cs, int generation, bool seat)
     {
         yield return WaitForEndOfFrame.Instance;
         if (!cr.IsAlive || cr.rebuild_generation != generation) yield break;
@@ -35,6 +36,7 @@ public sealed partial class constructor
         if (blocks.Count <= rebuild_blocks_per_frame)
         {
             RebuildNow(cr, cs);
+            if (seat) SeatOnGround(cr);
             cr.rebuilt_generation = generation;
             yield break;
         }
@@ -57,6 +59,7 @@ public sealed partial class constructor
         }
         ReportUnknown(cs, unknown);
         RebuildControls(cr, cs);
+        if (seat) SeatOnGround(cr);
         // The last batch reaches the physics scene with the next step; the scans begin in that frame.
         var scanners = cr.creation_objects.Select(o => o.IsAlive ? o.GetComponent<object_nebrhods>() : null).OfType<object_nebrhods>().ToList();
         for (int start = 0; start < scanners.Count; start += rebuild_blocks_per_frame)

@@ -370,7 +370,7 @@ public sealed partial class constructor : IWorkshopView
         workshop_wait_shade.SetActive(false);
         CloseBaseCreations();
         if (cur_creation == null) return;
-        CreateCreation(cur_creation, c);
+        CreateCreation(cur_creation, c, seat: true);
         StartRoutine(EditedWhenRebuilt(cur_creation, cur_creation.rebuild_generation));
     }
 
