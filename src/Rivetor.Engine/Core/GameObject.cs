@@ -59,7 +59,7 @@ public sealed class GameObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
 
-    public IReadOnlyList<Component> components => _components;
+    public ComponentList components => new(_components);
 
     public void SetActive(bool value)
     {
