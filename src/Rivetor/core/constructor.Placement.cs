@@ -68,7 +68,13 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    private void Building() => PointerInput(CreateObjectPreview);
+    /// <summary>The frame in which a tap on a preview's own anchor placed it.</summary>
+    private long placed_by_tap_frame = -1;
+
+    private void Building()
+    {
+        if (placed_by_tap_frame != time.frameCount) PointerInput(CreateObjectPreview);
+    }
 
     private void ModifyPreviewInput() => PointerInput(RenewPreviewPosition);
 
@@ -101,11 +107,24 @@ public sealed partial class constructor
         SwitchPanel(building_gui, preview_modifier, EditorState.ModifyPreview);
     }
 
+    /// <summary>A tap on another anchor moves the preview there; a second tap on its own anchor places it.</summary>
     public void RenewPreviewPosition(Vector3 screen_pos)
     {
         if (object_preview == null) return;
         var a = AnchorAt(screen_pos);
         if (a == null) return;
+        if (a.transform == preview_anchor)
+        {
+            if (!can_build)
+            {
+                aud?.PlaySound(SoundType.allert);
+                return;
+            }
+            CreateObjectHelper();
+            // The building step that follows in this frame must not take the same tap for a new preview.
+            placed_by_tap_frame = time.frameCount;
+            return;
+        }
         object_preview.transform.SetPositionAndRotation(a.transform.position, a.transform.rotation);
         preview_anchor = a.transform;
         PlayClick();

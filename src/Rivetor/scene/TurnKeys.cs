@@ -32,13 +32,18 @@ public static class TurnKeys
     public static void Attach(Button b, Vector3 angles, bool showKey)
     {
         var key = For(angles);
-        if (key == KeyCode.None) return;
+        if (key != KeyCode.None) Attach(b, key, key.ToString(), showKey);
+    }
+
+    /// <summary>Lets <paramref name="key"/> press the button, and shows its <paramref name="label"/> in a corner in keyboard mode.</summary>
+    public static void Attach(Button b, KeyCode key, string label, bool showKey)
+    {
         b.gameObject.AddComponent<KeyShortcut>().key = key;
         if (!showKey) return;
         var badge = Ui.Panel(b.gameObject, "key", Palette.Ink, 8, 0);
         badge.raycastTarget = false;
-        Kit.Place(badge.gameObject, new Vector2(1, 0), new Vector2(4, -4), new Vector2(22, 22));
-        var t = Ui.Text(badge.gameObject, "Text", key.ToString(), 14, TextAnchor.MiddleCenter, Color.White);
+        Kit.Place(badge.gameObject, new Vector2(1, 0), new Vector2(4, -4), new Vector2(MathF.Max(22, 10 + 9 * label.Length), 22));
+        var t = Ui.Text(badge.gameObject, "Text", label, 14, TextAnchor.MiddleCenter, Color.White);
         t.rectTransform.Stretch();
     }
 

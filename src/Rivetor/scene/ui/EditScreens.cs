@@ -216,7 +216,9 @@ internal static class EditScreens
 
         var bar = TurnKeys.Bar(kit, panel, (b, axis, angle) => b.gameObject.AddComponent<rotate_preview_button>().angles = axis * angle);
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CanselCreateObject)), 160).GetComponent<Panel>()!.shadowSize = 0;
-        Kit.Width(kit.Button(bar, "ok", TextId.Place, IconKind.Check, UiTheme.Success, Color.White, cons.CreateObjectHelper, 26), 180);
+        var place = kit.Button(bar, "ok", TextId.Place, IconKind.Check, UiTheme.Success, Color.White, cons.CreateObjectHelper, 26);
+        Kit.Width(place, 180);
+        TurnKeys.Attach(place, KeyCode.Return, "Enter", cons.is_pc_input);
     }
 
     private static void BuildDeleting(Kit kit, GameObject edit)
