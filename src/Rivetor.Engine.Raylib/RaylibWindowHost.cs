@@ -26,6 +26,9 @@ public sealed class RaylibWindowHost
     /// <summary>Each frame's drawing parts in milliseconds (in <see cref="DrawPart"/> order), beside <see cref="FrameTimes"/>.</summary>
     public List<double[]> DrawPartTimes { get; } = new();
 
+    /// <summary>Bytes the process allocated on the managed heap in each frame, beside <see cref="FrameTimes"/>.</summary>
+    public List<long> AllocatedBytes { get; } = new();
+
     /// <summary>Each frame's draw calls and vertices of the world, beside <see cref="FrameTimes"/>.</summary>
     public List<(int calls, long vertices)> DrawWork { get; } = new();
 
@@ -93,12 +96,14 @@ public sealed class RaylibWindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 double dt = frame == 0 ? 1.0 / 60.0 : Math.Min(now - last, 0.25);
                 last = now;
+                long allocated = GC.GetTotalAllocatedBytes();
                 scene.Frame(dt);
                 if (frame > 0)
                 {
                     FrameTimes.Add(dt);
                     StageTimes.Add(scene.Timings.Stages.ToArray());
                     DrawPartTimes.Add(scene.Timings.DrawParts.ToArray());
+                    AllocatedBytes.Add(GC.GetTotalAllocatedBytes() - allocated);
                     DrawWork.Add((scene.Timings.DrawCalls, scene.Timings.VerticesDrawn));
                 }
                 frame++;

@@ -384,7 +384,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     {
         var chunks = b.VisibleChunks;
         // Upload first: uploading sets constant attributes of its own.
-        foreach (var c in chunks) _meshes.Get(c.Drawn);
+        for (int i = 0; i < chunks.Count; i++) _meshes.Get(chunks[i].Drawn);
         var sh = material.Shader;
         int poseAt = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
         Rlgl.EnableShader(sh.Id);
@@ -401,8 +401,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         // The pose's rows are the columns of the program's matrix.
         var pose = b.CarrierMatrix;
-        foreach (var c in chunks)
+        for (int ci = 0; ci < chunks.Count; ci++)
         {
+            var c = chunks[ci];
             var parts = _meshes.Get(c.Drawn, out var groupStarts);
             int groups = groupStarts == null ? -1 : c.DrawnGroups;
             int runs = groupStarts == null ? 1 : groupStarts.Length - 1;
@@ -517,6 +518,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     // ----- lines and particles -----
 
+    // A line's points and sideways vectors, kept from frame to frame.
+    private Vector3[] _linePoints = new Vector3[16], _lineSides = new Vector3[16];
+
     private void DrawLines(Scene scene, int mask, Vector3 camPos, RenderSettings s)
     {
         var lines = RenderWorld.Of(scene).Lines;
@@ -527,11 +531,20 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         {
             var line = lines[li];
             if ((mask & (1 << line.gameObject.layer)) == 0) continue;
-            var pts = line.WorldPositions();
-            if (line.loop && pts.Length > 2) pts = [.. pts, pts[0]];
-            if (pts.Length < 2) continue;
+            int count = line.positionCount;
+            bool closed = line.loop && count > 2;
+            if (count < 2) continue;
+            int n = closed ? count + 1 : count;
+            if (_linePoints.Length < n)
+            {
+                _linePoints = new Vector3[Math.Max(n, _linePoints.Length * 2)];
+                _lineSides = new Vector3[_linePoints.Length];
+            }
+            line.WorldPositions(_linePoints);
+            if (closed) _linePoints[count] = _linePoints[0];
+            var pts = _linePoints.AsSpan(0, n);
             // Half-widths and sideways vectors at every point, facing the camera.
-            var side = new Vector3[pts.Length];
+            var side = _lineSides.AsSpan(0, n);
             for (int i = 0; i < pts.Length; i++)
             {
                 var tangent = pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)];

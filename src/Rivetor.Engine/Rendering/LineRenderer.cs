@@ -44,13 +44,19 @@ public sealed class LineRenderer : Component
     public Vector3[] WorldPositions()
     {
         var r = new Vector3[_positions.Length];
-        if (useWorldSpace) Array.Copy(_positions, r, r.Length);
+        WorldPositions(r);
+        return r;
+    }
+
+    /// <summary>The points in world space written into <paramref name="into"/> (at least <see cref="positionCount"/> long).</summary>
+    public void WorldPositions(Span<Vector3> into)
+    {
+        if (useWorldSpace) _positions.AsSpan().CopyTo(into);
         else
         {
             var m = transform.localToWorldMatrix;
-            for (int i = 0; i < r.Length; i++) r[i] = Vector3.Transform(_positions[i], m);
+            for (int i = 0; i < _positions.Length; i++) into[i] = Vector3.Transform(_positions[i], m);
         }
-        return r;
     }
 
     protected override void OnEnable() => RenderWorld.Of(scene).Lines.Add(this);

@@ -13,6 +13,15 @@ public sealed class UiDrawList
 
     internal UiDrawList(UiSystem system) => this.system = system;
 
+    /// <summary>Empties the list for a new frame.</summary>
+    internal void Reset()
+    {
+        _commands.Clear();
+        scale = 1f;
+        alpha = 1f;
+        clip = null;
+    }
+
     public UiSystem system { get; }
     public IReadOnlyList<UiDrawCommand> commands => _commands;
 

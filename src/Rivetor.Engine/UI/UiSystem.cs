@@ -210,21 +210,26 @@ public sealed class UiSystem
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i].gameObject);
         foreach (var c in go.components)
-            if (c is ILayoutPass l && c.isActiveAndEnabled) Guard(() => l.ApplyLayout(), c);
+            if (c is ILayoutPass l && c.isActiveAndEnabled) Guard(static l => l.ApplyLayout(), l, c);
     }
 
-    /// <summary>Lays out the interface and lists what to draw this frame, canvases in order, parents before children.</summary>
+    private UiDrawList? _drawList;
+
+    /// <summary>
+    /// Lays out the interface and lists what to draw this frame, canvases in order, parents before children. The
+    /// same list is filled again by each call (it holds until the next), so that drawing allocates nothing a frame.
+    /// </summary>
     public UiDrawList BuildDrawList()
     {
         UpdateLayout();
-        var list = new UiDrawList(this);
+        var list = _drawList ??= new UiDrawList(this);
+        list.Reset();
         WalkAll((Graphic g, Rect r, in WalkState st, RectTransform rt) =>
         {
             list.alpha = st.alpha;
             list.clip = st.clip;
             list.scale = MathF.Abs(rt.screenScale.Y);
-            var graphic = g;
-            Guard(() => graphic.Populate(list, r), g);
+            Guard(static a => a.g.Populate(a.list, a.r), (g, list, r), g);
         });
         return list;
     }
@@ -374,6 +379,13 @@ public sealed class UiSystem
     private void Guard(Action a, object where)
     {
         try { a(); }
+        catch (Exception e) { scene.Log.Error($"Interface event of {where} failed: {e}"); }
+    }
+
+    // The same for what runs every frame: a static callback and its state make no closure.
+    private void Guard<T>(Action<T> a, T state, object where)
+    {
+        try { a(state); }
         catch (Exception e) { scene.Log.Error($"Interface event of {where} failed: {e}"); }
     }
 }
