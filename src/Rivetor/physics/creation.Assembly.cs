@@ -21,11 +21,15 @@ public sealed partial class creation
         Assembled built;
         try
         {
-            CollectChilds();
+            // One walk finds the joints and the anchors (walking a large creation costs more than what is done with
+            // what it finds).
+            var joints = new List<joint>();
+            anchors = new List<anhor>();
+            GatherJointsAndAnchors(gameObject, true, joints, anchors);
+            foreach (var j in joints) j.CollectChilds();
             FindUnusedObjects();
             // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
             // without them (they are destroyed with the other edit-mode parts below).
-            anchors = GetComponentsInChildren<anhor>(includeInactive: true);
             physics.DeactivateAll(anchors.Where(a => a.gameObject.activeInHierarchy).Select(a => a.gameObject));
             physics.SyncTransforms();
             CreateBodies();
@@ -39,6 +43,19 @@ public sealed partial class creation
         AssembleParts(built.parts);
         AwakeBodies(built.bodies);
         inited = true;
+    }
+
+    /// <summary>The active joints and all the anchors (active or not) at and below an object, in hierarchy order.</summary>
+    private static void GatherJointsAndAnchors(GameObject go, bool active, List<joint> joints, List<anhor> anchors)
+    {
+        active &= go.activeSelf;
+        foreach (var c in go.components)
+        {
+            if (c is anhor a) anchors.Add(a);
+            else if (active && c is joint j) joints.Add(j);
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) GatherJointsAndAnchors(t.GetChild(i).gameObject, active, joints, anchors);
     }
 
     /// <summary>The joints, parts and bodies below the creation, each in hierarchy order.</summary>
