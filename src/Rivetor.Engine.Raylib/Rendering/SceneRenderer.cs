@@ -361,11 +361,29 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
     private Matrix4x4[] _instances = new Matrix4x4[16];
 
+    // Up to this many copies of a mesh are drawn one by one with the pose as a constant attribute; more go as
+    // instances in one call.
+    private const int OneByOneUpTo = 4;
+
     // Uploads what the batch shows in the pass and draws it: merged chunks at the carrier's pose, the rest as instances.
     private void DrawBatch(DrawBatch b, RMaterial material)
     {
-        if (b.VisibleChunks.Count > 0) DrawChunks(b, material);
+        var chunks = b.VisibleChunks;
         var inst = b.VisibleInstances;
+        bool oneByOne = inst.Length is > 0 and <= OneByOneUpTo;
+        if (chunks.Count > 0 || oneByOne)
+        {
+            // Upload first: uploading sets constant attributes of its own.
+            for (int i = 0; i < chunks.Count; i++) _meshes.Get(chunks[i].Drawn);
+            var own = _meshes.Get(b.Mesh);
+            int poseAt = BeginDirect(material);
+            for (int i = 0; i < chunks.Count; i++) DrawChunk(chunks[i], poseAt, b.CarrierMatrix);
+            if (oneByOne)
+                foreach (var pose in inst)
+                    foreach (var part in own) DrawDirect(part, poseAt, pose);
+            EndDirect(material);
+            if (oneByOne) return;
+        }
         if (inst.Length == 0) return;
         if (_instances.Length < inst.Length) _instances = new Matrix4x4[Math.Max(inst.Length, _instances.Length * 2)];
         for (int i = 0; i < inst.Length; i++) _instances[i] = Matrix4x4.Transpose(inst[i]);
@@ -376,17 +394,27 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
     }
 
-    // The batch's chunks in view, each run of triangles facing the view (the cull said which), at the carrier's
-    // pose. Raylib's own call binds the program and the textures, and makes a buffer for the one pose, again for
-    // every mesh; a software rasteriser pays for each of those, so here they are bound once for the batch and the
-    // pose is a constant attribute.
-    private unsafe void DrawChunks(DrawBatch b, RMaterial material)
+    // A chunk's runs of triangles facing the view (the cull said which).
+    private void DrawChunk(DrawChunk c, int poseAt, in Matrix4x4 pose)
     {
-        var chunks = b.VisibleChunks;
-        // Upload first: uploading sets constant attributes of its own.
-        for (int i = 0; i < chunks.Count; i++) _meshes.Get(chunks[i].Drawn);
+        var parts = _meshes.Get(c.Drawn, out var groupStarts);
+        if (groupStarts == null)
+        {
+            foreach (var part in parts) DrawDirect(part, poseAt, pose);
+            return;
+        }
+        for (int g = 0; g + 1 < groupStarts.Length; g++)
+            if ((c.DrawnGroups & (1 << g)) != 0)
+                for (int p = groupStarts[g]; p < groupStarts[g + 1]; p++) DrawDirect(parts[p], poseAt, pose);
+    }
+
+    // Meshes drawn one by one between BeginDirect and EndDirect. Raylib's own call binds the program and the
+    // textures, and makes a buffer for the one pose, again for every mesh; a software rasteriser pays for each of
+    // those, so here they are bound once for a batch and the pose is a constant attribute. Returns where the pose
+    // goes in the program (-1: nowhere).
+    private unsafe int BeginDirect(RMaterial material)
+    {
         var sh = material.Shader;
-        int poseAt = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
         Rlgl.EnableShader(sh.Id);
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
@@ -399,34 +427,26 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             int slot = i;
             Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
         }
+        return sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+    }
+
+    private unsafe void DrawDirect(Raylib_cs.Mesh part, int poseAt, in Matrix4x4 pose)
+    {
+        if (!Rlgl.EnableVertexArray(part.VaoId)) return;
         // The pose's rows are the columns of the program's matrix.
-        var pose = b.CarrierMatrix;
-        for (int ci = 0; ci < chunks.Count; ci++)
-        {
-            var c = chunks[ci];
-            var parts = _meshes.Get(c.Drawn, out var groupStarts);
-            int groups = groupStarts == null ? -1 : c.DrawnGroups;
-            int runs = groupStarts == null ? 1 : groupStarts.Length - 1;
-            for (int g = 0; g < runs; g++)
+        if (poseAt >= 0)
+            for (int row = 0; row < 4; row++)
             {
-                if ((groups & (1 << g)) == 0) continue;
-                int from = groupStarts?[g] ?? 0, to = groupStarts?[g + 1] ?? parts.Length;
-                for (int p = from; p < to; p++)
-                {
-                    var part = parts[p];
-                    if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
-                    if (poseAt >= 0)
-                        for (int row = 0; row < 4; row++)
-                        {
-                            Rlgl.DisableVertexAttribute((uint)(poseAt + row));
-                            var r = Row(pose, row);
-                            Rlgl.SetVertexAttributeDefault(poseAt + row, &r, (int)ShaderAttributeDataType.Vec4, 4);
-                        }
-                    Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-                    _timings!.CountDraw(part.VertexCount);
-                }
+                Rlgl.DisableVertexAttribute((uint)(poseAt + row));
+                var r = Row(pose, row);
+                Rlgl.SetVertexAttributeDefault(poseAt + row, &r, (int)ShaderAttributeDataType.Vec4, 4);
             }
-        }
+        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        _timings!.CountDraw(part.VertexCount);
+    }
+
+    private static unsafe void EndDirect(RMaterial material)
+    {
         for (int i = 0; i < MaterialMaps; i++)
         {
             if (material.Maps[i].Texture.Id == 0) continue;
