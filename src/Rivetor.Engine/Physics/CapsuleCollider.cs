@@ -33,22 +33,7 @@ public sealed class CapsuleCollider : Collider
     private protected override RigidBodyShape? CreatePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         offset = _center * scale;
-        float axisScale, radialScale;
-        switch (_direction)
-        {
-            case 0:
-                axisScale = scale.X; radialScale = MathF.Max(scale.Y, scale.Z);
-                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
-                break;
-            case 2:
-                axisScale = scale.Z; radialScale = MathF.Max(scale.X, scale.Y);
-                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-                break;
-            default:
-                axisScale = scale.Y; radialScale = MathF.Max(scale.X, scale.Z);
-                rotation = Quaternion.Identity;
-                break;
-        }
+        float axisScale = CylinderCollider.AxisScale(_direction, scale, out float radialScale, out rotation);
         float r = Positive(_radius * radialScale);
         float length = _height * axisScale - 2 * r;
         if (length < 1e-4f) return new SphereShape(r);

@@ -161,6 +161,9 @@ public class QueryTests
     [InlineData("capsuleX")]
     [InlineData("capsuleY")]
     [InlineData("capsuleZ")]
+    [InlineData("cylinderX")]
+    [InlineData("cylinderY")]
+    [InlineData("cylinderZ")]
     [InlineData("hull")]
     [InlineData("triangles")]
     public void Every_collider_kind_is_hit_where_its_shape_is(string kind)
@@ -177,6 +180,9 @@ public class QueryTests
             case "capsuleX": { var c = go.AddComponent<CapsuleCollider>(); c.direction = 0; c.radius = 0.25f; c.height = 2; half = 2f; break; }
             case "capsuleY": { var c = go.AddComponent<CapsuleCollider>(); c.direction = 1; c.radius = 0.25f; c.height = 2; half = 0.5f; break; }
             case "capsuleZ": { var c = go.AddComponent<CapsuleCollider>(); c.direction = 2; c.radius = 0.25f; c.height = 2; half = 0.5f; break; }
+            case "cylinderX": { var c = go.AddComponent<CylinderCollider>(); c.direction = 0; c.radius = 0.25f; c.height = 2; half = 2f; break; }
+            case "cylinderY": { var c = go.AddComponent<CylinderCollider>(); c.direction = 1; c.radius = 0.25f; c.height = 2; half = 0.5f; break; }
+            case "cylinderZ": { var c = go.AddComponent<CylinderCollider>(); c.direction = 2; c.radius = 0.25f; c.height = 2; half = 0.5f; break; }
             default:
             {
                 var m = go.AddComponent<MeshCollider>();

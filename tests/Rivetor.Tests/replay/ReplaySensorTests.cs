@@ -14,7 +14,8 @@ public class ReplaySensorTests
 {
     /// <summary>
     /// The example car with a sensor on its nose, looking ahead, that drives its wheels backwards while something is in
-    /// its beam; a wall stands across its way.
+    /// its beam; a wall stands across its way, far enough that the car coasting on after a burst does not end up
+    /// pressed against it with the sensor's eye inside the wall.
     /// </summary>
     private static creation SensorCar(MachineKit k)
     {
@@ -45,7 +46,7 @@ public class ReplaySensorTests
                 direction = cr.transform.InverseTransformPoint(wheel.transform.position).X > 0 ? -1 : 1,
             });
         var wall = k.scene.CreateObject("wall");
-        wall.transform.position = cr.transform.position + new Vector3(0, 0, 6.5f);
+        wall.transform.position = cr.transform.position + new Vector3(0, 0, 8.5f);
         wall.AddComponent<BoxCollider>().size = new Vector3(8, 4, 0.5f);
         k.cons.InitCreation();
         k.Frames(2);
@@ -59,7 +60,7 @@ public class ReplaySensorTests
         var beam = k.cr.GetComponentsInChildren<sensor_button>().Single();
         firings = 0;
         bool on = false;
-        for (int burst = 0; burst < 4; burst++)
+        for (int burst = 0; burst < 6; burst++)
         {
             k.scene.Input.PressKey(KeyCode.W);
             for (int i = 0; i < 120; i++)

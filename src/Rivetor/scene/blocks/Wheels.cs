@@ -37,7 +37,8 @@ internal static class Wheels
         var rimRadius = radius - tyre + 0.005f;
         Draw(wheel, k.Shared($"rim {radius}", () => Bake(MeshBuilder.WheelRim(rimRadius, width * 0.8f, 32), XToZ, "rim")), k.body);
         k.Detail(wheel, "tyre", k.Shared($"tyre {radius}", () => Bake(MeshBuilder.Tyre(radius, width, tyre, 36), XToZ, "tyre")), k.rubber);
-        Hull(wheel, k.Shared($"wheel hull {radius}", () => Bake(MeshBuilder.Cylinder(radius, width, 20), YToZ, "wheel hull")));
+        // Truly round: a wheel on a faceted hull settles on a flat and its motor cannot tip it over the edge.
+        Cylinder(wheel, Vector3.Zero, radius, width, direction: 2);
         // The hub cap stands a little proud of the tyre; blocks can be fixed to it.
         k.Anchor(wheel, new Vector3(0, 0, width * 0.52f), Vector3.UnitZ, 0.3f);
         if (driven) Motor(b, ControlType.force, speed, maxSpeed: 30, maxAngularVelocity: maxAngular, maxVelocity: 30);

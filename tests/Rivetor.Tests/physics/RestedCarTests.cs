@@ -1,0 +1,66 @@
+using System.Numerics;
+using Rivetor.Core;
+using Rivetor.Engine;
+
+namespace Rivetor.Tests.Physics;
+
+/// <summary>The example car after it has stood still long enough to settle on its wheels.</summary>
+public class RestedCarTests
+{
+    private const int Standing = 600; // ten seconds at sixty frames a second
+
+    private static float Yaw(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * 180 / MathF.PI;
+
+    private static MachineKit RestedCar()
+    {
+        var k = new MachineKit();
+        k.Drive("car");
+        k.Frames(Standing);
+        return k;
+    }
+
+    private static Rigidbody[] Wheels(MachineKit k) =>
+        k.cr.GetComponentsInChildren<CylinderCollider>().Select(c => c.attachedRigidbody!).ToArray();
+
+    [Theory]
+    [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.D, -1)]
+    public void Held_A_or_D_turns_the_rested_car_on_the_spot_its_way(KeyCode key, int sense)
+    {
+        using var k = RestedCar();
+        var wheels = Wheels(k);
+        Assert.Equal(4, wheels.Length);
+        float yaw0 = Yaw(k.Root);
+        var at = k.Root.position;
+        var fastest = new float[wheels.Length];
+        k.scene.Input.PressKey(key);
+        for (int i = 0; i < 120; i++)
+        {
+            k.Frames(1);
+            for (int w = 0; w < wheels.Length; w++) fastest[w] = MathF.Max(fastest[w], wheels[w].angularVelocity.Length());
+        }
+        k.scene.Input.ReleaseKey(key);
+        float turned = (Yaw(k.Root) - yaw0) * sense;
+        Assert.True(turned > 15, $"{key} turned the car {turned} degrees its way");
+        var moved = k.Root.position - at;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 1, $"the car wandered {moved} while turning");
+        Assert.All(fastest, s => Assert.True(s > 1, $"wheel spins reached only {string.Join(", ", fastest)} rad/s"));
+    }
+
+    [Fact]
+    public void Held_W_drives_the_rested_car_straight_forward_near_its_wheels_top_speed()
+    {
+        using var k = RestedCar();
+        var wheel = Wheels(k)[0];
+        float topSpeed = wheel.maxAngularVelocity * wheel.GetComponent<CylinderCollider>()!.radius;
+        k.scene.Input.PressKey(KeyCode.W);
+        k.Frames(120);
+        var from = k.Root.position;
+        k.Frames(60);
+        k.scene.Input.ReleaseKey(KeyCode.W);
+        var run = k.Root.position - from;
+        // Its last second of the three: well on its way to the speed the wheels' top spin rolls it at.
+        Assert.InRange(run.Z, 0.6f * topSpeed, topSpeed);
+        Assert.True(MathF.Abs(run.X) < 0.05f * run.Z, $"it veered: {run}");
+    }
+}
