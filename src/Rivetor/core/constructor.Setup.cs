@@ -269,14 +269,17 @@ public sealed partial class constructor
         else TestExistKeyInButtons(k);
     }
 
-    /// <summary>The first key (or mouse button) in enumeration order that went down in this frame, to be given to a control.</summary>
+    /// <summary>
+    /// The first key (or mouse button) in enumeration order that went down in this frame, to be given to a control;
+    /// the screenshot and frame-rate keys do their own work and are passed over.
+    /// </summary>
     private bool KeyChosenThisFrame(out KeyCode key)
     {
         key = KeyCode.None;
         if (!input.anyKeyDown) return false;
         foreach (var k in KeyOrder)
         {
-            if (!input.GetKeyDown(k)) continue;
+            if (!input.GetKeyDown(k) || Array.IndexOf(screen_keys.Taken, k) >= 0) continue;
             // A mouse button pressed over the interface works that interface (the cancel button), it is no key choice.
             if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse6 && input.IsPointerOverUI()) continue;
             key = k;

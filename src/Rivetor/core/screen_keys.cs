@@ -11,6 +11,8 @@ namespace Rivetor.Core;
 public sealed class screen_keys : Component
 {
     public const string ScreenshotsFolder = "screenshots";
+    /// <summary>The keys taken here, on every screen: no control can be given them.</summary>
+    public static readonly KeyCode[] Taken = [KeyCode.F12, KeyCode.F3];
     public toast? confirmation;
     /// <summary>The frame-rate counter (hidden until F3) and its figure.</summary>
     public GameObject? fps_counter;

@@ -211,6 +211,22 @@ public class ControlSetupWizardTests
         Assert.Same(existing, Assert.Single(s.Buttons));
     }
 
+    [Theory]
+    [InlineData(KeyCode.F12)]
+    [InlineData(KeyCode.F3)]
+    public void The_screenshot_and_frame_rate_keys_are_passed_over_in_the_key_step(KeyCode taken)
+    {
+        using var s = new ControlSetupScene(pcInput: true);
+        s.OpenSetup();
+        s.Press(s.Control(Entries + "button"));
+        s.Key(taken);
+        Assert.Equal("create_pc_button_input", s.cons.state);
+        Assert.True(s.cons.control_setup_create_pc_input.activeSelf);
+        s.Key(KeyCode.W);
+        Assert.Equal("create_button_objs", s.cons.state);
+        Assert.Equal(KeyCode.W, s.cons.temp_button!.button_data.keyboard_button);
+    }
+
     [Fact]
     public void Escape_in_the_key_step_cancels()
     {
