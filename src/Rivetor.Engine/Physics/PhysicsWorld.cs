@@ -49,8 +49,23 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
+        World.DynamicTree.Filter = TreeFilter;
         Array.Fill(_collides, uint.MaxValue);
         InitQueries();
+    }
+
+    /// <summary>
+    /// Which pairs of shapes whose boxes overlap the broad phase keeps to test each step: not two of one body (as
+    /// Jitter's own filter), and not two of static bodies, which never touch. A creation in edit mode is tens of
+    /// thousands of static shapes (blocks and their anchors) pressed against each other; without this their pairs
+    /// fill the broad phase's set, to be walked every step and taken out one by one when the shapes go.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
     }
 
     // ----- settings -----

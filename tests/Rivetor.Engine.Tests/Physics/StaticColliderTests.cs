@@ -109,4 +109,22 @@ public class StaticColliderTests
         }
         for (int i = 0; i < staying.Count; i++) Assert.Same(staying[i], HitAt(s, new Vector3(i % 10, 0, 10 + i / 10)));
     }
+
+    [Fact]
+    public void Placed_colliders_pressed_against_each_other_keep_no_pairs_in_the_broad_phase_and_still_stop_a_falling_body()
+    {
+        using var s = new Scene();
+        // Blocks of 1.0 on a grid of 0.9: each overlaps its neighbours, in shared and in separate static bodies.
+        var blocks = Enumerable.Range(0, 100).Select(i => s.CreateObject("block").At(new Vector3(i % 10 * 0.9f, 0, i / 10 * 0.9f)).AddComponent<BoxCollider>()).ToList();
+        s.Physics.SyncTransforms();
+        s.Physics.Step(0.02f);
+        Assert.Equal(0, s.Physics.World.DynamicTree.HashSetInfo.Count);
+
+        var rb = s.CreateObject("falling").At(new Vector3(4, 2, 4));
+        rb.AddComponent<BoxCollider>();
+        rb.AddComponent<Rigidbody>();
+        for (int i = 0; i < 100; i++) s.Physics.Step(0.02f);
+        Assert.True(s.Physics.World.DynamicTree.HashSetInfo.Count > 0);
+        Assert.InRange(rb.transform.position.Y, 0.95f, 1.1f);
+    }
 }
