@@ -64,7 +64,9 @@ public static class CorrectionPanels
         });
         Kit.Width(Kit.OnEscape(kit.Button(bar, "cansel", TextId.Cancel, IconKind.Close, Palette.DangerSoft, UiTheme.Danger, cons.CloseCorrecting)), 150)
             .GetComponent<Panel>()!.shadowSize = 0;
-        Kit.Width(kit.Button(bar, "ok", TextId.Apply, IconKind.Check, UiTheme.Success, Color.White, cons.CorrectingEnd, 26), 170);
+        var apply = kit.Button(bar, "ok", TextId.Apply, IconKind.Check, UiTheme.Success, Color.White, cons.CorrectingEnd, 26);
+        Kit.Width(apply, 170);
+        TurnKeys.Attach(apply, KeyCode.Return, "Enter", cons.is_pc_input);
 
         BuildPad(kit, panel);
     }

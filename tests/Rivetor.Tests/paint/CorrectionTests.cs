@@ -116,6 +116,24 @@ public class CorrectionTests
     }
 
     [Fact]
+    public void Enter_applies_a_copy_as_the_apply_button_does()
+    {
+        using var g = Editing();
+        var cube = Place(g, Vector3.UnitX, "cube");
+        int blocks = g.first.creation_data.blocks!.Count;
+        Open(g);
+        Pick(g, cube);
+        g.Click(Select, "copy");
+        g.Frame(12);
+        g.input.PressKey(KeyCode.Return);
+        g.Frame();
+        g.input.ReleaseKey(KeyCode.Return);
+        g.Frame(2);
+        Assert.Equal(EditorState.Building, g.cons.state);
+        Assert.Equal(blocks + 1, g.first.creation_data.blocks!.Count);
+    }
+
+    [Fact]
     public void A_copy_lands_one_unit_up_and_along_both_ground_axes_with_a_new_id_and_no_bindings()
     {
         using var g = Editing();
