@@ -129,7 +129,8 @@ public static class Localisations
             (TextId.PleaseWait, "Please wait\u2026"), (TextId.SharedCreation, "A creation shared with you"), (TextId.LoadIntoScene, "Load"),
             (TextId.ShareCreation, "Share creation"), (TextId.CopyLink, "Copy link"), (TextId.Email, "Email"),
             (TextId.OpenInBrowser, "Open in browser"), (TextId.LinkCopied, "Link copied to the clipboard"), (TextId.Download, "Download"),
-            (TextId.By, "by {0}")),
+            (TextId.By, "by {0}"),
+            (TextId.PickAll, "All")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -259,7 +260,8 @@ public static class Localisations
             (TextId.PleaseWait, "Подождите\u2026"), (TextId.SharedCreation, "С вами поделились постройкой"), (TextId.LoadIntoScene, "Загрузить"),
             (TextId.ShareCreation, "Поделиться постройкой"), (TextId.CopyLink, "Копировать ссылку"), (TextId.Email, "Почта"),
             (TextId.OpenInBrowser, "Открыть в браузере"), (TextId.LinkCopied, "Ссылка скопирована"), (TextId.Download, "Загрузить"),
-            (TextId.By, "автор: {0}")),
+            (TextId.By, "автор: {0}"),
+            (TextId.PickAll, "Все")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

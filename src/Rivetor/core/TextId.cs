@@ -36,4 +36,6 @@ public enum TextId
     UploadTitle, YourName, CreationName, UserNameHint, CreationNameHint, Send, ForeignBlocksAlert, TooFewBlocksAlert,
     UploadDone, Share, SortNewest, SortTopRated, NoWorkshopCreations, WorkshopUnreachable, WorkshopNotAnswering,
     PleaseWait, SharedCreation, LoadIntoScene, ShareCreation, CopyLink, Email, OpenInBrowser, LinkCopied, Download, By,
+    // Quicker control setup.
+    PickAll,
 }

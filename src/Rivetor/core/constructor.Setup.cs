@@ -335,6 +335,22 @@ public sealed partial class constructor
 
     private void CreateButtonPickObjInput() => PointerInput(CreateButtonSelectObj);
 
+    /// <summary>Every controllable block not yet driven by the new control becomes one of its targets (turns green).</summary>
+    public void CreateButtonSelectAll()
+    {
+        if (temp_button == null) return;
+        var data = temp_button.button_data;
+        var targets = data.targets ??= new List<CustomButtonTarget>();
+        foreach (var block in controled_objs_temp)
+        {
+            var id = BlockId(block);
+            if (id == null || ObjectInButton(data, block)) continue;
+            targets.Add(new CustomButtonTarget { obj_id = id, direction = 1, obj = block });
+            PaintObjectToColor(block, HighlightGreen);
+        }
+        PlayClick();
+    }
+
     /// <summary>Adds the block under a screen point to the control's targets, or takes it out again.</summary>
     public void CreateButtonSelectObj(Vector3 screen_pos)
     {

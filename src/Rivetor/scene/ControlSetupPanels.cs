@@ -175,7 +175,8 @@ public static partial class ControlSetupPanels
         var key = KeyCard(Ensure(panel, PanelPaths.Setup.CreatePcInput), TextId.PressKeyHint, 250);
         CancelButton(key, cons);
 
-        var objects = WizardBar(Ensure(panel, PanelPaths.Setup.CreateObjects), TextId.PickBlocksHint, cons.CustomControlCreateButtonObjsEnd, cons);
+        var objects = WizardBar(Ensure(panel, PanelPaths.Setup.CreateObjects), TextId.PickBlocksHint, cons.CustomControlCreateButtonObjsEnd, cons, buttons: 3);
+        BarButton(objects, "all", TextId.PickAll, IconKind.Check, UiTheme.Success, 2, cons.CreateButtonSelectAll);
         var dirs = WizardBar(Ensure(panel, PanelPaths.Setup.CreateDirections), TextId.FlipDirectionsHint, cons.CustomControlCreateButtonObjsDirsEnd, cons);
 
         // The entries go straight under the list, in a grid.
@@ -187,10 +188,10 @@ public static partial class ControlSetupPanels
     }
 
     /// <summary>A wizard step's bar along the bottom: its hint, next and cancel.</summary>
-    private static GameObject WizardBar(GameObject bar, TextId hint, Action next, constructor cons)
+    private static GameObject WizardBar(GameObject bar, TextId hint, Action next, constructor cons, int buttons = 2)
     {
         Card(bar);
-        PlaceBar(bar, hint, top: false);
+        PlaceBar(bar, hint, top: false, buttons);
         BarButton(bar, "next", TextId.Next, IconKind.ArrowRight, UiTheme.Primary, 1, next);
         BarButton(bar, "cancel", TextId.Cancel, IconKind.Close, UiTheme.Danger, 0, cons.CloseButtonCreation);
         return bar;

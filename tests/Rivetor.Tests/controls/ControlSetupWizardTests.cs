@@ -15,6 +15,7 @@ public class ControlSetupWizardTests
     private const string KeyCancel = "create_button/pc_button_input/cancel";
     private const string ObjsNext = "create_button/chose_objects/next";
     private const string ObjsCancel = "create_button/chose_objects/cancel";
+    private const string ObjsAll = "create_button/chose_objects/all";
     private const string DirsNext = "create_button/chose_objects_directions/next";
     private const string DirsCancel = "create_button/chose_objects_directions/cancel";
     private const string IcoCancel = "create_button/chose_ico/cancel";
@@ -209,6 +210,27 @@ public class ControlSetupWizardTests
         s.Frame();
         Assert.Empty(s.cons.control_setup_create_position.GetComponentsInChildren<custom_button>(includeInactive: true));
         Assert.Same(existing, Assert.Single(s.Buttons));
+    }
+
+    [Fact]
+    public void All_in_the_block_step_picks_every_controllable_block_once_and_each_gets_a_direction()
+    {
+        using var s = new ControlSetupScene(pcInput: true);
+        s.OpenSetup();
+        s.Press(s.Control(Entries + "button"));
+        s.Key(KeyCode.W);
+        var pickable = s.cons.controled_objs_temp.ToList();
+        Assert.True(pickable.Count >= 2);
+        s.PointAt(s.a);
+        s.Press(s.Control(ObjsAll));
+        Assert.All(pickable, b => Assert.Equal(constructor.HighlightGreen, s.ColorOf(b)));
+        var targets = s.cons.temp_button!.button_data.targets!;
+        Assert.Equal(pickable.Count, targets.Count);
+        Assert.Equal(pickable.Count, targets.Select(t => t.obj_id).Distinct().Count());
+        s.Press(s.Control(ObjsNext));
+        Assert.Equal("change_directions", s.cons.state);
+        s.Press(s.Control(DirsNext));
+        Assert.Equal(pickable.Count, Assert.Single(s.Buttons).targets!.Count);
     }
 
     [Theory]
