@@ -341,14 +341,20 @@ public class ExampleStartTests
         var parts = SceneBuilder.Build(scene, new GameOptions());
         parts.cons.StartRoutine(Examples.PlaceAndDrive(parts.cons, "boat"));
         for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
-        var close = parts.cons.help.transform.Find("pers/dial/skip")!.gameObject;
+        CloseTheFirstHelp(scene, parts.cons);
+        Assert.False(parts.cons.creation_select.activeSelf);
+        Assert.True(parts.cons.creation_controls.activeSelf);
+        Assert.True(parts.first_creation.inited);
+    }
+
+    /// <summary>Clicks the close button of the help dialog that the first start shows, and checks that it went.</summary>
+    internal static void CloseTheFirstHelp(Scene scene, constructor cons)
+    {
+        var close = cons.help.transform.Find("pers/dial/skip")!.gameObject;
         Assert.True(close.activeInHierarchy);
         Rivetor.Engine.UI.UiSystem.Of(scene).UpdateLayout();
         PlayerInput.Click(scene, close.GetComponent<Rivetor.Engine.UI.RectTransform>()!.GetScreenRect().center);
         scene.Frame(1 / 60.0);
         Assert.False(close.activeInHierarchy);
-        Assert.False(parts.cons.creation_select.activeSelf);
-        Assert.True(parts.cons.creation_controls.activeSelf);
-        Assert.True(parts.first_creation.inited);
     }
 }

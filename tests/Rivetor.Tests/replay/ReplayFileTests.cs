@@ -80,6 +80,23 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_given_at_start_keeps_playing_once_the_first_help_dialog_over_it_is_closed()
+    {
+        DriveReplay r;
+        using (var k = new MachineKit()) r = ReplayTests.DriveAndRecord(k, "car");
+        var path = Path.Combine(_dir, "car.rvr");
+        ReplayFile.WriteFile(path, r);
+        using var scene = new Rivetor.Engine.Scene(new Rivetor.Engine.SceneOptions { RandomSeed = 2 });
+        var parts = Rivetor.SceneSetup.SceneBuilder.Build(scene, new Rivetor.SceneSetup.GameOptions { ReplayFile = path });
+        for (int i = 0; i < 10; i++) scene.Frame(1 / 60.0);
+        Assert.NotNull(parts.cons.replaying);
+        ExampleStartTests.CloseTheFirstHelp(scene, parts.cons);
+        Assert.False(parts.cons.creation_select.activeSelf);
+        Assert.True(parts.cons.replay_panel!.activeSelf);
+        Assert.NotNull(parts.cons.replaying);
+    }
+
+    [Fact]
     public void A_drive_saved_and_read_back_is_retraced_in_a_fresh_scene_and_dump_prints_it()
     {
         DriveReplay r;
