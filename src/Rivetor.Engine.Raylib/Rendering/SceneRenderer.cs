@@ -197,7 +197,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             // A camera drawn over another clears the depth only where it draws (below).
         }
 
-        SetFrameUniforms(_water!, settings, camPos);
+        SetFrameUniforms(_water!, settings, camPos, cam.farClipPlane);
         bool shadows = _shadow is { Ready: true };
         var plan = _planner!.Shadows;
         if (shadows) _water!.SetMatrix("lightViewProj", plan.ViewProjection);
@@ -211,7 +211,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         });
         _lit!.BeginPass(passFeatures, p =>
         {
-            SetFrameUniforms(p, settings, camPos);
+            SetFrameUniforms(p, settings, camPos, cam.farClipPlane);
             if (shadows) p.SetMatrix("lightViewProj", plan.ViewProjection);
             p.Set("shadowParams", shadowParams);
         });
@@ -234,7 +234,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         {
             // The sky goes behind what is already drawn, so only the pixels left uncovered pay for it.
             End3D();
-            DrawSky(settings, viewProj, camPos, width, height);
+            DrawSky(settings, viewProj, camPos, width, height, cam.farClipPlane);
             Begin3D(view, proj);
         }
         DrawLines(scene, cam.cullingMask, camPos, settings);
@@ -292,11 +292,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         return false;
     }
 
-    private void DrawSky(RenderSettings s, Matrix4x4 viewProj, Vector3 camPos, int width, int height)
+    private void DrawSky(RenderSettings s, Matrix4x4 viewProj, Vector3 camPos, int width, int height, float far)
     {
         if (_sky is not { Valid: true } sky) return;
         Matrix4x4.Invert(viewProj, out var inv);
-        SetFrameUniforms(sky, s, camPos);
+        SetFrameUniforms(sky, s, camPos, far);
         sky.SetMatrix("invViewProj", inv);
         sky.Set("screenSize", new Vector2(width, height));
         Rlgl.DrawRenderBatchActive();
@@ -309,10 +309,11 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Rlgl.DisableDepthTest();
     }
 
-    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 camPos)
+    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 camPos, float far)
     {
         if (!p.Valid) return;
         p.Set("viewPos", camPos);
+        p.Set("fogFar", far);
         var sun = s.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(s.sunDirection) : Vector3.UnitY;
         p.Set("sunDir", sun);
         p.Set("sunColor", new Vector3(s.sunColor.r, s.sunColor.g, s.sunColor.b) * s.sunIntensity);

@@ -54,6 +54,14 @@ internal static class Shaders
             return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
         }
 
+        // However thin the fog is up high, what lies near the end of the view fades fully into it, so the ground
+        // never stops at an edge: the last fifth of the view distance.
+        uniform float fogFar;
+        float farFade(float dist)
+        {
+            return fogFar > 0.0 ? clamp((fogFar - dist) / (0.2 * fogFar), 0.0, 1.0) : 1.0;
+        }
+
         """;
 
     private const string Common = """
@@ -72,12 +80,13 @@ internal static class Shaders
 
         vec3 applyFog(vec3 c, float dist, float height)
         {
+            float keep = fogParams.x > 0.5 ? farFade(dist) : 1.0;
             dist *= fogThinning(viewPos.y, height);
             float f = 1.0;
             if (fogParams.x > 2.5) { float d = fogParams.y * dist; f = exp(-d * d); }
             else if (fogParams.x > 1.5) f = exp(-fogParams.y * dist);
             else if (fogParams.x > 0.5) f = (fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4);
-            return mix(fogColor, c, clamp(f, 0.0, 1.0));
+            return mix(fogColor, c, clamp(f, 0.0, 1.0) * keep);
         }
 
         vec3 skyColor(vec3 dir)
@@ -137,14 +146,15 @@ internal static class Shaders
 
         vec3 applyFog(vec3 c, float dist, float height)
         {
+            float keep = farFade(dist);
             dist *= fogThinning(viewPos.y, height);
         #if defined(FOGEXP2)
             float d = fogParams.y * dist;
-            return mix(fogColor, c, clamp(exp(-d * d), 0.0, 1.0));
+            return mix(fogColor, c, clamp(exp(-d * d), 0.0, 1.0) * keep);
         #elif defined(FOGEXP)
-            return mix(fogColor, c, clamp(exp(-fogParams.y * dist), 0.0, 1.0));
+            return mix(fogColor, c, clamp(exp(-fogParams.y * dist), 0.0, 1.0) * keep);
         #elif defined(FOGLINEAR)
-            return mix(fogColor, c, clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0));
+            return mix(fogColor, c, clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0) * keep);
         #else
             return c;
         #endif
