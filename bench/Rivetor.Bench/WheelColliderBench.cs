@@ -15,7 +15,7 @@ public class WheelColliderBench
     private const int Wheels = 40;
     private const float Radius = 1f, Width = 0.5f, Spin = 10f;
 
-    [Params("cylinder", "hull 20", "hull 48")]
+    [Params("cylinder", "hull 20", "hull 48", "hull 64", "hull 96")]
     public string Collider { get; set; } = "cylinder";
 
     private Scene _scene = null!;
