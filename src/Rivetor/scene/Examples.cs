@@ -37,7 +37,8 @@ public static class Examples
         if (name == "boat" && scene.FindWithTag(WaterVolume.Tag) is { } water)
             cr.transform.position = water.transform.position + new Vector3(0, 0.2f, -12);
         cons.cur_creation = cr;
-        cons.CreateCreation(cr, save);
+        // A static machine stands on the ground where it is built; the others drop onto it when played.
+        cons.CreateCreation(cr, save, seat: save.is_static);
         return cr;
     }
 

@@ -71,7 +71,8 @@ public class MachineTests
         var hinge = k.cons.all_objs.First(x => x.name == "motor_hinge").GetComponent<object_control>()!;
         hinge.auto_return = true;
         hinge.return_speed = 1;
-        k.Drive("crane", new Vector3(0, 0.5f, 0));
+        k.Drive("crane");
+        Assert.InRange(k.Root.position.Y, 0.49f, 0.51f);
         k.Frames(30);
         var luff = k.cr.GetComponentsInChildren<object_control>().Single(m => m.c_type == ControlType.angle);
         var hoist = k.cr.GetComponentsInChildren<object_control>().Single(m => m.c_type == ControlType.linear);
@@ -122,6 +123,8 @@ public class MachineTests
     {
         using var k = new MachineKit();
         k.Drive("tower");
+        // Built where the start creation hovered, it stands on the flat ground there (its root cube's middle half a unit up).
+        Assert.InRange(k.Root.position.Y, 0.49f, 0.51f);
         var rotor = k.cr.GetComponentsInChildren<ConfigurableJoint>().Single();
         var root = (k.Root.position, k.Root.rotation);
         var arm0 = rotor.transform.rotation;
