@@ -163,8 +163,18 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         bool redraw = _planner.PlanShadows(cam, s);
         _shadow.Ready = true;
         if (!redraw) return;
-        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(plan.ViewProjection), cam.transform.position, faces: FaceView.FrontFacesAlong(s.sunDirection));
+        // Only casters changed: the texels around where they were and are are cleared and drawn again, with
+        // whatever reaches into them; two to spare for the four taps that read each shadow.
+        var texels = plan.Region is { } region ? plan.TexelsOf(region, 2, 0.5f) : null;
+        if (texels is { w: 0 } or { h: 0 }) return;
+        var planes = Frustum.Planes(texels is { } part ? plan.ViewProjectionOf(part) : plan.ViewProjection);
+        var pass = _planner.Cull(cam.cullingMask, planes, cam.transform.position, faces: FaceView.FrontFacesAlong(s.sunDirection));
         Raylib.BeginTextureMode(_shadow.Target);
+        if (texels is { } t)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(t.x, t.y, t.w, t.h);
+        }
         Rlgl.ClearScreenBuffers();
         Begin3D(plan.View, plan.Projection);
         // Faces turned away from the sun go into the map: no acne on the lit sides.
@@ -172,6 +182,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         foreach (var b in pass.Batches)
             if (b.CastsShadows) DrawBatch(b, _depthMaterial);
         End3D();
+        if (texels != null) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 

@@ -190,8 +190,26 @@ public sealed class DrawBatch
         }
     }
 
-    /// <summary>Forgets the frame's change flag (after the frame's passes have seen it).</summary>
-    internal void EndFrame() => ChangedThisFrame = false;
+    /// <summary>Forgets the frame's change flag (after the frame's passes have seen it), and keeps the frame's box as the last.</summary>
+    internal void EndFrame()
+    {
+        ChangedThisFrame = false;
+        LastWorldBox = WorldBox();
+    }
+
+    /// <summary>The box in the world around everything the batch drew last frame (null: nothing).</summary>
+    internal Bounds? LastWorldBox { get; private set; }
+
+    /// <summary>The box in the world around everything the batch draws now (null: nothing).</summary>
+    internal Bounds? WorldBox()
+    {
+        Bounds? box = null;
+        foreach (var c in _chunks)
+            if (c.Mesh.triangles.Length > 0)
+                box = Bounds.Union(box, Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix));
+        for (int i = 0; i < _loose.Count; i++) box = Bounds.Union(box, _looseBoxes[i]);
+        return box;
+    }
 
     private void Dissolve(long frame)
     {

@@ -143,14 +143,19 @@ public sealed class DrawPlanner
     /// <summary>
     /// Aims the sun's picture over the view of <paramref name="camera"/> and says whether it must be drawn again:
     /// when its square moved, when a shadow caster of the camera's mask came, went or moved (or its body did), or
-    /// when it was never drawn. A camera that only turns within the square's step leaves it as it is.
+    /// when it was never drawn. A camera that only turns within the square's step leaves it as it is. When only
+    /// casters changed, <see cref="ShadowPlan.Region"/> says where: the picture is good everywhere else.
     /// </summary>
     public bool PlanShadows(Camera camera, RenderSettings settings)
     {
         var t = camera.transform;
         var g = GatheringOf(camera.cullingMask);
         bool moved = Shadows.Aim(t.position, t.forward, settings.sunDirection, settings.shadowDistance);
-        bool redraw = moved || !Shadows.Drawn || Shadows.Mask != camera.cullingMask || Shadows.CasterVersion != g.CasterVersion;
+        bool whole = moved || !Shadows.Drawn || Shadows.Mask != camera.cullingMask;
+        bool redraw = whole || Shadows.CasterVersion != g.CasterVersion;
+        // Only casters changed: what lies around where they were and where they are is drawn again.
+        Shadows.Region = whole ? null : g.CastersChanged;
+        g.CastersChanged = null;
         Shadows.Mask = camera.cullingMask;
         Shadows.CasterVersion = g.CasterVersion;
         Shadows.Drawn = true;
@@ -197,6 +202,15 @@ public sealed class DrawPlanner
         private bool _orderChanged;
         /// <summary>Goes up whenever a shadow caster of this mask came, went or moved.</summary>
         public long CasterVersion;
+        /// <summary>The box in the world around where changed casters were and are, since the sun's picture was last planned.</summary>
+        public Bounds? CastersChanged;
+
+        private void CasterChanged(Bounds? before, Bounds? now)
+        {
+            CasterVersion++;
+            if (before is { } b) CastersChanged = Bounds.Union(CastersChanged, b);
+            if (now is { } n) CastersChanged = Bounds.Union(CastersChanged, n);
+        }
         public long LastUsed;
 
         public void Apply(DrawPlanner planner, RenderWorld world, MeshRenderer r, bool bodies, long frame)
@@ -261,7 +275,7 @@ public sealed class DrawPlanner
                     b.Release();
                     Batches.Remove((b.Mesh, b.Material, b.Carrier, b.CastsShadows));
                     Ordered.RemoveAt(i);
-                    if (b.CastsShadows) CasterVersion++;
+                    if (b.CastsShadows) CasterChanged(b.LastWorldBox, null);
                     continue;
                 }
                 if (IsSeeThrough(b.Material))
@@ -271,7 +285,7 @@ public sealed class DrawPlanner
                     continue;
                 }
                 b.Settle(frame, planner.CarrierMatrix(b.Carrier));
-                if (b.ChangedThisFrame && b.CastsShadows) CasterVersion++;
+                if (b.ChangedThisFrame && b.CastsShadows) CasterChanged(b.LastWorldBox, b.WorldBox());
                 b.EndFrame();
             }
             for (int i = SeeThrough.Count - 1; i >= 0; i--)

@@ -20,6 +20,52 @@ public sealed class ShadowPlan
     /// <summary>One texel of the picture in world units.</summary>
     public float WorldTexel { get; private set; }
 
+    /// <summary>
+    /// Where the picture is due again, as a box in the world, when only shadow casters changed there since it was
+    /// last drawn; null when it is due as a whole (see <see cref="DrawPlanner.PlanShadows"/>).
+    /// </summary>
+    public Bounds? Region { get; internal set; }
+
+    /// <summary>
+    /// The texels of the picture (from its lower left corner) that <paramref name="region"/> covers, with
+    /// <paramref name="margin"/> texels to spare; null when it covers more than <paramref name="mostShare"/> of the
+    /// picture, which is then better drawn whole.
+    /// </summary>
+    public (int x, int y, int w, int h)? TexelsOf(Bounds region, int margin, float mostShare)
+    {
+        var vp = ViewProjection;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        var a = region.min;
+        var b = region.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+            var ndc = Vector3.Transform(corner, vp);
+            lo = Vector2.Min(lo, new Vector2(ndc.X, ndc.Y));
+            hi = Vector2.Max(hi, new Vector2(ndc.X, ndc.Y));
+        }
+        int x0 = Math.Clamp((int)MathF.Floor((lo.X + 1) * 0.5f * Size) - margin, 0, Size);
+        int y0 = Math.Clamp((int)MathF.Floor((lo.Y + 1) * 0.5f * Size) - margin, 0, Size);
+        int x1 = Math.Clamp((int)MathF.Ceiling((hi.X + 1) * 0.5f * Size) + margin, 0, Size);
+        int y1 = Math.Clamp((int)MathF.Ceiling((hi.Y + 1) * 0.5f * Size) + margin, 0, Size);
+        if ((float)(x1 - x0) * (y1 - y0) > mostShare * Size * Size) return null;
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// The view-projection of the texels (x, y, w, h) alone: its view volume is the part of the sun's that they
+    /// see, for culling what is drawn into them.
+    /// </summary>
+    public Matrix4x4 ViewProjectionOf((int x, int y, int w, int h) texels)
+    {
+        float x0 = texels.x * 2f / Size - 1, x1 = (texels.x + texels.w) * 2f / Size - 1;
+        float y0 = texels.y * 2f / Size - 1, y1 = (texels.y + texels.h) * 2f / Size - 1;
+        float sx = 2f / MathF.Max(x1 - x0, 1e-6f), sy = 2f / MathF.Max(y1 - y0, 1e-6f);
+        var window = new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, -(x0 + x1) / MathF.Max(x1 - x0, 1e-6f), -(y0 + y1) / MathF.Max(y1 - y0, 1e-6f), 0, 1);
+        return ViewProjection * window;
+    }
+
     internal bool Drawn;
     internal int Mask;
     internal long CasterVersion;

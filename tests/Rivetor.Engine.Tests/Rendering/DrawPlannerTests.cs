@@ -100,6 +100,42 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void When_only_casters_change_the_sun_picture_is_due_only_around_where_they_were_and_are()
+    {
+        var w = new World();
+        var far = w.Block(new Vector3(-8, 0.5f, 0), material: new Material(new Color(0.2f, 0.2f, 0.8f), "blue"));
+        var mover = w.Block(new Vector3(4, 0.5f, 0));
+        w.Frames(10);
+        Assert.False(w.Frame());
+        var plan = w.Planner.Shadows;
+
+        mover.transform.position += new Vector3(1, 0, 0);
+        Assert.True(w.Frame());
+        var region = Assert.NotNull(plan.Region);
+        foreach (var p in new[] { new Vector3(3.5f, 0, -0.5f), new Vector3(5.5f, 1, 0.5f) }) Assert.True(region.Contains(p), $"{p} is left out of {region}");
+        Assert.False(region.Contains(new Vector3(-8, 0.5f, 0)));
+
+        // Its texels, and the view volume they see: the region's middle is inside it, the far block outside.
+        var texels = Assert.NotNull(plan.TexelsOf(region, 2, 0.5f));
+        Assert.InRange(texels.w * texels.h, 1, ShadowPlan.Size * ShadowPlan.Size / 10);
+        var planes = Frustum.Planes(plan.ViewProjectionOf(texels));
+        Assert.True(Frustum.Intersects(planes, new Bounds(new Vector3(5, 0.5f, 0), Vector3.One)));
+        Assert.False(Frustum.Intersects(planes, new Bounds(new Vector3(-8, 0.5f, 0), Vector3.One)));
+        Assert.False(w.Frame());
+
+        // A caster that goes is due where it was.
+        w.Scene.Destroy(far.gameObject);
+        Assert.True(w.Frame());
+        Assert.True(Assert.NotNull(plan.Region).Contains(new Vector3(-8, 0.5f, 0)));
+
+        // The square follows the camera far off: due as a whole.
+        mover.transform.position += new Vector3(1, 0, 0);
+        w.Camera.transform.position += new Vector3(200, 0, 0);
+        Assert.True(w.Frame());
+        Assert.Null(plan.Region);
+    }
+
+    [Fact]
     public void Parts_of_two_bodies_never_share_a_batch_and_stay_merged_while_their_bodies_move()
     {
         var w = new World();
