@@ -238,7 +238,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
                 End3D();
                 return;
             }
-            ClearDepth(more || seen == null ? null : PixelRect(seen.Value, viewProj, width, height));
+            ClearDepth(more || seen == null ? null : Frustum.PixelRect(seen.Value, viewProj, width, height, 1));
         }
         foreach (var b in pass.Batches) DrawBatch(b, BindMaterial(b.Material));
         if (cam.clearFlags == CameraClearFlags.Skybox)
@@ -268,29 +268,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
         if (within != null) Rlgl.DisableScissorTest();
-    }
-
-    // The pixels a world box covers on the screen, with a pixel to spare; null when it reaches behind the camera.
-    private static (int x, int y, int w, int h)? PixelRect(Bounds box, Matrix4x4 viewProj, int width, int height)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        var lo = box.min;
-        var hi = box.max;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1), viewProj);
-            if (clip.W <= 1e-4f) return null;
-            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
-            min = Vector2.Min(min, ndc);
-            max = Vector2.Max(max, ndc);
-        }
-        int x0 = Math.Clamp((int)MathF.Floor((min.X + 1) * 0.5f * width) - 1, 0, width);
-        int y0 = Math.Clamp((int)MathF.Floor((min.Y + 1) * 0.5f * height) - 1, 0, height);
-        int x1 = Math.Clamp((int)MathF.Ceiling((max.X + 1) * 0.5f * width) + 1, 0, width);
-        int y1 = Math.Clamp((int)MathF.Ceiling((max.Y + 1) * 0.5f * height) + 1, 0, height);
-        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     private static bool HasLinesOrParticles(Scene scene, int mask)

@@ -32,4 +32,31 @@ public static class Frustum
         }
         return true;
     }
+
+    /// <summary>
+    /// The pixels (from the lower left corner, clamped to <paramref name="width"/> × <paramref name="height"/>) that a
+    /// box covers through a row-vector view-projection, with <paramref name="margin"/> pixels to spare; null when
+    /// part of the box lies behind the eye.
+    /// </summary>
+    public static (int x, int y, int w, int h)? PixelRect(in Bounds box, in Matrix4x4 viewProj, int width, int height, int margin)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var lo = box.min;
+        var hi = box.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1), viewProj);
+            if (clip.W <= 1e-4f) return null;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+        int x0 = Math.Clamp((int)MathF.Floor((min.X + 1) * 0.5f * width) - margin, 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor((min.Y + 1) * 0.5f * height) - margin, 0, height);
+        int x1 = Math.Clamp((int)MathF.Ceiling((max.X + 1) * 0.5f * width) + margin, 0, width);
+        int y1 = Math.Clamp((int)MathF.Ceiling((max.Y + 1) * 0.5f * height) + margin, 0, height);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
 }

@@ -33,24 +33,9 @@ public sealed class ShadowPlan
     /// </summary>
     public (int x, int y, int w, int h)? TexelsOf(Bounds region, int margin, float mostShare)
     {
-        var vp = ViewProjection;
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        var a = region.min;
-        var b = region.max;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
-            var ndc = Vector3.Transform(corner, vp);
-            lo = Vector2.Min(lo, new Vector2(ndc.X, ndc.Y));
-            hi = Vector2.Max(hi, new Vector2(ndc.X, ndc.Y));
-        }
-        int x0 = Math.Clamp((int)MathF.Floor((lo.X + 1) * 0.5f * Size) - margin, 0, Size);
-        int y0 = Math.Clamp((int)MathF.Floor((lo.Y + 1) * 0.5f * Size) - margin, 0, Size);
-        int x1 = Math.Clamp((int)MathF.Ceiling((hi.X + 1) * 0.5f * Size) + margin, 0, Size);
-        int y1 = Math.Clamp((int)MathF.Ceiling((hi.Y + 1) * 0.5f * Size) + margin, 0, Size);
-        if ((float)(x1 - x0) * (y1 - y0) > mostShare * Size * Size) return null;
-        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // Orthographic: nothing lies behind the eye.
+        if (Frustum.PixelRect(region, ViewProjection, Size, Size, margin) is not { } r || (float)r.w * r.h > mostShare * Size * Size) return null;
+        return r;
     }
 
     /// <summary>
