@@ -153,7 +153,7 @@ public static class Localisations
             "Add a control, choose the blocks it drives, then set with the arrows which way each of them moves.",
             "Pick a colour from the palette, the sliders or the colours you used before, then tap blocks to paint them.",
             "Tap blocks to select them, then move, turn or copy them together and apply.",
-            "This creation has no controls yet. Go back to the editor and open Controls to add buttons or keys.",
+            "This creation has no controls yet. Press Back, tap Edit on its card and open Controls to add buttons or keys.",
         ],
     };
 
@@ -284,7 +284,7 @@ public static class Localisations
             "Добавьте кнопку, выберите блоки, которыми она управляет, и стрелками задайте, куда движется каждый из них.",
             "Выберите цвет на палитре, ползунками или из использованных цветов и касайтесь блоков, чтобы покрасить их.",
             "Выберите блоки касанием, затем вместе сдвиньте, поверните или скопируйте их и примените.",
-            "У этой постройки ещё нет кнопок. Вернитесь в редактор и откройте «Кнопки», чтобы добавить кнопки или клавиши.",
+            "У этой постройки ещё нет кнопок. Нажмите «Назад», затем «Строить» на её карточке и откройте «Кнопки», чтобы добавить кнопки или клавиши.",
         ],
     };
 }
