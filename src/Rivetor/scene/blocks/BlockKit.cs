@@ -192,6 +192,16 @@ internal sealed class BlockKit
         return c;
     }
 
+    public static CylinderCollider Cylinder(GameObject go, Vector3 centre, float radius, float height, int direction)
+    {
+        var c = go.AddComponent<CylinderCollider>();
+        c.center = centre;
+        c.radius = radius;
+        c.height = height;
+        c.direction = direction;
+        return c;
+    }
+
     /// <summary>A convex collider from a mesh's vertices (shapes without a primitive: wedges, cylinders, wheels).</summary>
     public static MeshCollider Hull(GameObject go, Mesh mesh)
     {

@@ -14,9 +14,6 @@ internal static class Wheels
 {
     public const int Category = 3;
 
-    /// <summary>Sides of the prism whose hull is a wheel's collider.</summary>
-    private const int HullSides = 48;
-
     public static IEnumerable<GameObject> Build(BlockKit k)
     {
         yield return Wheel(k, "small_wheel", BlockName.SmallWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: true, speed: 10, maxAngular: 14, torque: 40);
@@ -40,10 +37,9 @@ internal static class Wheels
         var rimRadius = radius - tyre + 0.005f;
         Draw(wheel, k.Shared($"rim {radius}", () => Bake(MeshBuilder.WheelRim(rimRadius, width * 0.8f, 32), XToZ, "rim")), k.body);
         k.Detail(wheel, "tyre", k.Shared($"tyre {radius}", () => Bake(MeshBuilder.Tyre(radius, width, tyre, 36), XToZ, "tyre")), k.rubber);
-        // A fine hull: on a coarse one (20 sides) a wheel at rest settles on a flat facet, and the drive cannot tip it
-        // over the edge, so a car that has stood a few seconds sits locked under A and D. Jitter's round cylinder
-        // leaves a car turning on the spot stuck after its first turn, as its contacts grip like a flat.
-        Hull(wheel, k.Shared($"wheel hull {radius}", () => Bake(MeshBuilder.Cylinder(radius, width, HullSides), YToZ, "wheel hull")));
+        // Truly round: a rested wheel on a 20-sided hull settles on a flat facet that its drive cannot tip it over
+        // (a car that has stood a few seconds sits locked under A and D), and finer hulls stall heavy machines.
+        Cylinder(wheel, Vector3.Zero, radius, width, direction: 2);
         // The hub cap stands a little proud of the tyre; blocks can be fixed to it.
         k.Anchor(wheel, new Vector3(0, 0, width * 0.52f), Vector3.UnitZ, 0.3f);
         if (driven) Motor(b, ControlType.force, speed, maxSpeed: 30, maxAngularVelocity: maxAngular, maxVelocity: 30);
