@@ -32,11 +32,13 @@ internal static class Shaders
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-12)));
             // Where the sun's depth picture sees this point, pushed out along the normal against self-shadowing:
-            // further for faces the sun grazes, whose depth varies most across one texel of the picture.
+            // further for faces the sun grazes, whose depth varies most across one texel of the picture. The picture
+            // holds the sides turned away from the sun, so a lit face needs only a little; pushed further, a face
+            // set in a recess (a wheel's disc inside its tyre) reads the walls around it and speckles.
             vec3 nw = normalize(fragNormal);
             float cosL = dot(sunDir, sunDir) > 0.0 ? clamp(abs(dot(nw, normalize(sunDir))), 0.0, 1.0) : 1.0;
             float slope = min(sqrt(1.0 - cosL * cosL) / max(cosL, 0.05), 4.0);
-            fragLight = lightViewProj * vec4(wp.xyz + nw * shadowParams.w * (1.5 + slope), 1.0);
+            fragLight = lightViewProj * vec4(wp.xyz + nw * shadowParams.w * (0.5 + 0.5 * slope), 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragEdge = vertexTexCoord2;
             gl_Position = mvp * wp;
@@ -181,17 +183,27 @@ internal static class Shaders
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        // Share of the sunlight that is blocked, from four taps of the sun's depth picture.
+        // Share of the sunlight that is blocked: the sun's depth picture compared texel by texel over a square two
+        // texels wide around the point, each texel weighted by how much of it the square covers, so that edges
+        // ramp smoothly over two texels instead of stepping from one to the next.
         float shadowAt()
         {
             vec3 c = fragLight.xyz * 0.5 + 0.5; // orthographic: w is 1
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
             float z = c.z - 0.0008;
             float t = shadowParams.z;
-            float sum = step(texture(shadowMap, c.xy + vec2(-0.6, -0.6) * t).r, z)
-                      + step(texture(shadowMap, c.xy + vec2(0.6, -0.6) * t).r, z)
-                      + step(texture(shadowMap, c.xy + vec2(-0.6, 0.6) * t).r, z)
-                      + step(texture(shadowMap, c.xy + vec2(0.6, 0.6) * t).r, z);
+            vec2 u = c.xy / t;
+            vec2 f = fract(u);
+            vec2 uv = (floor(u) - 0.5) * t; // the centre of the lower left texel of the three by three
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x), wy = vec3(1.0 - f.y, 1.0, f.y);
+            float sum = 0.0;
+            for (int j = 0; j < 3; j++)
+            {
+                float row = wx.x * step(texture(shadowMap, uv + vec2(0.0, j) * t).r, z)
+                          + wx.y * step(texture(shadowMap, uv + vec2(t, j * t)).r, z)
+                          + wx.z * step(texture(shadowMap, uv + vec2(2.0 * t, j * t)).r, z);
+                sum += wy[j] * row;
+            }
             float edge = min(min(c.x, 1.0 - c.x), min(c.y, 1.0 - c.y));
             return sum * 0.25 * clamp(edge * 12.0, 0.0, 1.0);
         }
@@ -240,7 +252,9 @@ internal static class Shaders
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
         #ifdef SHADOWS
-            float lightLeft = ndl > 0.0 ? 1.0 - shadowAt() * shadowParams.y : 1.0;
+            // Where the sun grazes a curved surface its own facets meet the picture at a slant and would speckle
+            // it: the shadow fades in over the first few degrees of light, as the light itself does.
+            float lightLeft = ndl > 0.0 ? 1.0 - shadowAt() * shadowParams.y * smoothstep(0.0, 0.2, ndl) : 1.0;
         #else
             float lightLeft = 1.0;
         #endif
