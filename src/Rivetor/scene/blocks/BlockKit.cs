@@ -183,18 +183,14 @@ internal sealed class BlockKit
     }
 
     public static CapsuleCollider Capsule(GameObject go, Vector3 centre, float radius, float height, int direction)
-    {
-        var c = go.AddComponent<CapsuleCollider>();
-        c.center = centre;
-        c.radius = radius;
-        c.height = height;
-        c.direction = direction;
-        return c;
-    }
+        => Axial<CapsuleCollider>(go, centre, radius, height, direction);
 
     public static CylinderCollider Cylinder(GameObject go, Vector3 centre, float radius, float height, int direction)
+        => Axial<CylinderCollider>(go, centre, radius, height, direction);
+
+    private static T Axial<T>(GameObject go, Vector3 centre, float radius, float height, int direction) where T : AxialCollider, new()
     {
-        var c = go.AddComponent<CylinderCollider>();
+        var c = go.AddComponent<T>();
         c.center = centre;
         c.radius = radius;
         c.height = height;
