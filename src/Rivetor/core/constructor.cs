@@ -166,6 +166,8 @@ public sealed partial class constructor : Component
 
     public void CloseHelp(string s, GameObject gui)
     {
+        // The game moved on under the dialog (an example or a replay given at start went into play): it keeps its screen.
+        if (state != EditorState.WaitHelp) return;
         gui.SetActive(true);
         state = s;
     }

@@ -63,17 +63,6 @@ public sealed class helper : Component
         aud?.PlaySound(SoundType.click);
     }
 
-    /// <summary>
-    /// Where the open dialog hands control back when it closes, for a game that has moved on under it (an example
-    /// placed at start goes into play while the first dialog still shows); nothing while no dialog is open.
-    /// </summary>
-    public void ReturnTo(string state, GameObject gui)
-    {
-        if (helper_obj?.activeSelf != true) return;
-        temp_state = state;
-        temp_gui = gui;
-    }
-
     public void CloseDialog()
     {
         scene.Settings.SetInt(SettingKey(cur_dialog), 1);

@@ -97,8 +97,6 @@ public sealed partial class constructor
         cur_creation = target;
         state = EditorState.Wait;
         replay_panel?.SetActive(true);
-        // A replay given at start plays under the first help dialog: closing it goes back to the replay.
-        if (replay_panel != null) help.ReturnTo(state, replay_panel);
         target.transform.SetPositionAndRotation(r.start_position, r.start_rotation);
         StartRoutine(RunReplay(target, save, r));
         return true;

@@ -57,8 +57,6 @@ public static class Examples
         cons.cur_creation = cr;
         cons.creation_select.SetActive(false);
         cons.InitCreation();
-        // The first help dialog may still be open over the creation menu: closing it goes back to play.
-        cons.help.ReturnTo(cons.state, cons.creation_controls);
     }
 
     /// <summary>The record of an example, from the catalogue the controller holds; null for an unknown name.</summary>
