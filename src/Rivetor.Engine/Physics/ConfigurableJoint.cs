@@ -57,6 +57,16 @@ public sealed class ConfigurableJoint : Joint
     public SoftJointLimitSpring angularXLimitSpring { get => _angularXLimitSpring; set { _angularXLimitSpring = value; MarkDirty(); } }
     public SoftJointLimitSpring angularYZLimitSpring { get => _angularYZLimitSpring; set { _angularYZLimitSpring = value; MarkDirty(); } }
 
+    /// <summary>
+    /// How the joint's point gives when all three linear axes are locked, as the natural frequency (radians a second) of
+    /// the connected body's mass on that give, critically damped; 0 keeps it rigid. A frame standing on several wheels
+    /// is otherwise held by as many rigid supports as it has wheels, and the solver may put its weight on any two
+    /// diagonal ones and none on the others, which then spin in the air; a little give shares the weight out, and
+    /// scaled by the mass it sinks the same few millimetres under a light cart and a heavy truck.
+    /// </summary>
+    public float lockedGiveFrequency { get => _lockedGiveFrequency; set { _lockedGiveFrequency = value; MarkDirty(); } }
+    private float _lockedGiveFrequency;
+
     /// <summary>Drive along X: a position drive with a spring, a velocity drive with only a damper.</summary>
     public JointDrive xDrive { get => _xDrive; set { _xDrive = value; MarkDirty(); } }
     /// <summary>Drive about X: a position drive with a spring, a velocity drive with only a damper.</summary>
@@ -147,7 +157,15 @@ public sealed class ConfigurableJoint : Joint
         float l = MathF.Abs(_linearLimit.limit);
         var a = b.Anchor;
         if (open == 0)
-            b.Add<BallSocket>().Initialize(a);
+        {
+            var socket = b.Add<BallSocket>();
+            socket.Initialize(a);
+            if (_lockedGiveFrequency > 0)
+            {
+                float w = _lockedGiveFrequency, m = b.SupportedMass;
+                (socket.Softness, socket.Bias) = b.Soft(m * w * w, 2 * m * w);
+            }
+        }
         else if (open == 1)
         {
             int k = Array.FindIndex(motion, m => m != ConfigurableJointMotion.Locked);
@@ -420,16 +438,19 @@ internal sealed class JointBuilder(World world, JRigidBody connected, JRigidBody
         return c;
     }
 
+    /// <summary>The mass the joint holds up: the connected body's, or the own body's where the connected side is fixed.</summary>
+    public float SupportedMass => connected.MotionType == Jitter2.Dynamics.MotionType.Dynamic ? connected.Mass : own.Mass;
+
     /// <summary>A direction in the own object's axes, in world space at rest.</summary>
     public JVector ToWorld(Vector3 local) => Vector3.Transform(local, ownRotation);
+
+    /// <summary>Compliance of locked and hard-limited angles: Jitter's default (0.001) lets a loaded arm sag visibly.</summary>
+    public const float HardAngularSoftness = 1e-5f;
 
     /// <summary>
     /// Jitter softness and bias of a spring-damper (k, c): the implicit spring of one substep h within a step H has
     /// compliance 1 / (c + h k) and corrects H k / (c + h k) of its error per step.
     /// </summary>
-    /// <summary>Compliance of locked and hard-limited angles: Jitter's default (0.001) lets a loaded arm sag visibly.</summary>
-    public const float HardAngularSoftness = 1e-5f;
-
     public (float softness, float bias) Soft(float k, float c)
     {
         float h = stepDt / Math.Max(1, substeps);

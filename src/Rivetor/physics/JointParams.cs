@@ -18,4 +18,9 @@ public sealed class JointParams
     /// <summary>Upper limit: degrees for angular limits, scene units for linear ones.</summary>
     public float max_value = 1;
     public float min_value = -1;
+    /// <summary>
+    /// A tyre's give where the joint holds the block in place: the natural frequency, in radians a second, of the
+    /// body it carries sitting on it; 0 is rigid. Wheels have it, so that a frame on four wheels rests on all four.
+    /// </summary>
+    public float give;
 }

@@ -44,6 +44,7 @@ public static class joint_creator
         j.angularXMotion = ax;
         j.angularYMotion = ay;
         j.angularZMotion = ConfigurableJointMotion.Locked;
+        j.lockedGiveFrequency = jp.give;
         return j;
     }
 

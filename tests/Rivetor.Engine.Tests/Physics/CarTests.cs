@@ -7,7 +7,7 @@ namespace Rivetor.Engine.Tests.Physics;
 public class CarTests
 {
     /// <summary>A 40 kg chassis on four 2 kg wheels, each on a velocity-driven free hinge about its axle (X).</summary>
-    internal static (Rigidbody chassis, ConfigurableJoint[] motors) Car(Scene scene, Vector3 at, float maxTorque = 100)
+    internal static (Rigidbody chassis, ConfigurableJoint[] motors) Car(Scene scene, Vector3 at, float maxTorque = 100, float give = 0)
     {
         var chassis = StaticBox(scene, "chassis", at + new Vector3(0, 0.6f, 0), new Vector3(2, 0.5f, 4));
         var body = chassis.AddComponent<Rigidbody>();
@@ -22,7 +22,9 @@ public class CarTests
                 var rb = wheel.AddComponent<Rigidbody>();
                 rb.mass = 2;
                 rb.maxAngularVelocity = 15;
-                motors.Add(Create(Kind.AngFree, rb, body, Vector3.Zero, Vector3.UnitX, new Params(max_forse: maxTorque)));
+                var motor = Create(Kind.AngFree, rb, body, Vector3.Zero, Vector3.UnitX, new Params(max_forse: maxTorque));
+                motor.lockedGiveFrequency = give;
+                motors.Add(motor);
             }
         return (body, motors.ToArray());
     }
@@ -65,5 +67,57 @@ public class CarTests
         foreach (var m in motors) m.targetAngularVelocity = new Vector3(-8, 0, 0);
         Run(scene, 4);
         Assert.True(chassis.transform.position.Z - start.Z < -3f, chassis.transform.position.ToString());
+    }
+
+    /// <summary>How far each wheel has sunk into the chassis from where it was built (along the chassis' down).</summary>
+    private static float[] Sinking(Rigidbody chassis, ConfigurableJoint[] motors, Vector3[] built) =>
+        motors.Select((m, i) =>
+        {
+            var local = Vector3.Transform(m.transform.position - chassis.transform.position, Quaternion.Inverse(chassis.transform.rotation));
+            return local.Y - built[i].Y;
+        }).ToArray();
+
+    [Fact]
+    public void Wheels_that_give_share_the_chassis_weight_between_all_four_after_a_turn_on_the_spot()
+    {
+        using var scene = NewScene();
+        Ground(scene, size: 400);
+        var (chassis, motors) = Car(scene, Vector3.Zero, maxTorque: 200, give: 25);
+        var built = motors.Select(m => Vector3.Transform(m.transform.position - chassis.transform.position, Quaternion.Inverse(chassis.transform.rotation))).ToArray();
+        Run(scene, 1);
+        // Skid turns each way: the history that leaves a rigid frame on two diagonal wheels.
+        foreach (var sense in new[] { 1f, -1f, 1f })
+        {
+            for (int i = 0; i < 4; i++) motors[i].targetAngularVelocity = new Vector3(i < 2 ? 6 * sense : -6 * sense, 0, 0);
+            Run(scene, 1.5);
+            foreach (var m in motors) m.targetAngularVelocity = Vector3.Zero;
+            Run(scene, 1.5);
+        }
+        var sunk = Sinking(chassis, motors, built);
+        float mean = sunk.Average();
+        // Each carries a quarter of 40 kg on a give tuned to 25 rad/s for the chassis' mass: g / (4 × 25²).
+        Assert.InRange(mean, 9.81f / (4 * 625) * 0.6f, 9.81f / (4 * 625) * 1.6f);
+        Assert.All(sunk, d => Assert.InRange(d, mean * 0.6f, mean * 1.4f));
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(500f)]
+    public void A_joints_give_sinks_the_same_under_a_light_and_a_heavy_load(float mass)
+    {
+        using var scene = NewScene();
+        var hub = scene.CreateObject("hub");
+        var hubBody = hub.AddComponent<Rigidbody>();
+        hubBody.isKinematic = true;
+        var load = scene.CreateObject("load");
+        load.AddComponent<SphereCollider>().radius = 0.3f;
+        var rb = load.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        var j = Create(Kind.AngFree, rb, hubBody, Vector3.Zero, Vector3.UnitX, new Params(max_forse: 10));
+        j.lockedGiveFrequency = 25;
+        Run(scene, 2);
+        // The whole weight on one give: g / 25².
+        Assert.InRange(-load.transform.position.Y, 0.8f * 9.81f / 625, 1.2f * 9.81f / 625);
+        Assert.True(rb.velocity.Length() < 0.01f, rb.velocity.ToString());
     }
 }

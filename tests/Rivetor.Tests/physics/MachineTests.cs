@@ -23,7 +23,8 @@ public class MachineTests
         var start = k.Root.position;
         k.Hold(KeyCode.W, 180);
         Assert.True(k.Root.position.Z - start.Z > 5, $"forward {k.Root.position - start}");
-        k.Frames(480);
+        // Released, the drives hold the wheels back gently and the car rolls to a stop.
+        k.Frames(600);
         Assert.True(Body(k.Root).velocity.Length() < 1, $"still moving at {Body(k.Root).velocity}");
         var stopped = k.Root.position;
         k.Hold(KeyCode.S, 120);

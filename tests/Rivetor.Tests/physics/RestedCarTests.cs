@@ -69,4 +69,37 @@ public class RestedCarTests
         Assert.InRange(run.Z, 0.6f * topSpeed, topSpeed);
         Assert.True(MathF.Abs(run.X) < 0.05f * run.Z, $"it veered: {run}");
     }
+
+    [Fact]
+    public void Turns_one_after_another_each_turn_the_car_its_way()
+    {
+        using var k = new MachineKit();
+        k.Drive("car");
+        var wheels = Tyres(k).Select(c => c.attachedRigidbody!).ToArray();
+        var chassis = k.Root.gameObject.GetComponentInParent<Rigidbody>()!;
+        // Pauses of every length before each turn, the last none at all: A and D by turns, two seconds each.
+        int[] rests = [180, 180, 600, 60, 180, 30, 240, 0];
+        for (int n = 0; n < rests.Length; n++)
+        {
+            k.Frames(rests[n]);
+            var key = n % 2 == 0 ? KeyCode.A : KeyCode.D;
+            float sense = key == KeyCode.A ? 1 : -1;
+            float turned = 0, heading = Yaw(k.Root);
+            var fastest = new float[wheels.Length];
+            k.scene.Input.PressKey(key);
+            for (int i = 0; i < 120; i++)
+            {
+                k.Frames(1);
+                float now = Yaw(k.Root);
+                turned += TurnOfHeading(heading, now) * sense;
+                heading = now;
+                for (int w = 0; w < wheels.Length; w++)
+                    fastest[w] = MathF.Max(fastest[w], (wheels[w].angularVelocity - chassis.angularVelocity).Length());
+            }
+            k.scene.Input.ReleaseKey(key);
+            Assert.True(turned > 15, $"turn {n + 1} ({key} after {rests[n]} frames) turned the car {turned} degrees its way");
+            // Every wheel rolls with the turn: none stands still while another spins in the air.
+            Assert.All(fastest, s => Assert.True(s > 1, $"turn {n + 1}: wheel spins {string.Join(", ", fastest)} rad/s"));
+        }
+    }
 }

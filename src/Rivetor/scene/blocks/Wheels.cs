@@ -33,6 +33,8 @@ internal static class Wheels
 
         var type = driven ? JointType.Ang_free : JointType.Ang_lim_free;
         var p = driven ? new JointParams { axis = Vector3.UnitZ, max_forse = torque } : new JointParams { axis = Vector3.UnitZ, min_value = -180, max_value = 180 };
+        // A tyre gives a few millimetres under its load, so a frame on four wheels stands on all four.
+        p.give = 25;
         var wheel = k.MovingPart(b, "wheel", new Vector3(0, 0, mount + axle + width / 2), type, p);
         var rimRadius = radius - tyre + 0.005f;
         Draw(wheel, k.Shared($"rim {radius}", () => Bake(MeshBuilder.WheelRim(rimRadius, width * 0.8f, 32), XToZ, "rim")), k.body);
