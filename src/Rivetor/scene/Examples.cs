@@ -90,9 +90,9 @@ public static class Examples
         var minusX = new List<int>();
         foreach (var c in new[] { front, back })
         {
-            // Configured faster than the catalogue's wheel: the free drive's pull grows with the speed asked for.
-            plusX.Add(b.Add("large_wheel", c, Right, speed: 20));
-            minusX.Add(b.Add("large_wheel", c, Left, speed: 20));
+            // The catalogue's wheel as it comes: a car a player builds of the same blocks drives and turns the same.
+            plusX.Add(b.Add("large_wheel", c, Right));
+            minusX.Add(b.Add("large_wheel", c, Left));
         }
         // A wheel turns about its face's outward normal: forward (+Z) is +1 on the +X side, -1 on the other.
         b.Push(KeyCode.W, plusX.Select(w => (w, 1)).Concat(minusX.Select(w => (w, -1))));

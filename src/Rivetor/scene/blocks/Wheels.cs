@@ -16,8 +16,12 @@ internal static class Wheels
 
     public static IEnumerable<GameObject> Build(BlockKit k)
     {
-        yield return Wheel(k, "small_wheel", BlockName.SmallWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: true, speed: 10, maxAngular: 14, torque: 40);
-        yield return Wheel(k, "large_wheel", BlockName.LargeWheel, radius: 1f, width: 0.5f, tyre: 0.26f, driven: true, speed: 7, maxAngular: 10, torque: 150);
+        // A free drive pulls with a torque of the speed asked for less the spin it has, and maxAngular caps the spin.
+        // The speeds are tuned on a car of three cubes in a row on four of either wheel: a pull that beats the
+        // wheels' sideways scrub, so it turns on the spot, and yet does not spin them from a standstill, so it drives
+        // straight.
+        yield return Wheel(k, "small_wheel", BlockName.SmallWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: true, speed: 17, maxAngular: 14, torque: 40);
+        yield return Wheel(k, "large_wheel", BlockName.LargeWheel, radius: 1f, width: 0.5f, tyre: 0.26f, driven: true, speed: 22, maxAngular: 10, torque: 150);
         yield return Wheel(k, "free_wheel", BlockName.FreeWheel, radius: 0.6f, width: 0.4f, tyre: 0.16f, driven: false, speed: 0, maxAngular: 0, torque: 0);
     }
 
