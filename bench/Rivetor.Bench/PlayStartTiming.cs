@@ -46,6 +46,14 @@ public static class PlayStartTiming
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void FrameAfterPlay(Rivetor.Engine.Scene scene) => scene.Frame(1 / 60.0);
 
+    // The median of each stage over the runs, in the order the stages ran.
+    private static string Stages(List<(string stage, double ms)> all)
+        => "    stages: " + string.Join(", ", all.GroupBy(s => s.stage).Select(g =>
+        {
+            var ms = g.Select(s => s.ms).Order().ToList();
+            return $"{g.Key} {ms[ms.Count / 2]:0.0}";
+        })) + " ms";
+
     public static void Run(int blocks, int runs, TextWriter output)
     {
         var (scene, cons) = AssemblyBench.GameScene();
@@ -53,6 +61,8 @@ public static class PlayStartTiming
         var record = BenchMachines.SlabOf(blocks, hinges: 50);
         var init = new List<Figures>();
         var next = new List<Figures>();
+        var initStages = new List<(string stage, double ms)>();
+        var nextStages = new List<(string stage, double ms)>();
         for (int r = 0; r < runs; r++)
         {
             var go = scene.Instantiate(cons.creation_template!, new Vector3(0, 40, 0), Quaternion.Identity);
@@ -60,8 +70,12 @@ public static class PlayStartTiming
             cons.CreateCreation(cr, record);
             do scene.Frame(1 / 60.0); while (cr.rebuilding);
             for (int i = 0; i < 3; i++) scene.Frame(1 / 60.0);
+            cr.AssemblyTimes = initStages;
             init.Add(Measure(cr.InitCreation));
             next.Add(Measure(() => FrameAfterPlay(scene)));
+            cr.AssemblyTimes = null;
+            foreach (var stage in Enum.GetValues<Rivetor.Engine.FrameStage>())
+                if (scene.Timings[stage] > 0) nextStages.Add((Rivetor.Engine.FrameTimings.Name(stage), scene.Timings[stage]));
             scene.Destroy(go);
             scene.Frame(1 / 60.0);
         }
@@ -73,6 +87,8 @@ public static class PlayStartTiming
         }
         output.WriteLine($"{blocks:N0} blocks, 50 hinges, {runs} runs:");
         output.WriteLine(Line("  InitCreation", init));
+        output.WriteLine(Stages(initStages));
         output.WriteLine(Line("  the frame after", next));
+        output.WriteLine(Stages(nextStages));
     }
 }

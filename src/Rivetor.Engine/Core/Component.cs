@@ -122,6 +122,7 @@ public abstract class Component
             WasActive = false;
             try { OnDisable(); } catch (Exception e) { scene.ReportFailure($"OnDisable of {GetType().Name} on '{_gameObject?.name}' failed: {e}"); }
         }
+        if (!IsDestroyed && this is Rigidbody && _gameObject != null) _gameObject.transform.BodyComponents--;
         IsDestroyed = true;
         if (Awoken) OnDestroy();
     }

@@ -101,6 +101,7 @@ public sealed class GameObject
         if (c.IsAttached) throw new InvalidOperationException("The component already belongs to an object.");
         c.Attach(this);
         _components.Add(c);
+        if (c is Rigidbody) transform.BodyComponents++;
         scene.RegisterComponent(c);
         c.OnActiveChanged(_activeInHierarchy);
         return c;
@@ -110,15 +111,34 @@ public sealed class GameObject
     {
         c.Attach(this);
         _components.Add(c);
+        if (c is Rigidbody) transform.BodyComponents++;
     }
 
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) return t;
+        var items = _components;
+        if (Exact<T>.Sealed)
+        {
+            // The walks over a large creation ask each of thousands of objects for a sealed type: comparing the exact
+            // type is a fraction of the cost of a cast in shared generic code.
+            var type = typeof(T);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.GetType() == type && !c.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] is T t && !items[i].IsDestroyed) return t;
         return null;
+    }
+
+    private static class Exact<T>
+    {
+        public static readonly bool Sealed = typeof(T).IsSealed;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -159,6 +179,21 @@ public sealed class GameObject
         if (typeof(T).IsSealed) CollectExactInChildren(list, typeof(T), includeInactive);
         else CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Hands <paramref name="visit"/> each component that <see cref="GetComponentsInChildren{T}"/> of
+    /// <see cref="Component"/> would list, in the same order, without making the list.
+    /// </summary>
+    public void ForEachComponentInChildren(Action<Component> visit, bool includeInactive = false)
+    {
+        if (!includeInactive && !_activeSelf) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (!_components[i].IsDestroyed) visit(_components[i]);
+        var children = transform.ChildList;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.ForEachComponentInChildren(visit, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

@@ -345,13 +345,33 @@ public sealed class Scene : IDisposable
         if (_deadUpdaters > 64) Compact();
     }
 
+    // The components and children of the objects being destroyed, as they were when each object's turn came (the
+    // hooks and the destruction change them): each call uses the end of the lists and gives it back, so destroying
+    // the tens of thousands of parts of a large creation copies nothing.
+    private readonly List<Component> _dyingComponents = new();
+    private readonly List<Transform> _dyingChildren = new();
+
     private void DestroyTree(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var c in go.components.ToArray())
+        var comps = go.components;
+        int first = _dyingComponents.Count;
+        for (int i = 0; i < comps.Count; i++) _dyingComponents.Add(comps[i]);
+        int end = _dyingComponents.Count;
+        for (int i = first; i < end; i++)
+        {
+            var c = _dyingComponents[i];
             if (!c.IsDestroyed) Guard(c, "OnDestroy", static c => c.RunDestroy());
-        foreach (var child in go.transform.children.ToArray())
-            DestroyTree(child.gameObject);
+        }
+        _dyingComponents.RemoveRange(first, end - first);
+        if (go.transform.ChildList is { Count: > 0 } children)
+        {
+            first = _dyingChildren.Count;
+            _dyingChildren.AddRange(children);
+            end = _dyingChildren.Count;
+            for (int i = first; i < end; i++) DestroyTree(_dyingChildren[i].gameObject);
+            _dyingChildren.RemoveRange(first, end - first);
+        }
         go.IsDestroyed = true;
         go.IsMarkedForDestroy = true;
         var parent = go.transform.parent;

@@ -180,6 +180,68 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // While SetParentAll runs: set on the transforms it moves, and the number of them each parent loses.
+    private bool _moving;
+    private int _leaving;
+    private bool ClosesUpOnce => _leaving * 64 >= _childList!.Count;
+
+    /// <summary>
+    /// Moves each of <paramref name="moving"/> under <paramref name="newParent"/> keeping its world pose, as
+    /// <see cref="SetParent"/> on each in turn does (appended in the list's order; one already there stays where it
+    /// is), but each parent they leave closes up its list of children once: taking the thousands of blocks of a
+    /// creation from it costs what it costs for each, not for each the number left.
+    /// </summary>
+    public static void SetParentAll(IReadOnlyList<Transform> moving, Transform newParent)
+    {
+        foreach (var t in moving)
+        {
+            for (var p = newParent; p != null; p = p._parent)
+                if (p == t) throw new InvalidOperationException($"'{t.name}' cannot become a child of its own descendant '{newParent.name}'.");
+            if (newParent.gameObject.scene != t.gameObject.scene)
+                throw new InvalidOperationException("Objects of different scenes cannot be joined.");
+        }
+        var leaving = new List<Transform>();
+        try
+        {
+            foreach (var t in moving)
+            {
+                if (t._parent == newParent || t._moving) continue;
+                t._moving = true;
+                if (t._parent is { } old && old._leaving++ == 0) leaving.Add(old);
+            }
+            // The children that stay keep their order; each can only have moved towards the front of its list. A
+            // parent that loses a few of many children looks for each of them instead.
+            foreach (var t in moving)
+                if (t._moving && t._parent is { } old && !old.ClosesUpOnce) old.RemoveChild(t);
+            foreach (var old in leaving)
+                if (old.ClosesUpOnce) old._childList!.RemoveAll(static c => c._moving);
+            var ps = newParent.lossyScale;
+            var inverseRotation = Quaternion.Inverse(newParent.rotation);
+            Matrix4x4.Invert(newParent.localToWorldMatrix, out var toLocal);
+            foreach (var t in moving)
+            {
+                if (!t._moving) continue;
+                t._moving = false;
+                var wp = t.position;
+                var wr = t.rotation;
+                var ws = t.lossyScale;
+                if (t._parent == null) t.gameObject.scene.RemoveRoot(t.gameObject);
+                t._parent = newParent;
+                newParent.AppendChild(t);
+                t._localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+                t._localRotation = Quaternion.Normalize(inverseRotation * wr);
+                t.MarkDirty();
+                t.localPosition = Vector3.Transform(wp, toLocal);
+                t.gameObject.OnParentChanged();
+            }
+        }
+        finally
+        {
+            foreach (var t in moving) t._moving = false;
+            foreach (var old in leaving) old._leaving = 0;
+        }
+    }
+
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
@@ -272,7 +334,10 @@ public sealed class Transform
     }
 
     // Whether the renderers here and below are drawn in the space of a body on this object (see DrawPlanner).
-    private bool CarriesBodyForDrawing() => gameObject.scene.Physics.BodyCount > 0 && gameObject.GetComponent<Rigidbody>() != null;
+    private bool CarriesBodyForDrawing() => BodyComponents > 0 && gameObject.scene.Physics.BodyCount > 0;
+
+    /// <summary>How many bodies this transform's object has that are not destroyed (GetComponent would find one).</summary>
+    internal int BodyComponents;
 
     /// <summary>
     /// Set while the render world holds this transform's move to be taken: later moves need not be told again,

@@ -61,6 +61,7 @@ public sealed class RenderWorld
     /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
     internal void NoteObject(GameObject go)
     {
+        if (!NotingChanges) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is MeshRenderer r) NoteChanged(r);
@@ -69,6 +70,7 @@ public sealed class RenderWorld
     /// <summary>Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed).</summary>
     internal void NoteSubtree(Transform root)
     {
+        if (!NotingChanges) return;
         NoteObject(root.gameObject);
         var children = root.ChildList;
         if (children == null) return;

@@ -10,6 +10,7 @@ public sealed partial class creation
     /// <summary>Builds the played form. Every body stays kinematic until the last step, so nothing moves meanwhile.</summary>
     public void InitCreation()
     {
+        _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (creation_data.is_static) AddKinematicBobyToRoot();
         // Regrouping keeps every block where it is, so the queries of the walks and of the bases see the right
         // colliders without the physics scene taking over each re-parenting on the way: it is brought up to date
@@ -27,22 +28,45 @@ public sealed partial class creation
             anchors = new List<anhor>();
             GatherJointsAndAnchors(gameObject, true, joints, anchors);
             foreach (var j in joints) j.CollectChilds();
+            Lap("joint walks");
             FindUnusedObjects();
+            Lap("other walks");
             // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
             // without them (they are destroyed with the other edit-mode parts below).
             physics.DeactivateAll(anchors.Where(a => a.gameObject.activeInHierarchy).Select(a => a.gameObject));
+            Lap("anchors off");
             physics.SyncTransforms();
+            Lap("sync");
             CreateBodies();
+            Lap("bodies");
             // The bodies are placed: from here on nothing is re-parented and no joint, body or part comes or goes,
             // so one walk serves the joints, the parts and the bodies.
             built = GatherAssembled();
             CreateJoints(built.joints);
+            Lap("joints");
         }
         finally { physics.autoSyncTransforms = autoSync; }
         RemoveAnchors(anchors);
         AssembleParts(built.parts);
         AwakeBodies(built.bodies);
         inited = true;
+        Lap("parts");
+    }
+
+    /// <summary>
+    /// When set, each <see cref="InitCreation"/> adds how long each of its stages took, in milliseconds and in the
+    /// order they ran (for the measuring modes).
+    /// </summary>
+    [NotCopied] public List<(string stage, double ms)>? AssemblyTimes;
+
+    [NotCopied] private long _stageMark;
+
+    private void Lap(string stage)
+    {
+        if (AssemblyTimes == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        AssemblyTimes.Add((stage, System.Diagnostics.Stopwatch.GetElapsedTime(_stageMark, now).TotalMilliseconds));
+        _stageMark = now;
     }
 
     /// <summary>The active joints and all the anchors (active or not) at and below an object, in hierarchy order.</summary>
@@ -64,12 +88,13 @@ public sealed partial class creation
     private Assembled GatherAssembled()
     {
         var built = new Assembled(new List<joint>(), new List<IAssemblyPart>(), new List<Rigidbody>());
-        foreach (var c in GetComponentsInChildren<Component>())
+        // Sorted as they are met, rather than listing every component of a large creation first.
+        gameObject.ForEachComponentInChildren(c =>
         {
             if (c is joint j) built.joints.Add(j);
             if (c is IAssemblyPart p) built.parts.Add(p);
             if (c is Rigidbody rb) built.bodies.Add(rb);
-        }
+        });
         return built;
     }
 

@@ -37,7 +37,9 @@ public sealed partial class joint
             }
         }
 
-        // Walk: the list grows while it is read.
+        // Walk: the list grows while it is read. The blocks reached move under this joint's object once it is done
+        // (moving them changes nothing the walk reads), all together.
+        var moving = new List<Transform>();
         for (int i = 0; i < checked_objects.Count; i++)
         {
             var o = checked_objects[i];
@@ -45,16 +47,19 @@ public sealed partial class joint
             if (nb == null) continue;
             nb.parent = this;
             // This joint's own object, and the objects that hold it (its own block root), stay where they are.
-            if (o != gameObject && !transform.IsChildOf(o.transform)) o.transform.SetParent(transform, true);
+            if (o != gameObject && !transform.IsChildOf(o.transform)) moving.Add(o.transform);
             body_mass += nb.mass;
             foreach (var n in nb.nebrhoods)
             {
+                // A neighbour already met needs nothing more (most are met from both sides).
+                if (!debug && _checked.Contains(n)) continue;
                 // A block's own moving part is not reached through the block: it belongs to its joint's walk.
                 if (IsPartOf(n, o)) continue;
                 if (_checked.Add(n)) checked_objects.Add(n);
                 if (debug) scene.Log.Info($"joint '{name}' walk: {n.name}");
             }
         }
+        Transform.SetParentAll(moving, transform);
 
         // Capture: the moving parts of other joints reached by the walk belong to this body.
         foreach (var o in checked_objects)

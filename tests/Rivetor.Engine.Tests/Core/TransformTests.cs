@@ -154,4 +154,61 @@ public class TransformTests
             for (int i = 0; i < expected.Count; i++) Assert.Equal(i, expected[i].GetSiblingIndex());
         }
     }
+
+    // Two scenes built alike: children spread over two parents (one loses most of its many children, the other a
+    // few), a root object, one already under the new parent, and one listed twice.
+    private static (Scene scene, Transform target, Transform many, Transform few, List<Transform> moving) Spread()
+    {
+        var s = new Scene();
+        var target = Make(s, "target", new(3, -1, 2), new(0, 30, 10), new(1, 2, 1));
+        var many = Make(s, "many", new(-2, 4, 0), new(15, 0, 0), Vector3.One);
+        var few = Make(s, "few", new(1, 1, 1), new(0, 0, 60), new(0.5f, 0.5f, 0.5f));
+        var kids = new List<Transform>();
+        for (int i = 0; i < 200; i++) kids.Add(Make(s, $"m{i}", new(i * 0.1f, 0, 1), new(0, i, 0), Vector3.One, many));
+        for (int i = 0; i < 5; i++) kids.Add(Make(s, $"f{i}", new(0, i, 0), new(i, 0, 0), Vector3.One, few));
+        var home = Make(s, "home", new(1, 0, 0), Vector3.Zero, Vector3.One, target);
+        var loose = Make(s, "loose", new(7, 7, 7), new(5, 5, 5), Vector3.One);
+        var moving = new List<Transform> { kids[204], loose, home };
+        for (int i = 0; i < 200; i += 3) moving.Add(kids[i]);
+        moving.Add(kids[201]);
+        moving.Add(kids[3]);
+        return (s, target, many, few, moving);
+    }
+
+    [Fact]
+    public void Moving_many_children_at_once_ends_as_moving_them_one_by_one()
+    {
+        var (s1, target1, many1, few1, moving1) = Spread();
+        var (s2, target2, many2, few2, moving2) = Spread();
+        using var _1 = s1;
+        using var _2 = s2;
+        foreach (var t in moving1) t.SetParent(target1, worldPositionStays: true);
+        Transform.SetParentAll(moving2, target2);
+
+        static string[] Names(Transform t) => t.children.Select(c => c.name).ToArray();
+        Assert.Equal(Names(target1), Names(target2));
+        Assert.Equal(Names(many1), Names(many2));
+        Assert.Equal(Names(few1), Names(few2));
+        Assert.Equal(s1.RootObjects.Select(o => o.name), s2.RootObjects.Select(o => o.name));
+        for (int i = 0; i < moving1.Count; i++)
+        {
+            // The same arithmetic, so the same numbers.
+            Assert.Equal(moving1[i].localPosition, moving2[i].localPosition);
+            Assert.Equal(moving1[i].localRotation, moving2[i].localRotation);
+            Assert.Equal(moving1[i].localScale, moving2[i].localScale);
+        }
+        foreach (var parent in new[] { target2, many2, few2 })
+            for (int i = 0; i < parent.childCount; i++) Assert.Equal(i, parent.GetChild(i).GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Moving_children_at_once_under_one_of_them_is_refused_before_anything_moves()
+    {
+        var (s, _, many, _, moving) = Spread();
+        using var _s = s;
+        var inner = s.CreateObject("inner", moving[^1]).transform;
+        var before = many.children.Select(c => c.name).ToArray();
+        Assert.Throws<InvalidOperationException>(() => Transform.SetParentAll(moving, inner));
+        Assert.Equal(before, many.children.Select(c => c.name).ToArray());
+    }
 }
