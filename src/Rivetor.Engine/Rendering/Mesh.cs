@@ -63,10 +63,14 @@ public sealed class Mesh
         bounds = Bounds.FromMinMax(lo, hi);
     }
 
-    /// <summary>Smooth normals from the triangles (area-weighted); vertices shared by faces get their average.</summary>
+    /// <summary>
+    /// Smooth normals from the triangles (area-weighted); vertices shared by faces get their average. They are
+    /// written over the normals the mesh has when there is one per vertex (an animated surface does this each frame).
+    /// </summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
