@@ -32,6 +32,21 @@ public sealed partial class constructor
         if (scene.Physics.Raycast(ray.origin, ray.direction, out var hit)) cam_control.cam_pos = hit.point;
     }
 
+    /// <summary>Least distance of the camera from a creation just opened for editing, so a lone block leaves room to build round it.</summary>
+    public const float EditViewMinDistance = 9f;
+    /// <summary>Room round a creation opened for editing: more than a snapshot's, the panels cover the sides of the view.</summary>
+    public const float EditViewMargin = 1.6f;
+
+    /// <summary>The camera looks at the middle of the current creation from a distance that shows all of it between the panels.</summary>
+    private void FrameCreationForEditing()
+    {
+        if (cur_creation?.root_cube_inst == null || cam_control == null) return;
+        var main = Camera.FindMain(scene);
+        var (centre, distance) = Framing(cur_creation.gameObject, main?.fieldOfView ?? 60f, EditViewMargin);
+        cam_control.cam_pos = centre;
+        cam_control.cam_local_pos.Z = -Math.Clamp(distance, EditViewMinDistance, cam_control.max_distance);
+    }
+
     public void ResetFocus()
     {
         touch_moved = true;

@@ -149,7 +149,7 @@ public sealed partial class constructor
         if (cur_creation == null) return;
         // A played creation returns to its edit form, rebuilt from its own record.
         if (cur_creation.inited) CreateCreation(cur_creation, cur_creation.creation_data);
-        if (cam_control != null && cur_creation.root_cube_inst != null) cam_control.cam_pos = cur_creation.root_cube_inst.transform.position;
+        FrameCreationForEditing();
         touch_moved = true;
         state = EditorState.Building;
         GetHelp(1, EditorState.Building, constructor_gui);

@@ -375,9 +375,10 @@ public sealed partial class constructor
     }
 
     /// <summary>
-    /// Casts from the main camera through a screen point, up to 1000 units, against the top layer only: a ray, or a
-    /// sphere of <paramref name="radius"/>. On a hit, <paramref name="control"/> is the nearest controllable block at
-    /// or above the collider that was met, if any.
+    /// Casts from the main camera through a screen point, up to 1000 units, against the top layer only: a ray, and
+    /// where it meets nothing, a sphere of <paramref name="radius"/> (a tap just beside a small block still picks it,
+    /// while a tap on a block seen past the edge of a nearer one picks the block under the finger). On a hit,
+    /// <paramref name="control"/> is the nearest controllable block at or above the collider that was met, if any.
     /// </summary>
     private bool CastTopLayer(Vector3 screen_pos, float radius, out object_control? control)
     {
@@ -385,9 +386,8 @@ public sealed partial class constructor
         var cam = Camera.FindMain(scene);
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(screen_pos);
-        bool found = radius > 0
-            ? scene.Physics.SphereCast(ray.origin, radius, ray.direction, out var hit, 1000f, up_layer_render)
-            : scene.Physics.Raycast(ray.origin, ray.direction, out hit, 1000f, up_layer_render);
+        bool found = scene.Physics.Raycast(ray.origin, ray.direction, out var hit, 1000f, up_layer_render)
+                     || radius > 0 && scene.Physics.SphereCast(ray.origin, radius, ray.direction, out hit, 1000f, up_layer_render);
         if (!found) return false;
         control = hit.collider.GetComponentInParent<object_control>();
         return true;

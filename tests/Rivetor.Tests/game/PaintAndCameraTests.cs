@@ -186,4 +186,60 @@ public class PaintAndCameraTests
         g.cons.CamLockButton();
         Assert.False(pivot.folow);
     }
+
+    [Fact]
+    public void A_notch_of_the_wheel_takes_the_same_share_of_the_distance_near_and_far()
+    {
+        using var g = new GameFixture();
+        var pivot = g.parts.world.pivot;
+        g.Settle();
+        g.input.SetMousePosition(640, 360);
+        g.Frame();
+        float Notch(float scroll)
+        {
+            float before = -pivot.cam_local_pos.Z;
+            g.input.AddScroll(scroll);
+            g.Frame();
+            return -pivot.cam_local_pos.Z / before;
+        }
+        pivot.cam_local_pos.Z = -40;
+        float far = Notch(1);
+        pivot.cam_local_pos.Z = -5;
+        float near = Notch(1);
+        Assert.Equal(far, near, 3);
+        Assert.InRange(far, 0.7f, 0.85f);
+        // Out again by the same share; from the start distance a handful of notches bring a block up close.
+        Assert.Equal(1 / near, Notch(-1), 3);
+        pivot.cam_local_pos.Z = -13;
+        for (int i = 0; i < 6; i++) Notch(1);
+        Assert.InRange(-pivot.cam_local_pos.Z, pivot.min_distance, 4f);
+        pivot.cam_local_pos.Z = -100;
+        for (int i = 0; i < 10; i++) Notch(-1);
+        Assert.Equal(-pivot.max_distance, pivot.cam_local_pos.Z);
+    }
+
+    [Fact]
+    public void Opening_a_creation_for_editing_frames_it_between_the_panels()
+    {
+        using var g = new GameFixture();
+        var pivot = g.parts.world.pivot;
+        // A lone root block: near enough to see its anchors, far enough to build round it.
+        g.parts.world.pivot.cam_local_pos.Z = -60;
+        g.Edit(g.first);
+        Assert.Equal(-constructor.EditViewMinDistance, pivot.cam_local_pos.Z, 3);
+
+        // A long creation: seen whole, its far ends inside the view left between the block panel and the tools.
+        var end = g.first.root_cube_inst!;
+        for (int i = 0; i < 9; i++) end = g.PlaceOn(GameFixture.Facing(end, -Vector3.UnitZ), "cube");
+        g.cons.LeaveCreation();
+        g.Frame();
+        g.Edit(g.first);
+        Assert.True(-pivot.cam_local_pos.Z > constructor.EditViewMinDistance);
+        foreach (var block in new[] { g.first.root_cube_inst!, end })
+        {
+            var p = g.ScreenOf(block.transform.position);
+            Assert.InRange(p.X, 380, 1080);
+            Assert.InRange(p.Y, 80, 600);
+        }
+    }
 }

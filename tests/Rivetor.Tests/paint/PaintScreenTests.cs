@@ -158,8 +158,10 @@ public class PaintScreenTests
         var otherRoot = other.transform.GetChild(0).gameObject;
         var otherLook = otherRoot.GetComponentInChildren<MeshRenderer>()!.sharedMaterial;
 
+        // Ground between the camera and the creation, where no block stands in the way.
+        var near = g.first.transform.position + new Vector3(-2, 0, -4);
         g.ClickAt(new Vector2(640, 710));                                   // sky
-        g.ClickAt(g.ScreenOf(g.first.transform.position + new Vector3(0, -0.6f, 3)));  // ground
+        g.ClickAt(g.ScreenOf(near with { Y = SceneSetup.WorldBuilder.GroundHeight(near.X, near.Z) }));  // ground
         Tap(g, otherRoot);
         Tap(g, a);
 
