@@ -130,7 +130,9 @@ public static class Localisations
             (TextId.ShareCreation, "Share creation"), (TextId.CopyLink, "Copy link"), (TextId.Email, "Email"),
             (TextId.OpenInBrowser, "Open in browser"), (TextId.LinkCopied, "Link copied to the clipboard"), (TextId.Download, "Download"),
             (TextId.By, "by {0}"),
-            (TextId.PickAll, "All")),
+            (TextId.PickAll, "All"),
+            // A new player's second look.
+            (TextId.TurnMirror, "Turn")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -261,7 +263,9 @@ public static class Localisations
             (TextId.ShareCreation, "Поделиться постройкой"), (TextId.CopyLink, "Копировать ссылку"), (TextId.Email, "Почта"),
             (TextId.OpenInBrowser, "Открыть в браузере"), (TextId.LinkCopied, "Ссылка скопирована"), (TextId.Download, "Загрузить"),
             (TextId.By, "автор: {0}"),
-            (TextId.PickAll, "Все")),
+            (TextId.PickAll, "Все"),
+            // A new player's second look.
+            (TextId.TurnMirror, "Повернуть")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

@@ -38,4 +38,6 @@ public enum TextId
     PleaseWait, SharedCreation, LoadIntoScene, ShareCreation, CopyLink, Email, OpenInBrowser, LinkCopied, Download, By,
     // Quicker control setup.
     PickAll,
+    // A new player's second look.
+    TurnMirror,
 }

@@ -5,7 +5,7 @@ using Rivetor.Engine.UI;
 
 namespace Rivetor.SceneSetup.Screens;
 
-/// <summary>The building panel's undo and redo buttons and the mirror switch, stacked over the play button, and the mirror plane's look.</summary>
+/// <summary>The building panel's undo and redo buttons and the mirror switch with its plane-turning button, stacked over the play button, and the mirror plane's look.</summary>
 internal static class HistoryTools
 {
     public const string Name = "history";
@@ -24,6 +24,12 @@ internal static class HistoryTools
         var mirror = kit.SwitchCard(column, "mirror", TextId.Mirror, null, cons.MirrorBuilding);
         Kit.Place(mirror.gameObject, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(180, 64));
         cons.mirror_toggle = mirror;
+        // Left of the switch while the mirror is on: turns the plane a quarter.
+        var turn = Step(kit, column, "turn_mirror", TextId.TurnMirror, IconKind.Refresh, new Vector2(0, 1), cons.TurnMirrorPlane);
+        turn.gameObject.RectTransform().anchoredPosition = new Vector2(-96, 0);
+        turn.interactable = true;
+        turn.gameObject.SetActive(false);
+        cons.mirror_turn_button = turn;
 
         cons.mirror_plane_material = new Material(new Color(0.3f, 0.62f, 1f, 0.26f), "mirror plane")
         {
