@@ -25,14 +25,18 @@ internal static class MenuScreens
         var bar = Kit.Row(menu, "bar", 12, 64);
         Kit.Place(bar, new Vector2(0, 1), new Vector2(16, -16), new Vector2(0, 64));
 
-        var title = Ui.Card(bar, "title");
-        title.cornerRadius = 24;
+        // The game's name is a title, not a button: the mascot and the name straight on the sky, edged in white to
+        // stand out from it, where the buttons beside it are white cards.
+        var title = Ui.Element(bar, "title").RectTransform();
         Kit.Width(title, 206);
         var face = Ui.Element(title.gameObject, "mascot").AddComponent<mascot_graphic>();
-        Kit.Place(face.gameObject, new Vector2(0, 0.5f), new Vector2(10, 2), new Vector2(54, 54));
-        var name = kit.Label(title.gameObject, "Text", TextId.GameTitle, 30, TextAnchor.MiddleLeft, UiTheme.PrimaryDark);
-        name.rectTransform.offsetMin = new Vector2(72, 0);
-        name.rectTransform.offsetMax = new Vector2(-12, 0);
+        Kit.Place(face.gameObject, new Vector2(0, 0.5f), new Vector2(4, 2), new Vector2(58, 58));
+        foreach (var (layer, colour, shift) in new[] { ("edge", Color.White.WithAlpha(0.85f), new Vector2(2, -2)), ("Text", UiTheme.PrimaryDark, Vector2.Zero) })
+        {
+            var name = kit.Label(title.gameObject, layer, TextId.GameTitle, 36, TextAnchor.MiddleLeft, colour);
+            name.rectTransform.offsetMin = new Vector2(70, 0) + shift;
+            name.rectTransform.offsetMax = new Vector2(0, 0) + shift;
+        }
 
         Kit.Width(kit.Button(bar, "new_creation", TextId.NewCreation, IconKind.Plus, UiTheme.Success, Color.White, cons.CreateNewCreationOpen), 248);
         parts.save_world_button = MenuButton(kit, bar, "save_world", TextId.SaveWorld, IconKind.Save);
