@@ -6,15 +6,20 @@ namespace Rivetor.Core;
 
 public sealed partial class constructor
 {
-    /// <summary>How far the new creation's root stands above the ground: half its cube, so it rests on it.</summary>
+    /// <summary>How far the new creation's root stands above the ground at its lowest: half its cube, so it rests on it.</summary>
     public const float NewCreationLift = 0.5f;
+    /// <summary>
+    /// How far the preview's root first stands above the ground: enough for the largest wheel on its side to clear
+    /// it, so a car can be built on it at once (a block placed into the ground is refused).
+    /// </summary>
+    public const float NewCreationStartLift = 1.1f;
     /// <summary>Highest a new creation may hover.</summary>
     public const float NewCreationMaxHeight = 50f;
 
     /// <summary>Where on the screen the new creation's preview first appears: low in the middle, in front of the view.</summary>
     private static readonly Vector2 FirstPreviewPoint = new(0.5f, 0.3f);
 
-    /// <summary>Puts the new creation's preview on the ground at a screen point; false when the point shows no ground.</summary>
+    /// <summary>Puts the new creation's preview over the ground at a screen point, with room for wheels under it; false when the point shows no ground.</summary>
     private bool PlaceCreaturePreview(Vector3 screen_pos)
     {
         var cam = Camera.FindMain(scene);
@@ -26,7 +31,7 @@ public sealed partial class constructor
             if (!HasTemplate(creature_preview_template, nameof(creature_preview_template))) return false;
             creature_preview = scene.Instantiate(creature_preview_template);
         }
-        var p = hit.point + new Vector3(0, NewCreationLift, 0);
+        var p = hit.point + new Vector3(0, NewCreationStartLift, 0);
         p.Y = MathF.Min(p.Y, NewCreationMaxHeight);
         creature_preview.transform.SetPositionAndRotation(p, Quaternion.Identity);
         return true;

@@ -276,7 +276,7 @@ public class FirstStepsTests
     }
 
     [Fact]
-    public void The_new_creation_starts_on_the_ground_in_view_and_its_height_stops_on_the_ground_and_at_50()
+    public void The_new_creation_starts_over_the_ground_in_view_and_its_height_stops_on_the_ground_and_at_50()
     {
         using var g = new GameFixture();
         g.Click("creations", "new_creation");
@@ -287,11 +287,15 @@ public class FirstStepsTests
         Assert.InRange(s.X, 0, g.scene.Screen.Width);
         Assert.InRange(s.Y, 0, g.scene.Screen.Height);
         Assert.True(g.scene.Physics.Raycast(p, -Vector3.UnitY, out var below, 10f));
-        Assert.Equal(below.point.Y + constructor.NewCreationLift, p.Y, 2);
+        // Over the ground with room for a wheel on its side.
+        Assert.Equal(below.point.Y + constructor.NewCreationStartLift, p.Y, 2);
 
         // Down stops with the cube on the ground, however often it is pressed.
         g.Click("create_new_creation", "down");
-        Assert.Equal(p.Y, preview.transform.position.Y, 3);
+        var lowest = p with { Y = below.point.Y + constructor.NewCreationLift };
+        Assert.Equal(lowest.Y, preview.transform.position.Y, 2);
+        g.Click("create_new_creation", "down");
+        Assert.Equal(lowest.Y, preview.transform.position.Y, 2);
         for (int i = 0; i < 60; i++) g.cons.MoveCreaturePreviewUp();
         Assert.Equal(constructor.NewCreationMaxHeight, preview.transform.position.Y);
         g.cons.MoveCreaturePreviewDown();
@@ -302,7 +306,26 @@ public class FirstStepsTests
         g.Click("create_new_creation", "create");
         g.Frame();
         var made = g.scene.FindObjectsOfType<creation>().Single(c => c != g.first);
-        Assert.Equal(p, made.transform.position);
+        Assert.True(Vector3.Distance(lowest, made.transform.position) < 0.01f, $"{made.transform.position} vs {lowest}");
+    }
+
+    [Fact]
+    public void A_new_creation_made_at_once_takes_a_large_wheel_on_its_side()
+    {
+        using var g = new GameFixture();
+        var before = g.scene.FindObjectsOfType<creation>().ToList();
+        g.Click("creations", "new_creation");
+        g.Click("create_new_creation", "create");
+        g.Frame();
+        var made = g.scene.FindObjectsOfType<creation_select_button>().Select(b => b.target).Single(c => c != null && !before.Contains(c))!;
+        g.Edit(made);
+        Assert.Same(made, g.cons.cur_creation);
+        var root = made.root_cube_inst!;
+        // The side the camera sees.
+        var side = Vector3.Dot(Camera.FindMain(g.scene)!.transform.position - root.transform.position, Vector3.UnitX) > 0 ? Vector3.UnitX : -Vector3.UnitX;
+        var wheel = g.PlaceAt(GameFixture.Facing(root, side), 3, "large_wheel");
+        Assert.NotNull(wheel);
+        Assert.Equal("large_wheel", wheel.name);
     }
 
     [Fact]
