@@ -132,7 +132,8 @@ public static class Localisations
             (TextId.By, "by {0}"),
             (TextId.PickAll, "All"),
             // A new player's second look.
-            (TextId.TurnMirror, "Turn")),
+            (TextId.TurnMirror, "Turn"),
+            (TextId.PreviewBlocked, "Red: the block would go into another block or the ground. Turn it or tap another anchor")),
         blocks_names =
         [
             "Core block", "Cube", "Plate", "Wedge", "Corner", "Cylinder", "Ball", "Beam",
@@ -265,7 +266,8 @@ public static class Localisations
             (TextId.By, "автор: {0}"),
             (TextId.PickAll, "Все"),
             // A new player's second look.
-            (TextId.TurnMirror, "Повернуть")),
+            (TextId.TurnMirror, "Повернуть"),
+            (TextId.PreviewBlocked, "Красный: блок зашёл бы в другой блок или в землю. Поверните его или коснитесь другой точки")),
         blocks_names =
         [
             "Ядро", "Куб", "Пластина", "Клин", "Угол", "Цилиндр", "Шар", "Балка",

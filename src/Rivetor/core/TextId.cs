@@ -39,5 +39,5 @@ public enum TextId
     // Quicker control setup.
     PickAll,
     // A new player's second look.
-    TurnMirror,
+    TurnMirror, PreviewBlocked,
 }

@@ -141,6 +141,7 @@ public sealed partial class constructor
     {
         if (object_preview != null) PaintPreview(object_preview, a);
         can_build = a;
+        ShowPreviewHint(a);
     }
 
     public void PaintPreview(GameObject g, bool allow)

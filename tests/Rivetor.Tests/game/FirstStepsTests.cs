@@ -309,23 +309,52 @@ public class FirstStepsTests
         Assert.True(Vector3.Distance(lowest, made.transform.position) < 0.01f, $"{made.transform.position} vs {lowest}");
     }
 
-    [Fact]
-    public void A_new_creation_made_at_once_takes_a_large_wheel_on_its_side()
+    /// <summary>Makes a new creation where its preview first stands (or set down on the ground) and opens it; with the side of its root the camera sees.</summary>
+    private static (creation made, Vector3 side) EditNewCreation(GameFixture g, bool setDown)
     {
-        using var g = new GameFixture();
         var before = g.scene.FindObjectsOfType<creation>().ToList();
         g.Click("creations", "new_creation");
+        if (setDown) g.Click("create_new_creation", "down");
         g.Click("create_new_creation", "create");
         g.Frame();
         var made = g.scene.FindObjectsOfType<creation_select_button>().Select(b => b.target).Single(c => c != null && !before.Contains(c))!;
         g.Edit(made);
+        var root = made.root_cube_inst!;
+        var side = Vector3.Dot(Camera.FindMain(g.scene)!.transform.position - root.transform.position, Vector3.UnitX) > 0 ? Vector3.UnitX : -Vector3.UnitX;
+        return (made, side);
+    }
+
+    [Fact]
+    public void A_new_creation_made_at_once_takes_a_large_wheel_on_its_side()
+    {
+        using var g = new GameFixture();
+        var (made, side) = EditNewCreation(g, setDown: false);
         Assert.Same(made, g.cons.cur_creation);
         var root = made.root_cube_inst!;
-        // The side the camera sees.
-        var side = Vector3.Dot(Camera.FindMain(g.scene)!.transform.position - root.transform.position, Vector3.UnitX) > 0 ? Vector3.UnitX : -Vector3.UnitX;
         var wheel = g.PlaceAt(GameFixture.Facing(root, side), 3, "large_wheel");
         Assert.NotNull(wheel);
         Assert.Equal("large_wheel", wheel.name);
+    }
+
+    [Fact]
+    public void A_red_preview_says_that_its_place_is_taken_and_the_hint_comes_back_on_a_free_place()
+    {
+        using var g = new GameFixture();
+        // Set down on the ground, a large wheel on its side would go into the ground.
+        var (made, side) = EditNewCreation(g, setDown: true);
+        var root = made.root_cube_inst!;
+        g.SelectBlock(3, "large_wheel");
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(root, side).transform.position));
+        g.Frame(12);
+        Assert.False(g.cons.can_build);
+        var hint = g.Ui("constructor/preview_modifier/hint/Text").GetComponent<Text>()!;
+        Assert.Equal(g.cons.loc!.Text(TextId.PreviewBlocked), hint.text);
+
+        // On top of the root it is free again, and the hint says how to place it.
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(root, Vector3.UnitY).transform.position));
+        g.Frame(12);
+        Assert.True(g.cons.can_build);
+        Assert.Equal(g.cons.loc.Text(TextId.PreviewHint), hint.text);
     }
 
     [Fact]
