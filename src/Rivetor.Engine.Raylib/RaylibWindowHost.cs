@@ -29,6 +29,12 @@ public sealed class RaylibWindowHost
     /// <summary>Bytes the process allocated on the managed heap in each frame, beside <see cref="FrameTimes"/>.</summary>
     public List<long> AllocatedBytes { get; } = new();
 
+    /// <summary>
+    /// Processor time the whole process (every thread: the software rasteriser's too) spent in each frame, in
+    /// milliseconds, beside <see cref="FrameTimes"/>. Unlike the frame time it hardly changes with the machine's load.
+    /// </summary>
+    public List<double> CpuTimes { get; } = new();
+
     /// <summary>Each frame's draw calls and vertices of the world, beside <see cref="FrameTimes"/>.</summary>
     public List<(int calls, long vertices)> DrawWork { get; } = new();
 
@@ -97,6 +103,7 @@ public sealed class RaylibWindowHost
                 double dt = frame == 0 ? 1.0 / 60.0 : Math.Min(now - last, 0.25);
                 last = now;
                 long allocated = GC.GetTotalAllocatedBytes();
+                var cpu = Environment.CpuUsage.TotalTime;
                 scene.Frame(dt);
                 if (frame > 0)
                 {
@@ -104,6 +111,7 @@ public sealed class RaylibWindowHost
                     StageTimes.Add(scene.Timings.Stages.ToArray());
                     DrawPartTimes.Add(scene.Timings.DrawParts.ToArray());
                     AllocatedBytes.Add(GC.GetTotalAllocatedBytes() - allocated);
+                    CpuTimes.Add((Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds);
                     DrawWork.Add((scene.Timings.DrawCalls, scene.Timings.VerticesDrawn));
                 }
                 frame++;
