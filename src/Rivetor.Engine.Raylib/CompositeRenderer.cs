@@ -8,6 +8,11 @@ public sealed class CompositeRenderer(params IRenderer[] parts) : IRenderer
         foreach (var p in parts) p.Init(scene);
     }
 
+    public void Prepare(Scene scene)
+    {
+        foreach (var p in parts) p.Prepare(scene);
+    }
+
     public void Render(Scene scene)
     {
         foreach (var p in parts) p.Render(scene);

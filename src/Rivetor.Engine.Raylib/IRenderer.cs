@@ -5,5 +5,12 @@ public interface IRenderer : IDisposable
 {
     /// <summary>Called once after the window exists (load shaders, fonts, meshes).</summary>
     void Init(Scene scene);
+
+    /// <summary>
+    /// Called each frame before any renderer draws: what later parts of the frame need to know early (the
+    /// interface says which parts of the screen it will cover).
+    /// </summary>
+    void Prepare(Scene scene) { }
+
     void Render(Scene scene);
 }

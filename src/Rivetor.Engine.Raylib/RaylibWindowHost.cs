@@ -70,6 +70,7 @@ public sealed class RaylibWindowHost
             scene.Screen.Width = Raylib.GetScreenWidth();
             scene.Screen.Height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
+            renderer.Prepare(scene);
             renderer.Render(scene);
             if (_options.Screenshot != null && _options.Frames > 0 && frame == _options.Frames - 1)
             {

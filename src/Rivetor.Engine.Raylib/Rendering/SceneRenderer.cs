@@ -108,6 +108,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool any = false;
+        _covered = ScreenCover.Of(scene).AreasOf(scene.Time.frameCount);
+        _coverScale = (float)w / Math.Max(1, Raylib.GetScreenWidth());
         foreach (var cam in _cameras)
         {
             if (cam.targetTexture != null) continue;
@@ -116,6 +118,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             any = true;
             DrawCamera(scene, cam, w, h);
         }
+        _covered = [];
         if (!any) Raylib.ClearBackground(ToRaylib(RenderSettings.Of(scene).skyHorizon));
         EvictTargets();
         Lap(DrawPart.World, mark);
@@ -240,6 +243,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             }
             ClearDepth(more || seen == null ? null : Frustum.PixelRect(seen.Value, viewProj, width, height, 1));
         }
+        MarkCovered(width, height, view);
         foreach (var b in pass.Batches) DrawBatch(b, BindMaterial(b.Material));
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
@@ -252,6 +256,49 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         DrawSeeThrough(pass.SeeThrough);
         DrawParticles(scene, cam.cullingMask, t, settings);
         End3D();
+    }
+
+    // What the interface covers whole this frame, while cameras draw to the screen (none otherwise), in interface
+    // pixels, and render pixels per interface pixel.
+    private IReadOnlyList<Engine.UI.Rect> _covered = [];
+    private float _coverScale = 1;
+
+    // Marks the parts of the screen the interface covers as nearer than anything in the world, so that the world
+    // and the sky are not shaded there only to be painted over: only the depth is written.
+    private unsafe void MarkCovered(int width, int height, Matrix4x4 view)
+    {
+        if (_covered.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // Pixels from the lower left to the view's square, all at the near end of the depth range.
+        var pixels = new Matrix4x4(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, 1, 0, -1, -1, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&pixels);
+        // (A pushed model-view matrix would be applied to the vertices on top of the view.)
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableBackfaceCulling();
+        const float near = -0.99999f;
+        float k = _coverScale;
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in _covered)
+        {
+            float x0 = r.xMin * k, y0 = r.yMin * k, x1 = r.xMax * k, y1 = r.yMax * k;
+            Rlgl.Vertex3f(x0, y0, near);
+            Rlgl.Vertex3f(x1, y0, near);
+            Rlgl.Vertex3f(x1, y1, near);
+            Rlgl.Vertex3f(x0, y1, near);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.MultMatrixf((float*)&view);
     }
 
     // Clears the depth buffer, within a rectangle of pixels (from the bottom left) when one is given.

@@ -69,13 +69,29 @@ public sealed class UiRenderer : IRenderer
         return t * t * (3 - 2 * t);
     }
 
+    // The list of this frame, made before the world is drawn.
+    private UiDrawList? _list;
+    private long _listFrame = -1;
+
+    /// <summary>Lists what the interface draws this frame and tells the world's drawing which parts of the screen it covers whole.</summary>
+    public void Prepare(Scene scene)
+    {
+        if (!_ready || scene.TryGetService<UiSystem>() is not { } ui) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _list = ui.BuildDrawList();
+        _listFrame = scene.Time.frameCount;
+        ScreenCover.Of(scene).Take(_list, _listFrame);
+        scene.Timings.AddDrawPart(DrawPart.Interface, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
     public void Render(Scene scene)
     {
         if (!_ready) return;
         var ui = scene.TryGetService<UiSystem>();
         if (ui == null) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var list = ui.BuildDrawList();
+        var list = _list != null && _listFrame == scene.Time.frameCount ? _list : ui.BuildDrawList();
+        _list = null;
         int screenH = Raylib.GetScreenHeight();
         URect? clip = null;
         bool scissor = false;
