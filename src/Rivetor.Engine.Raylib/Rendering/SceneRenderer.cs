@@ -349,6 +349,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (!p.Valid) return;
         p.Set("viewPos", camPos);
         p.Set("fogFar", far);
+        p.Set("fogAtEye", FogAtHeight(camPos.Y));
         var sun = s.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(s.sunDirection) : Vector3.UnitY;
         p.Set("sunDir", sun);
         p.Set("sunColor", new Vector3(s.sunColor.r, s.sunColor.g, s.sunColor.b) * s.sunIntensity);
@@ -361,6 +362,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         p.Set("skyHorizon", s.skyHorizon);
         p.Set("skyBelow", s.skyBelow);
     }
+
+    // The share of ground-level fog at a height: the fog thins out upwards over the lit program's 80 units.
+    private static float FogAtHeight(float y) => MathF.Exp(-MathF.Max(y, 0) / 80f);
 
     private static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
@@ -560,6 +564,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         if (!water)
         {
             p.Set("matSurface", new Vector4(m.metallic, m.glossiness, m.normalScale, m.edgeStrength));
+            float power = MathF.Pow(2, m.glossiness * 9 + 2);
+            p.Set("matGloss", new Vector2(power, (power + 8) / 60));
             p.Set("matEmission", new Vector3(m.emission.r, m.emission.g, m.emission.b));
             p.Set("gridParams", new Vector4(m.gridSpacing, m.gridColor.a, 0, 0));
             p.Set("gridColor", m.gridColor);

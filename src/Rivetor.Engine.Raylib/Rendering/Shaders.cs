@@ -17,7 +17,7 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform mat4 lightViewProj;
         uniform vec4 shadowParams; // on, strength, texel in the map, texel in the world
-        uniform vec3 sunDir;
+        uniform vec3 sunDir; // towards the sun, unit length
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
@@ -36,7 +36,7 @@ internal static class Shaders
             // holds the sides turned away from the sun, so a lit face needs only a little; pushed further, a face
             // set in a recess (a wheel's disc inside its tyre) reads the walls around it and speckles.
             vec3 nw = normalize(fragNormal);
-            float cosL = dot(sunDir, sunDir) > 0.0 ? clamp(abs(dot(nw, normalize(sunDir))), 0.0, 1.0) : 1.0;
+            float cosL = min(abs(dot(nw, sunDir)), 1.0);
             float slope = min(sqrt(1.0 - cosL * cosL) / max(cosL, 0.05), 4.0);
             fragLight = lightViewProj * vec4(wp.xyz + nw * shadowParams.w * (0.5 + 0.5 * slope), 1.0);
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
@@ -49,10 +49,11 @@ internal static class Shaders
     // Fog thins out with height: the share of ground-level fog along a sight line from the eye's height to the
     // point's, so that from high up the ground is still seen while at ground level nothing changes.
     private const string FogThinning = """
+        uniform float fogAtEye; // exp(-max(eye height, 0) / H): the fog's share at the eye, the same for every pixel
         float fogThinning(float h0, float h1)
         {
             const float H = 80.0;
-            float a = exp(-max(h0, 0.0) / H), b = exp(-max(h1, 0.0) / H);
+            float a = fogAtEye, b = exp(-max(h1, 0.0) / H);
             return abs(h1 - h0) < 0.5 ? a : H * (a - b) / (h1 - h0);
         }
 
@@ -176,6 +177,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform vec4 matColor;
         uniform vec4 matSurface;  // metallic, gloss, normal scale, edge strength
+        uniform vec2 matGloss;    // the highlight's exponent for the gloss, and its brightness
         uniform vec3 matEmission;
         uniform vec4 gridParams;  // spacing, strength
         uniform vec3 gridColor;
@@ -234,7 +236,8 @@ internal static class Shaders
         #ifdef TEXTURE
             base *= texture(texture0, fragUv);
         #endif
-            float dist = length(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
         #ifdef UNLIT
             finalColor = vec4(applyFog(base.rgb + matEmission, dist, fragPos.y), base.a);
         #else
@@ -247,8 +250,8 @@ internal static class Shaders
             vec4 mg = texture(texture1, fragUv); metal *= mg.r; gloss *= mg.a;
         #endif
 
-            vec3 V = normalize(viewPos - fragPos);
-            vec3 L = normalize(sunDir);
+            vec3 V = toEye / max(dist, 1e-6);
+            vec3 L = sunDir;
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
         #ifdef SHADOWS
@@ -268,8 +271,13 @@ internal static class Shaders
             if (gloss > 0.02)
             {
                 vec3 H = normalize(L + V);
+        #ifdef METALGLOSSMAP
                 float power = exp2(gloss * 9.0 + 2.0);
-                float spec = ndl > 0.0 ? exp2(log2(max(dot(n, H), 1e-4)) * power) * (power + 8.0) / 60.0 : 0.0;
+                float norm = (power + 8.0) / 60.0;
+        #else
+                float power = matGloss.x, norm = matGloss.y;
+        #endif
+                float spec = ndl > 0.0 ? exp2(log2(max(dot(n, H), 1e-4)) * power) * norm : 0.0;
                 vec3 specColor = mix(vec3(0.05), base.rgb, metal);
                 lit += specColor * sunColor * spec * (0.25 + gloss) * lightLeft;
             }

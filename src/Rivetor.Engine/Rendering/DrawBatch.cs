@@ -63,7 +63,7 @@ public sealed class DrawBatch
     /// <summary>Set when anything this batch draws changed in the frame's update: members, their poses, the carrier, the mesh.</summary>
     public bool ChangedThisFrame { get; private set; }
 
-    /// <summary>The merged chunks in view of the last cull, drawn at <see cref="CarrierMatrix"/>.</summary>
+    /// <summary>The merged chunks in view of the last cull, drawn at <see cref="CarrierMatrix"/>, nearest to its view point first.</summary>
     public IReadOnlyList<DrawChunk> VisibleChunks => _visibleChunks;
     /// <summary>World matrices (row-vector convention) of the instances in view of the last cull.</summary>
     public ReadOnlySpan<Matrix4x4> VisibleInstances => _visible.AsSpan(0, _visibleCount);
@@ -333,10 +333,11 @@ public sealed class DrawBatch
             var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
             if (!Frustum.Intersects(planes, box)) continue;
             c.Drawn = c.Mesh;
+            c.ViewDistance = box.SqrDistance(viewPoint);
             if (coarse != null)
             {
                 // The nearest copy of the chunk sets its look.
-                float d = MathF.Max(MathF.Sqrt(box.SqrDistance(viewPoint)), 1e-3f);
+                float d = MathF.Max(MathF.Sqrt(c.ViewDistance), 1e-3f);
                 if (c.Extent * pixelsPerUnit / d < Mesh.coarseBelowPixels)
                 {
                     _coarseShape ??= new TouchingFaces.Shape(coarse);
@@ -348,6 +349,8 @@ public sealed class DrawBatch
             _visibleChunks.Add(c);
             seen = Bounds.Union(seen, box);
         }
+        // Nearest first: what they cover further back then fails the depth test before it is shaded.
+        if (_visibleChunks.Count > 1) _visibleChunks.Sort(static (a, b) => a.ViewDistance.CompareTo(b.ViewDistance));
         for (int i = 0; i < _loose.Count; i++)
         {
             if (!Frustum.Intersects(planes, _looseBoxes[i])) continue;

@@ -278,6 +278,25 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void A_batch_draws_its_chunks_in_view_nearest_first_from_wherever_the_camera_looks()
+    {
+        var w = new World();
+        // A long strip of blocks, cut into several chunks along its length.
+        for (int i = 0; i < 3000; i++) w.Block(new Vector3(i / 3 - 500, 0.5f, 10 + i % 3));
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        foreach (var eye in new[] { new Vector3(-520, 5, 10), new Vector3(520, 5, 10), new Vector3(0, 100, -600) })
+        {
+            w.Camera.transform.position = eye;
+            w.Camera.transform.LookAt(new Vector3(0, 0.5f, 10));
+            var pass = w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), eye);
+            var chunks = pass.Batches.Single(b => b.Mesh == w.Cube).VisibleChunks;
+            Assert.True(chunks.Count > 2, $"{chunks.Count} chunks in view");
+            var distances = chunks.Select(c => c.Mesh.bounds.SqrDistance(eye)).ToList();
+            Assert.Equal(distances.Order(), distances);
+        }
+    }
+
+    [Fact]
     public void Only_the_chunk_of_a_changed_member_is_built_again_and_nothing_is_gathered_whole_twice()
     {
         var w = new World();
