@@ -231,7 +231,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         });
 
         Begin3D(view, proj);
-        var pass = _planner.Cull(cam.cullingMask, Frustum.Planes(viewProj), camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos));
+        Span<Vector4> planes = stackalloc Vector4[6];
+        Frustum.Planes(viewProj, planes);
+        var pass = _planner.Cull(cam.cullingMask, planes, camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos));
         var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {

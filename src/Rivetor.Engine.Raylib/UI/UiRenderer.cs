@@ -95,8 +95,10 @@ public sealed class UiRenderer : IRenderer
         int screenH = Raylib.GetScreenHeight();
         URect? clip = null;
         bool scissor = false;
-        foreach (var c in list.commands)
+        var commands = list.commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             if (c.clip != clip)
             {
                 if (scissor) Raylib.EndScissorMode();
@@ -152,8 +154,10 @@ public sealed class UiRenderer : IRenderer
                 var box = Flip(c.rect, screenH);
                 var pos = new Vector2(MathF.Round(box.X), MathF.Round(box.Y + (box.Height - px) * 0.5f));
                 // Characters the main font lacks are drawn in runs of the fallback font that has them.
-                foreach (var (font, spacing, text) in _fonts!.Runs(c.font!, c.size, c.text!))
+                var runs = _fonts!.Runs(c.font!, c.size, c.text!);
+                for (int i = 0; i < runs.Count; i++)
                 {
+                    var (font, spacing, text) = runs[i];
                     Raylib.DrawTextEx(font, text, pos, px, spacing, color);
                     pos.X += Raylib.MeasureTextEx(font, text, px, spacing).X + spacing;
                 }

@@ -232,8 +232,18 @@ public sealed class GameObject
     /// <summary>Sends a named message to every component on this object that handles it.</summary>
     public void SendMessage(string message, object? argument = null)
     {
-        foreach (var c in _components.ToArray())
-            if (!c.IsDestroyed) c.CallMessage(message, argument);
+        // The components as they were when the message came (a handler may add or remove some), taken at the end of
+        // the scene's list for this and given back: a control held down sends every frame.
+        var targets = scene.MessageTargets;
+        int first = targets.Count;
+        targets.AddRange(_components);
+        int end = targets.Count;
+        try
+        {
+            for (int i = first; i < end; i++)
+                if (!targets[i].IsDestroyed) targets[i].CallMessage(message, argument);
+        }
+        finally { targets.RemoveRange(first, end - first); }
     }
 
     public GameObject? Find(string path) => transform.Find(path)?.gameObject;

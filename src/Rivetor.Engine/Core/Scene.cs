@@ -267,8 +267,10 @@ public sealed class Scene : IDisposable
     private void RunStarts()
     {
         // Components made by a start-up call start in the same pass.
+        if (_startQueue.Count == 0) return;
         var queue = _startQueue;
-        _startQueue = new List<Component>();
+        _startQueue = _spareStartQueue ?? new List<Component>();
+        _spareStartQueue = null;
         for (int i = 0; i < queue.Count; i++)
         {
             var c = queue[i];
@@ -282,7 +284,15 @@ public sealed class Scene : IDisposable
                 _startQueue.Clear();
             }
         }
+        queue.Clear();
+        _spareStartQueue = queue;
     }
+
+    /// <summary>The components of the objects that messages are being sent to (see <see cref="GameObject.SendMessage"/>).</summary>
+    internal readonly List<Component> MessageTargets = new();
+
+    // The list the start-up calls of the last pass were read from, kept for the next.
+    private List<Component>? _spareStartQueue;
 
     private void RunPhysicsSteps()
     {

@@ -166,6 +166,8 @@ public sealed class InputState
         _rawText.Clear();
 
         _touches.Clear();
+        // Most frames have no touches: nothing is sorted or made for them.
+        if (_rawTouches.Count == 0) return;
         var gone = new List<int>();
         foreach (var (id, t) in _rawTouches.OrderBy(kv => kv.Key))
         {

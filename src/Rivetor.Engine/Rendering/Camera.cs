@@ -50,9 +50,14 @@ public sealed class Camera : Component
     /// <summary>Sorts cameras into drawing order (by depth; stable for equal depths).</summary>
     public static void SortByDepth(List<Camera> list)
     {
-        var keyed = list.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        list.Clear();
-        list.AddRange(keyed);
+        // A handful of cameras, sorted every frame: an insertion sort keeps equal depths in order and allocates nothing.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].depth > c.depth; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
     }
 
     protected override void OnEnable() => RenderWorld.Of(scene).Cameras.Add(this);

@@ -25,6 +25,8 @@ public sealed class DrawPlanner
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
     private long _frame;
     private bool _bodies;
+    private Action<MeshRenderer>? _applyChange;
+    private RenderWorld? _changesOf;
 
     public DrawPlanner(Scene scene)
     {
@@ -81,10 +83,14 @@ public sealed class DrawPlanner
                 for (int i = 0; i < renderers.Count; i++) g.Apply(this, world, renderers[i], bodies, frame);
         }
         else if (world.HasChanges)
-            world.TakeChanges(r =>
+        {
+            _changesOf = world;
+            // Made once (there are changes most frames): the world, the bodies and the frame are this call's.
+            world.TakeChanges(_applyChange ??= r =>
             {
-                foreach (var g in _gatherings.Values) g.Apply(this, world, r, bodies, frame);
+                foreach (var g in _gatherings.Values) g.Apply(this, _changesOf!, r, _bodies, _frame);
             });
+        }
         _carriers.Clear();
         List<int>? stale = null;
         foreach (var (mask, g) in _gatherings)

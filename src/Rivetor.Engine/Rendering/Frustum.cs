@@ -8,17 +8,29 @@ public static class Frustum
     /// <summary>Planes of a row-vector view-projection matrix, normalised, normals pointing inwards.</summary>
     public static Vector4[] Planes(Matrix4x4 m)
     {
+        var planes = new Vector4[6];
+        Planes(m, planes);
+        return planes;
+    }
+
+    /// <summary>The six planes of <see cref="Planes(Matrix4x4)"/>, written into <paramref name="planes"/> (six long or more).</summary>
+    public static void Planes(Matrix4x4 m, Span<Vector4> planes)
+    {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
-        for (int i = 0; i < planes.Length; i++)
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
         {
             float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
             if (len > 1e-12f) planes[i] /= len;
         }
-        return planes;
     }
 
     /// <summary>Whether a box may be seen: false only when it lies wholly outside one plane.</summary>

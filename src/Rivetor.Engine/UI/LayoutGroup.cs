@@ -43,10 +43,22 @@ public sealed class LayoutGroup : Component, ILayoutPass
     public void ApplyLayout()
     {
         var rt = rectTransform;
-        var items = new List<RectTransform>();
-        foreach (var t in transform.children)
-            if (t.gameObject.activeSelf && t.gameObject.IsAlive && t.gameObject.GetComponent<RectTransform>() is { } c) items.Add(c);
+        // The list is kept from one layout to the next (a layout runs every frame); a layout inside it makes its own.
+        var items = _items ?? new List<RectTransform>();
+        _items = null;
+        items.Clear();
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject is { activeSelf: true, IsAlive: true } g && g.GetComponent<RectTransform>() is { } c) items.Add(c);
+        LayOut(rt, items);
+        items.Clear();
+        _items = items;
+    }
 
+    [NotCopied] private List<RectTransform>? _items;
+
+    private void LayOut(RectTransform rt, List<RectTransform> items)
+    {
         // Fit first, so that the children are placed against the final size.
         if (fitContent)
         {
@@ -125,8 +137,9 @@ public sealed class LayoutGroup : Component, ILayoutPass
     private int ActiveChildren()
     {
         int n = 0;
-        foreach (var t in transform.children)
-            if (t.gameObject.activeSelf && t.gameObject.IsAlive && t.gameObject.GetComponent<RectTransform>() != null) n++;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject is { activeSelf: true, IsAlive: true } g && g.GetComponent<RectTransform>() != null) n++;
         return n;
     }
 

@@ -53,17 +53,35 @@ public sealed class UiSystem
     public GameObject? selected => _selected;
 
     /// <summary>Active root canvases in drawing order.</summary>
-    public IReadOnlyList<Canvas> canvases
+    public IReadOnlyList<Canvas> canvases => FillCanvases(new List<Canvas>(_canvases.Count));
+
+    private List<Canvas> FillCanvases(List<Canvas> list)
     {
-        get
+        list.Clear();
+        foreach (var c in _canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        // Stable: equal orders keep the order in which the canvases came up.
+        for (int i = 1; i < list.Count; i++)
         {
-            var list = new List<Canvas>(_canvases.Count);
-            foreach (var c in _canvases)
-                if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-            // Stable: equal orders keep the order in which the canvases came up.
-            return list.OrderBy(c => c.sortingOrder).ToList();
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].sortingOrder > c.sortingOrder; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
         }
+        return list;
     }
+
+    // The walks of every frame take the canvases in a list kept for them; a walk started inside another gets its own.
+    private List<Canvas>? _spareCanvases;
+
+    private List<Canvas> TakeCanvases()
+    {
+        var list = _spareCanvases ?? new List<Canvas>();
+        _spareCanvases = null;
+        return FillCanvases(list);
+    }
+
+    private void GiveBack(List<Canvas> list) => _spareCanvases = list;
 
     private readonly List<Modal> _modals = new();
 
@@ -84,7 +102,12 @@ public sealed class UiSystem
         get
         {
             Modal? top = null;
-            foreach (var c in canvases) TopModal(c.transform, ref top);
+            var list = TakeCanvases();
+            try
+            {
+                foreach (var c in list) TopModal(c.transform, ref top);
+            }
+            finally { GiveBack(list); }
             return top;
         }
     }
@@ -94,7 +117,8 @@ public sealed class UiSystem
         if (!t.gameObject.activeInHierarchy) return;
         var m = t.gameObject.GetComponent<Modal>();
         if (m != null && m.enabled) top = m;
-        foreach (var child in t.children) TopModal(child, ref top);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) TopModal(children[i], ref top);
     }
 
     internal void AddModal(Modal m)
@@ -119,7 +143,12 @@ public sealed class UiSystem
 
     private void WalkAll(Visit visit)
     {
-        foreach (var c in canvases) Walk(c.gameObject, new WalkState(1f, null, true), visit);
+        var list = TakeCanvases();
+        try
+        {
+            foreach (var c in list) Walk(c.gameObject, new WalkState(1f, null, true), visit);
+        }
+        finally { GiveBack(list); }
     }
 
     private static void Walk(GameObject go, WalkState st, Visit visit)
@@ -166,23 +195,36 @@ public sealed class UiSystem
         var hits = new List<Graphic>();
         WalkAll((Graphic g, Rect r, in WalkState st, RectTransform _) =>
         {
-            if (g.raycastTarget && st.blocks && r.Contains(screenPoint) && (st.clip is not { } k || k.Contains(screenPoint)))
-                hits.Add(g);
+            if (Hits(g, r, st, screenPoint)) hits.Add(g);
         });
         hits.Reverse();
         return hits;
     }
 
+    private static bool Hits(Graphic g, Rect r, in WalkState st, Vector2 p)
+        => g.raycastTarget && st.blocks && r.Contains(p) && (st.clip is not { } k || k.Contains(p));
+
+    // The point and the topmost hit of the raycast under way, so that its walk (asked every frame) is made once.
+    private Vector2 _rayPoint;
+    private Graphic? _rayTop;
+    private Visit? _rayVisit;
+
     /// <summary>The topmost raycast target under the point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        Graphic? top = null;
-        WalkAll((Graphic g, Rect r, in WalkState st, RectTransform _) =>
+        // A raycast asked for during another's walk puts the other's back when it is done.
+        var (outerPoint, outerTop) = (_rayPoint, _rayTop);
+        _rayPoint = screenPoint;
+        _rayTop = null;
+        try
         {
-            if (g.raycastTarget && st.blocks && r.Contains(screenPoint) && (st.clip is not { } k || k.Contains(screenPoint)))
-                top = g;
-        });
-        return top;
+            WalkAll(_rayVisit ??= (Graphic g, Rect r, in WalkState st, RectTransform _) =>
+            {
+                if (Hits(g, r, st, _rayPoint)) _rayTop = g;
+            });
+            return _rayTop;
+        }
+        finally { (_rayPoint, _rayTop) = (outerPoint, outerTop); }
     }
 
     public bool IsPointerOverUi(Vector2 screenPoint) => Raycast(screenPoint) != null;
@@ -201,7 +243,12 @@ public sealed class UiSystem
     /// <summary>Runs the layout of every list and group, innermost first.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in canvases) LayoutTree(c.gameObject);
+        var list = TakeCanvases();
+        try
+        {
+            foreach (var c in list) LayoutTree(c.gameObject);
+        }
+        finally { GiveBack(list); }
     }
 
     private void LayoutTree(GameObject go)
@@ -214,6 +261,8 @@ public sealed class UiSystem
     }
 
     private UiDrawList? _drawList;
+    // Made once: a fresh closure each frame would be the frame's only allocation here.
+    private Visit? _populate;
 
     /// <summary>
     /// Lays out the interface and lists what to draw this frame, canvases in order, parents before children. The
@@ -224,8 +273,9 @@ public sealed class UiSystem
         UpdateLayout();
         var list = _drawList ??= new UiDrawList(this);
         list.Reset();
-        WalkAll((Graphic g, Rect r, in WalkState st, RectTransform rt) =>
+        WalkAll(_populate ??= (Graphic g, Rect r, in WalkState st, RectTransform rt) =>
         {
+            var list = _drawList!;
             list.alpha = st.alpha;
             list.clip = st.clip;
             list.scale = MathF.Abs(rt.screenScale.Y);
@@ -241,7 +291,7 @@ public sealed class UiSystem
         UpdateLayout();
         var input = scene.Input;
         if (input.mousePresent) ProcessMouse(input);
-        foreach (var t in input.touches) ProcessTouch(t);
+        for (int i = 0; i < input.touchCount; i++) ProcessTouch(input.GetTouch(i));
         ProcessSelected();
     }
 
@@ -293,9 +343,10 @@ public sealed class UiSystem
         _hoverData.delta = pos - _hoverData.position;
         _hoverData.position = pos;
         if (enter == _hover) return;
-        if (_hover is IPointerExitHandler x && _hover.IsAlive) Guard(() => x.OnPointerExit(_hoverData), _hover);
+        // The calls capture nothing: this runs every frame.
+        if (_hover is IPointerExitHandler x && _hover.IsAlive) Guard(static a => a.x.OnPointerExit(a.data), (x, data: _hoverData), _hover);
         _hover = enter;
-        if (enter is IPointerEnterHandler n) Guard(() => n.OnPointerEnter(_hoverData), enter);
+        if (enter is IPointerEnterHandler n) Guard(static a => a.n.OnPointerEnter(a.data), (n, data: _hoverData), enter);
     }
 
     private void Press(int id, Vector2 pos, GameObject? hit)

@@ -89,7 +89,7 @@ public sealed partial class constructor
         for (int i = t.childCount - 1; i >= 0; i--) scene.Destroy(t.GetChild(i).gameObject);
     }
 
-    private void ConfigureMotorsSelectObjInput() => PointerInput(ConfegureMotorsSelectObj);
+    private void ConfigureMotorsSelectObjInput() => PointerInput(static (c, p) => c.ConfegureMotorsSelectObj(p));
 
     /// <summary>Opens the settings of the controllable block under a screen point; a point on no block does nothing.</summary>
     public void ConfegureMotorsSelectObj(System.Numerics.Vector3 screen_pos)

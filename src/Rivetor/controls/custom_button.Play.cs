@@ -108,7 +108,7 @@ public sealed partial class custom_button
     public void OnObjects()
     {
         NoteInput(1, 1);
-        foreach (var t in Targets()) Send(t, "Move", (float)t.direction);
+        foreach (var t in Targets()) Send(t, "Move", t.direction switch { 1 => Forward, -1 => Backward, _ => (float)t.direction });
         if (img != null) img.color = OnColor;
     }
 
@@ -134,6 +134,9 @@ public sealed partial class custom_button
     }
 
     private List<CustomButtonTarget> Targets() => button_data.targets ??= new List<CustomButtonTarget>();
+
+    // The usual senses, boxed once: a control held down sends one every frame.
+    private static readonly object Forward = 1f, Backward = -1f;
 
     // A target whose block has gone is skipped; the others still hear the command.
     private static void Send(CustomButtonTarget t, string message, object? arg)

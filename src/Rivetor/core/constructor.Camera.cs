@@ -22,7 +22,7 @@ public sealed partial class constructor
         SwitchPanel(focus_gui, building_gui, EditorState.Building);
     }
 
-    private void FocusInput() => PointerInput(SetCamFocus);
+    private void FocusInput() => PointerInput(static (c, p) => c.SetCamFocus(p));
 
     public void SetCamFocus(Vector3 screen_pos)
     {

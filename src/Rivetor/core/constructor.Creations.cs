@@ -52,7 +52,7 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    private void CreateNewCreationInput() => PointerInput(CreateNewCreationPreview);
+    private void CreateNewCreationInput() => PointerInput(static (c, p) => c.CreateNewCreationPreview(p));
 
     /// <summary>Puts the preview where the player tapped, resting on the ground there.</summary>
     public void CreateNewCreationPreview(Vector3 screen_pos) => PlaceCreaturePreview(screen_pos);
@@ -179,7 +179,7 @@ public sealed partial class constructor
         SwitchPanel(delete_gui, building_gui, EditorState.Building);
     }
 
-    private void Deleting() => PointerInput(DeleteObj);
+    private void Deleting() => PointerInput(static (c, p) => c.DeleteObj(p));
 
     public void DeleteObj(Vector3 screen_pos)
     {

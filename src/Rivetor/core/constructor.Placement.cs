@@ -73,10 +73,10 @@ public sealed partial class constructor
 
     private void Building()
     {
-        if (placed_by_tap_frame != time.frameCount) PointerInput(CreateObjectPreview);
+        if (placed_by_tap_frame != time.frameCount) PointerInput(static (c, p) => c.CreateObjectPreview(p));
     }
 
-    private void ModifyPreviewInput() => PointerInput(RenewPreviewPosition);
+    private void ModifyPreviewInput() => PointerInput(static (c, p) => c.RenewPreviewPosition(p));
 
     /// <summary>The anchor under a screen point (a ray from the main camera against the anchor layer), if any.</summary>
     private anhor? AnchorAt(Vector3 screen_pos)

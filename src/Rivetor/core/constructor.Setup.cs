@@ -237,7 +237,7 @@ public sealed partial class constructor
         touch_moved = true;
     }
 
-    private void ButtonPosInput() => PointerInput(ChoseButtonPos);
+    private void ButtonPosInput() => PointerInput(static (c, p) => c.ChoseButtonPos(p));
 
     /// <summary>Puts the control under construction at a screen point of the position panel and records the place.</summary>
     public void ChoseButtonPos(Vector3 screen_pos)
@@ -333,7 +333,7 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    private void CreateButtonPickObjInput() => PointerInput(CreateButtonSelectObj);
+    private void CreateButtonPickObjInput() => PointerInput(static (c, p) => c.CreateButtonSelectObj(p));
 
     /// <summary>Every controllable block not yet driven by the new control becomes one of its targets (turns green).</summary>
     public void CreateButtonSelectAll()
@@ -422,7 +422,7 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    private void ChangeDirectionsInput() => PointerInput(ChangeDirestion);
+    private void ChangeDirectionsInput() => PointerInput(static (c, p) => c.ChangeDirestion(p));
 
     /// <summary>Flips the direction of the block whose marker lies under a screen point.</summary>
     public void ChangeDirestion(Vector3 screen_pos)

@@ -133,14 +133,15 @@ public sealed partial class constructor : Component
 
     /// <summary>
     /// The pointer pattern of every scene handler: a left mouse press not over the interface acts at once,
-    /// and a completed one-finger tap acts on release. Both can act in one frame.
+    /// and a completed one-finger tap acts on release. Both can act in one frame. The handler is handed the
+    /// controller, so that it captures nothing and is made once rather than every frame.
     /// </summary>
-    private void PointerInput(Action<Vector3> action)
+    private void PointerInput(Action<constructor, Vector3> action)
     {
         if (!input.IsPointerOverUI() && input.GetMouseButtonDown(0))
-            action(new Vector3(input.mousePosition, 0));
+            action(this, new Vector3(input.mousePosition, 0));
         if (GetOneTouch())
-            action(new Vector3(input.GetTouch(0).position, 0));
+            action(this, new Vector3(input.GetTouch(0).position, 0));
     }
 
     /// <summary>True in the frame in which a single-finger tap on the scene completes.</summary>

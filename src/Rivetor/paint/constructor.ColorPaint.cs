@@ -97,7 +97,7 @@ public sealed partial class constructor
         if (_paintBound) color_paint_color_indicator.color = Drawable(color_paint_color).WithAlpha(1);
     }
 
-    private void ColorPaintInput() => PointerInput(GetObjectForPaint);
+    private void ColorPaintInput() => PointerInput(static (c, p) => c.GetObjectForPaint(p));
 
     public void GetObjectForPaint(Vector3 screen_pos)
     {

@@ -48,7 +48,7 @@ public sealed partial class constructor
         PlayClick();
     }
 
-    private void CorrectingSelectObjInput() => PointerInput(CorrectingSelectObj);
+    private void CorrectingSelectObjInput() => PointerInput(static (c, p) => c.CorrectingSelectObj(p));
 
     /// <summary>Picks the block under a screen point, or lets it go when it is picked already.</summary>
     public void CorrectingSelectObj(Vector3 screen_pos)

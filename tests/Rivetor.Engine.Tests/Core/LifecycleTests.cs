@@ -172,4 +172,41 @@ public class LifecycleTests
             deltas.Add(time.deltaTime);
         }
     }
+
+    /// <summary>Notes each message it hears; on "go" it sends "echo" to another object and adds a listener to its own.</summary>
+    private sealed class Listener : Component
+    {
+        public List<string> heard = new();
+        public GameObject? relay;
+
+        protected override void OnMessage(string message, object? argument)
+        {
+            heard.Add($"{name}:{message}:{argument}");
+            if (message != "go") return;
+            relay?.SendMessage("echo", argument);
+            gameObject.AddComponent<Listener>().heard = heard;
+        }
+    }
+
+    [Fact]
+    public void A_message_reaches_the_components_there_when_it_came_even_when_handlers_send_more()
+    {
+        using var scene = new Scene();
+        var heard = new List<string>();
+        var far = scene.CreateObject("far");
+        far.AddComponent<Listener>().heard = heard;
+        var near = scene.CreateObject("near");
+        near.AddComponent<Listener>().heard = heard;
+        near.AddComponent<Listener>().heard = heard;
+        foreach (var l in near.GetComponents<Listener>()) l.relay = far;
+
+        near.SendMessage("go", 1f);
+
+        // Each of the two heard "go" once, and each relayed "echo" to the far object in between; the listeners
+        // added meanwhile were not there when "go" came.
+        Assert.Equal(new[] { "near:go:1", "far:echo:1", "near:go:1", "far:echo:1" }, heard);
+        Assert.Equal(4, near.GetComponents<Listener>().Count);
+        near.SendMessage("again");
+        Assert.Equal(8, heard.Count);
+    }
 }

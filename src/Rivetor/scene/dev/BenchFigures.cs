@@ -35,7 +35,7 @@ internal static class BenchFigures
         return title + " (median ms): " + string.Join(", ", parts);
     }
 
-    /// <summary>"world drawing (median): 123 draw calls, 45,678 vertices; managed allocations per frame (median) 1.5 KB; processor time per frame, all threads (mean) 40.0 ms" over the frames after <paramref name="warmup"/>.</summary>
+    /// <summary>"world drawing (median): 123 draw calls, 45,678 vertices; managed allocations per frame (median) 1.5 KB, mean 1.62 KB; processor time per frame, all threads (mean) 40.0 ms" over the frames after <paramref name="warmup"/>.</summary>
     public static string Work(RaylibWindowHost host, int warmup)
     {
         var frames = host.DrawWork.Skip(warmup).ToList();
@@ -43,7 +43,8 @@ internal static class BenchFigures
         var calls = frames.Select(f => f.calls).Order().ToList();
         var verts = frames.Select(f => f.vertices).Order().ToList();
         var bytes = host.AllocatedBytes.Skip(warmup).Order().ToList();
-        string alloc = bytes.Count == 0 ? "" : $"; managed allocations per frame (median) {bytes[bytes.Count / 2] / 1024.0:0.0} KB";
+        // The runtime counts allocations a few kilobytes at a time, so the median of small ones is often 0: the mean says how much.
+        string alloc = bytes.Count == 0 ? "" : $"; managed allocations per frame (median) {bytes[bytes.Count / 2] / 1024.0:0.0} KB, mean {bytes.Average() / 1024.0:0.00} KB";
         var cpu = host.CpuTimes.Skip(warmup).ToList();
         string busy = cpu.Count == 0 ? "" : $"; processor time per frame, all threads (mean) {cpu.Average():0.0} ms";
         return $"world drawing (median): {calls[calls.Count / 2]:N0} draw calls, {verts[verts.Count / 2]:N0} vertices{alloc}{busy}";
