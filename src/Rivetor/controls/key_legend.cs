@@ -7,12 +7,14 @@ namespace Rivetor.Controls;
 
 /// <summary>
 /// The key bar of keyboard mode in play: the buttons have no look there, so a card at the bottom names the keys that
-/// drive the creation, one chip a key; a switch's chip shows whether it is on, lit green while it is.
+/// drive the creation, one chip a key; a switch's chip shows whether it is on, lit green while it is, and a button's
+/// chip is lit blue while its key is held.
 /// </summary>
 public sealed class key_legend : Component
 {
     public static readonly Color OnColor = Color.FromHex("#2DBE6C");
     public static readonly Color OffColor = UiTheme.SurfaceAlt;
+    public static readonly Color HeldColor = UiTheme.Primary;
 
     private readonly List<(CustomButtonData data, Panel chip, Text text, string key)> _chips = new();
     [NotCopied] private string _on = "on", _off = "off";
@@ -53,12 +55,18 @@ public sealed class key_legend : Component
 
     protected override void Update() => Refresh();
 
-    /// <summary>Each switch's chip says on or off and is green while on.</summary>
+    /// <summary>Each switch's chip says on or off and is green while on; a button's chip is blue while its key is held.</summary>
     public void Refresh()
     {
         foreach (var (data, chip, text, key) in _chips)
         {
-            if (!data.is_swith) continue;
+            if (!data.is_swith)
+            {
+                bool held = input.GetKey(data.keyboard_button);
+                chip.color = held ? HeldColor : OffColor;
+                text.color = held ? Color.White : UiTheme.TextDark;
+                continue;
+            }
             chip.color = data.is_on ? OnColor : OffColor;
             text.color = data.is_on ? Color.White : UiTheme.TextDark;
             text.text = key + "  " + (data.is_on ? _on : _off);
