@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Rivetor.Engine;
 using Rivetor.Engine.Imaging;
 using Rivetor.Engine.UI;
+using Rivetor.Physics;
 
 namespace Rivetor.Core;
 
@@ -35,14 +37,32 @@ public sealed partial class constructor
     /// <summary>Least distance of the camera from a creation just opened for editing, so a lone block leaves room to build round it.</summary>
     public const float EditViewMinDistance = 9f;
     /// <summary>Room round a creation opened for editing: more than a snapshot's, the panels cover the sides of the view.</summary>
-    public const float EditViewMargin = 1.6f;
+    public const float EditViewMargin = 1.25f;
 
-    /// <summary>The camera looks at the middle of the current creation from a distance that shows all of it between the panels.</summary>
+    /// <summary>
+    /// The camera looks at the middle of the current creation from a distance that shows all of it between the
+    /// panels: at once, and again once a rebuild under way (a played creation going back to its edit form, a load)
+    /// has made its blocks, unless the player has moved on to another creation meanwhile.
+    /// </summary>
     private void FrameCreationForEditing()
     {
-        if (cur_creation?.root_cube_inst == null || cam_control == null) return;
+        if (cur_creation == null) return;
+        FrameForEditing(cur_creation);
+        if (cur_creation.rebuilt_generation != cur_creation.rebuild_generation) StartRoutine(FrameWhenRebuilt(cur_creation));
+    }
+
+    private IEnumerator FrameWhenRebuilt(creation cr)
+    {
+        int generation = cr.rebuild_generation;
+        while (cr.IsAlive && cr.rebuild_generation == generation && cr.rebuilt_generation != generation) yield return null;
+        if (cr.IsAlive && cr.rebuilt_generation == generation && cur_creation == cr && state == EditorState.Building) FrameForEditing(cr);
+    }
+
+    private void FrameForEditing(creation cr)
+    {
+        if (cr.root_cube_inst == null || cam_control == null) return;
         var main = Camera.FindMain(scene);
-        var (centre, distance) = Framing(cur_creation.gameObject, main?.fieldOfView ?? 60f, EditViewMargin);
+        var (centre, distance) = Framing(cr.gameObject, main?.fieldOfView ?? 60f, EditViewMargin);
         cam_control.cam_pos = centre;
         cam_control.cam_local_pos.Z = -Math.Clamp(distance, EditViewMinDistance, cam_control.max_distance);
     }

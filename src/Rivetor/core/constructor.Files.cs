@@ -516,6 +516,7 @@ public sealed partial class constructor
         if (repairs.Any) scene.Log.Warning($"The save '{file_name}' was mended to load: {repairs}.");
         CreateCreation(cur_creation, record, seat: true);
         CreationEdited(cur_creation);
+        FrameCreationForEditing();
     }
 
     /// <summary>
@@ -590,8 +591,16 @@ public sealed partial class constructor
         if (pending) WriteFirstStartSaves();
     }
 
-    /// <summary>Where the example machines are built for their snapshots: far out of sight of the play area.</summary>
-    public static readonly Vector3 SnapshotStage = new(4000, 300, 4000);
+    /// <summary>
+    /// Where the example machines are built for their snapshots: on the flat plain, far out of sight of the play
+    /// area, so that each picture shows its machine standing on the grass.
+    /// </summary>
+    public static readonly Vector3 SnapshotStage = new(2000, 3, 2000);
+    /// <summary>
+    /// Room round an example in its snapshot, as a share of its bounding sphere: under 1, as the machine fills less of
+    /// that sphere than the picture, wider than tall, leaves round it.
+    /// </summary>
+    public const float ExampleSnapshotMargin = 0.95f;
     /// <summary>The name of a creation built for a moment on the <see cref="SnapshotStage"/>: it is not one of the player's.</summary>
     public const string SnapshotStageName = "snapshot stage";
 
@@ -650,7 +659,7 @@ public sealed partial class constructor
                 yield break;
             }
             var keep = cur_obj;
-            CreateCreation(cr, record);
+            CreateCreation(cr, record, seat: true);
             // The rebuild runs at the end of this frame; take the picture once it is drawn.
             yield return null;
             cur_obj = keep;
@@ -677,7 +686,7 @@ public sealed partial class constructor
                 cam.fieldOfView = main.fieldOfView;
                 cam.cullingMask = main.cullingMask;
             }
-            var (centre, distance) = Framing(cr.gameObject, cam.fieldOfView, 1.1f);
+            var (centre, distance) = Framing(cr.gameObject, cam.fieldOfView, ExampleSnapshotMargin);
             camObject.transform.position = centre + Vector3.Normalize(new Vector3(1f, 0.6f, -1f)) * distance;
             camObject.transform.LookAt(centre);
             var jpeg = ImageCodec.EncodeJpeg(Snapshot.Take(scene, cam), SnapshotJpegQuality);

@@ -168,6 +168,8 @@ public class HistoryTests
         Assert.NotEqual(before, after);
         Assert.Equal(1, g.first.history!.UndoSteps);
 
+        // A loaded creation is framed: the camera glides there first; undo then leaves it alone.
+        g.Settle();
         var camera = Camera.FindMain(g.scene)!.transform.position;
         Undo(g);
         Assert.Equal(before, Now(g));

@@ -458,6 +458,43 @@ public class FirstStepsTests
         }
     }
 
+    /// <summary>At each picture of an example machine: how far its lowest block is off the ground, and whether the lower part of the picture shows ground.</summary>
+    private sealed class StageRecorder(Scene scene) : ISnapshotSource
+    {
+        public readonly List<(float gap, bool groundInView)> seen = new();
+
+        public Rivetor.Engine.Imaging.PixelImage Capture(Camera camera, int width, int height)
+        {
+            var stage = scene.FindObjectsOfType<creation>().Single(c => c.name == constructor.SnapshotStageName);
+            float lowest = stage.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger && c.gameObject.layer != SceneSetup.GameLayers.Anchors)
+                .Min(c => { c.GetBounds(out var lo, out _); return lo.Y; });
+            var centre = stage.root_cube_inst!.transform.position;
+            var ray = camera.ScreenPointToRay(new Vector3(scene.Screen.Width / 2f, scene.Screen.Height * 0.1f, 0));
+            bool ground = scene.Physics.Raycast(ray.origin, ray.direction, out var hit, 500f) && !hit.collider.transform.IsChildOf(stage.transform);
+            seen.Add((lowest - SceneSetup.WorldBuilder.GroundHeight(centre.X, centre.Z), ground));
+            return new Rivetor.Engine.Imaging.PixelImage(width, height, Rivetor.Engine.Imaging.PixelFormat.Rgb24);
+        }
+    }
+
+    [Fact]
+    public void The_example_machines_are_pictured_standing_on_the_ground()
+    {
+        StageRecorder? recorder = null;
+        var dir = Directory.CreateTempSubdirectory("rivetor-examples-").FullName;
+        try
+        {
+            using var g = new GameFixture(dataDir: dir, before: s => s.SetService<ISnapshotSource>(recorder = new StageRecorder(s)));
+            g.Frame(20);
+            Assert.NotEmpty(recorder!.seen);
+            Assert.All(recorder.seen, s =>
+            {
+                Assert.InRange(s.gap, -0.01f, 0.01f);
+                Assert.True(s.groundInView);
+            });
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_save_snapshot_frames_the_creation_however_far_the_camera_was()
     {
@@ -515,6 +552,14 @@ public class FirstStepsTests
         var chips = legend.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Contains("E  on", chips);
         Assert.Contains("W", chips);
+        // The held key's chip is lit, and goes back when it is let go.
+        var w = legend.GetComponentsInChildren<Text>().Single(t => t.text == "W");
+        Assert.Equal(Rivetor.Controls.key_legend.HeldColor, w.transform.parent!.gameObject.GetComponent<Panel>()!.color);
+        g.input.ReleaseKey(KeyCode.W);
+        g.Frame(2);
+        Assert.Equal(Rivetor.Controls.key_legend.OffColor, w.transform.parent!.gameObject.GetComponent<Panel>()!.color);
+        g.input.PressKey(KeyCode.W);
+        g.Frame(2);
         g.Click(g.parts.ui.leave_button.gameObject);
         g.Frame(10);
         Assert.Equal(0f, motor.direction);

@@ -242,4 +242,27 @@ public class PaintAndCameraTests
             Assert.InRange(p.Y, 80, 600);
         }
     }
+
+    [Fact]
+    public void A_loaded_creation_is_framed_once_its_blocks_are_made()
+    {
+        using var g = new GameFixture();
+        var pivot = g.parts.world.pivot;
+        g.Edit(g.first);
+        Assert.Equal(-constructor.EditViewMinDistance, pivot.cam_local_pos.Z, 3);
+        var crane = Rivetor.SceneSetup.Examples.Record(g.cons, "crane")!;
+        crane.name = "big";
+        Directory.CreateDirectory(Path.Combine(g.cons.save_folder_name, "big"));
+        RecordCodec.WriteFile(Path.Combine(g.cons.save_folder_name, "big", "big.rv2"), crane);
+        g.cons.LoadConstructions();
+        g.cons.LoadCreation("big");
+        g.Settle();
+        Assert.True(-pivot.cam_local_pos.Z > constructor.EditViewMinDistance, $"{pivot.cam_local_pos.Z} {g.cons.state} {g.first.creation_objects.Count}");
+        foreach (var block in g.first.creation_objects.Where(o => o.IsAlive))
+        {
+            var p = g.ScreenOf(block.transform.position);
+            Assert.InRange(p.X, 380, 1080);
+            Assert.InRange(p.Y, 0, 720);
+        }
+    }
 }
