@@ -239,24 +239,27 @@ public sealed class DrawBatch
             (still ??= new()).Add(m);
         }
         if (still == null) return;
-        // A mesh with a coarse version is cut finer, so that the chunks far off can take it.
-        int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, Mesh.coarse != null ? MaxChunkMembers / 4 : MaxChunkMembers);
+        // A mesh with a coarse version is cut finer, and by area: a chunk holds the members of one cube of space
+        // only, so that the chunks far off take the coarse version however near the others are.
+        bool byArea = Mesh.coarse != null;
+        int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, byArea ? MaxChunkMembers / 4 : MaxChunkMembers);
         if (still.Count > 1) still.Sort(static (a, b) => SpaceOrder(a.Local.Translation).CompareTo(SpaceOrder(b.Local.Translation)));
         DrawChunk? current = null;
         foreach (var m in still)
         {
             var p = m.Local.Translation;
-            if (current == null || current.Members.Count >= capacity)
+            ulong cell = byArea ? SpaceOrder(p) : 0;
+            if (current == null || current.Members.Count >= capacity || current.Cell != cell)
             {
                 current = null;
                 float best = float.MaxValue;
                 foreach (var c in _chunks)
                 {
-                    if (c.Members.Count >= capacity) continue;
+                    if (c.Members.Count >= capacity || c.Cell != cell) continue;
                     float d = c.Spread.SqrDistance(p);
                     if (d < best) { best = d; current = c; }
                 }
-                if (current == null) _chunks.Add(current = new DrawChunk(Mesh.name));
+                if (current == null) _chunks.Add(current = new DrawChunk(Mesh.name) { Cell = cell });
             }
             current.Join(m);
         }

@@ -39,6 +39,8 @@ public sealed class DrawChunk
     public int DrawnGroups { get; internal set; }
     /// <summary>The largest box diagonal of one member (in the carrier's space).</summary>
     internal float Extent;
+    /// <summary>The cube of space the members lie in, for a mesh whose chunks are cut by area (0 otherwise).</summary>
+    internal ulong Cell;
     /// <summary>Squared distance from the view point of the last cull to the chunk's box.</summary>
     internal float ViewDistance;
     private int _coarseFor = -1;

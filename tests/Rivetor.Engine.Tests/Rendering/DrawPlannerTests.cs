@@ -449,6 +449,36 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void Copies_of_a_mesh_with_a_coarse_version_are_merged_by_area_so_that_far_ones_look_coarse_beside_near_ones()
+    {
+        var w = new World();
+        var round = MeshBuilder.Cylinder(0.5f, 1f, 24);
+        round.coarse = MeshBuilder.Cylinder(0.5f, 1f, 8);
+        // Two groups of one batch, one by the camera and one far off; plain cubes over the same stretch.
+        for (int i = 0; i < 6; i++)
+        {
+            w.Block(new Vector3(i * 2, 0.5f, 0), mesh: round);
+            w.Block(new Vector3(i * 2, 0.5f, 300), mesh: round);
+            w.Block(new Vector3(i * 2, 0.5f, 3));
+            w.Block(new Vector3(i * 2, 0.5f, 303));
+        }
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == round);
+        Assert.Equal(2, batch.Chunks.Count);
+        // Without a coarse version, one chunk holds them all.
+        Assert.Single(Assert.Single(w.Batches, b => b.Mesh == w.Cube).Chunks);
+
+        var eye = new Vector3(5, 4, -8);
+        w.Camera.transform.position = eye;
+        w.Camera.transform.LookAt(new Vector3(5, 0.5f, 150));
+        w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), eye, DrawPlanner.PixelsPerUnit(w.Camera.fieldOfView, 720));
+        Assert.Equal(2, batch.VisibleChunks.Count);
+        var (near, far) = (batch.VisibleChunks[0], batch.VisibleChunks[1]);
+        Assert.Same(near.Mesh, near.Drawn);
+        Assert.Same(far.Coarse, far.Drawn);
+    }
+
+    [Fact]
     public void A_scene_that_is_never_drawn_keeps_no_list_of_changes_and_one_drawn_later_sees_everything()
     {
         var scene = new Scene();
