@@ -192,7 +192,9 @@ internal static class Shaders
         {
             vec3 c = fragLight.xyz * 0.5 + 0.5; // orthographic: w is 1
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
-            float z = c.z - 0.0008;
+            // A small constant allowance for the picture's depth steps: the push along the normal keeps lit faces
+            // clear, and more would leave a lit seam round the foot of a block resting on the ground.
+            float z = c.z - 0.0001;
             float t = shadowParams.z;
             vec2 u = c.xy / t;
             vec2 f = fract(u);
