@@ -8,7 +8,8 @@ namespace Rivetor.Bench;
 /// <summary>
 /// Pressing Play on a slab of catalogue blocks with 50 motor hinges, as <see cref="AssemblyBench"/> does, several
 /// times in one process: the median time of <see cref="creation.InitCreation"/> and of the frame after it, with the
-/// garbage collector's pauses within them and the bytes they allocate. Run with <c>-- play-start [BLOCKS] [RUNS]</c>.
+/// garbage collector's pauses within them and the bytes they allocate. Run with <c>-- play-start [BLOCKS] [RUNS] [types]</c>
+/// (<c>types</c>: which types those bytes went to).
 /// </summary>
 public static class PlayStartTiming
 {
@@ -54,8 +55,9 @@ public static class PlayStartTiming
             return $"{g.Key} {ms[ms.Count / 2]:0.0}";
         })) + " ms";
 
-    public static void Run(int blocks, int runs, TextWriter output)
+    public static void Run(int blocks, int runs, TextWriter output, bool types = false)
     {
+        using var sampled = types ? new AllocationTypes() : null;
         var (scene, cons) = AssemblyBench.GameScene();
         using var _ = scene;
         var record = BenchMachines.SlabOf(blocks, hinges: 50);
@@ -71,8 +73,10 @@ public static class PlayStartTiming
             do scene.Frame(1 / 60.0); while (cr.rebuilding);
             for (int i = 0; i < 3; i++) scene.Frame(1 / 60.0);
             cr.AssemblyTimes = initStages;
+            sampled?.Begin();
             init.Add(Measure(cr.InitCreation));
             next.Add(Measure(() => FrameAfterPlay(scene)));
+            sampled?.End();
             cr.AssemblyTimes = null;
             foreach (var stage in Enum.GetValues<Rivetor.Engine.FrameStage>())
                 if (scene.Timings[stage] > 0) nextStages.Add((Rivetor.Engine.FrameTimings.Name(stage), scene.Timings[stage]));
@@ -90,5 +94,10 @@ public static class PlayStartTiming
         output.WriteLine(Stages(initStages));
         output.WriteLine(Line("  the frame after", next));
         output.WriteLine(Stages(nextStages));
+        if (sampled != null)
+        {
+            output.WriteLine("  allocated (sampled) by InitCreation and the frame after, by type:");
+            foreach (var line in sampled.Top(20)) output.WriteLine("  " + line);
+        }
     }
 }

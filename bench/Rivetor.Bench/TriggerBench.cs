@@ -49,7 +49,7 @@ public class TriggerBench
     [Benchmark]
     public void TakeApart()
     {
-        _scene.Physics.DeactivateAll(_blocks);
+        foreach (var b in _blocks) b.SetActive(false);
         _scene.Physics.Step(0.02f);
     }
 

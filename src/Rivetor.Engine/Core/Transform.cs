@@ -215,6 +215,8 @@ public sealed class Transform
                 if (t._moving && t._parent is { } old && !old.ClosesUpOnce) old.RemoveChild(t);
             foreach (var old in leaving)
                 if (old.ClosesUpOnce) old._childList!.RemoveAll(static c => c._moving);
+            // Room for the newcomers at once (a creation's root body takes thousands).
+            newParent.ChildrenForAdd.EnsureCapacity(newParent.ChildrenForAdd.Count + moving.Count);
             var ps = newParent.lossyScale;
             var inverseRotation = Quaternion.Inverse(newParent.rotation);
             Matrix4x4.Invert(newParent.localToWorldMatrix, out var toLocal);

@@ -18,13 +18,23 @@ internal sealed class BoxMerger
     private readonly record struct Group(int Layer, int X, int Y, int Z);
 
     /// <summary>Boxes of one size and layer on one grid.</summary>
-    private sealed class Lattice(Vector3 origin, Vector3 cell)
+    private sealed class Lattice
     {
-        public readonly Vector3 Origin = origin;
-        public readonly Vector3 Cell = cell;
+        public Vector3 Origin;
+        public Vector3 Cell;
         /// <summary>Where each taken cell's box is in <see cref="Entries"/>, by <see cref="Pack"/>ed cell.</summary>
         public readonly Dictionary<long, int> Cells = new();
         public readonly List<Entry> Entries = new();
+
+        /// <summary>Empties the lattice (keeping the room its lists have) for a grid at a new place.</summary>
+        public Lattice Reset(Vector3 origin, Vector3 cell)
+        {
+            Origin = origin;
+            Cell = cell;
+            Cells.Clear();
+            Entries.Clear();
+            return this;
+        }
 
         public bool TryAdd(int x, int y, int z, Entry e)
         {
@@ -45,6 +55,8 @@ internal sealed class BoxMerger
 
     private readonly Dictionary<Group, List<Lattice>> _groups = new();
     private readonly List<Lattice> _lattices = new();
+    private readonly Stack<Lattice> _spare = new();
+    private readonly Stack<List<Lattice>> _spareGroups = new();
     private long[] _order = [];
     private bool[] _taken = [];
 
@@ -59,14 +71,14 @@ internal sealed class BoxMerger
         if (!SquareSize(rotation, size, out var cell)) return false;
         if (!(cell.X >= 1e-3f && cell.Y >= 1e-3f && cell.Z >= 1e-3f && cell.X <= 1e3f && cell.Y <= 1e3f && cell.Z <= 1e3f)) return false;
         var key = new Group(c.gameObject.layer, Quantize(cell.X), Quantize(cell.Y), Quantize(cell.Z));
-        if (!_groups.TryGetValue(key, out var lattices)) _groups[key] = lattices = new List<Lattice>(1);
+        if (!_groups.TryGetValue(key, out var lattices)) _groups[key] = lattices = _spareGroups.Count > 0 ? _spareGroups.Pop() : new List<Lattice>(1);
         foreach (var lattice in lattices)
         {
             if (!OnGrid(lattice, center, out var at)) continue;
             // A second box on a taken cell (two colliders in one place) keeps its own shape.
             return lattice.TryAdd(at.x, at.y, at.z, new Entry(c, position, rotation));
         }
-        var fresh = new Lattice(center, cell);
+        var fresh = (_spare.Count > 0 ? _spare.Pop() : new Lattice()).Reset(center, cell);
         fresh.TryAdd(0, 0, 0, new Entry(c, position, rotation));
         lattices.Add(fresh);
         _lattices.Add(fresh);
@@ -80,6 +92,14 @@ internal sealed class BoxMerger
     public void Build(PhysicsWorld world, List<RigidBodyShape> output)
     {
         foreach (var lattice in _lattices) Build(world, lattice, output);
+        // The lattices and the lists of the groups are kept for the next body (a large creation's are thousands of
+        // cells, built again whenever a body is).
+        foreach (var lattice in _lattices) _spare.Push(lattice.Reset(default, default));
+        foreach (var lattices in _groups.Values)
+        {
+            lattices.Clear();
+            _spareGroups.Push(lattices);
+        }
         _lattices.Clear();
         _groups.Clear();
     }

@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld
         c.GeometryDirty = false;
         c.BuiltTrigger = c.isTrigger;
         RemoveStatic(c);
-        FlushStaticRemovals();
         _massless.Clear();
         if (c.MovesAlone) c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
         else c.BuildShapes(c.RelPos, c.RelRot, c.BuiltScale, _massless);
@@ -64,64 +63,25 @@ public sealed partial class PhysicsWorld
         return jb;
     }
 
-    /// <summary>Takes a static collider's shapes out of the world: its own body goes, a shared one keeps the others.</summary>
+    /// <summary>
+    /// Takes a static collider's shapes out of the world: its own body goes, a shared one keeps the others. The shapes
+    /// leave a shared body one at a time: taking several in one call makes sets and lists each time, which for the
+    /// tens of thousands of blocks and anchors that leave when a large creation is played were megabytes of garbage,
+    /// and costs no less.
+    /// </summary>
     private void RemoveStatic(Collider c)
     {
         if (c.StaticBody == null) return;
         if (c.Group is { } group)
         {
             if (c.Shapes != null)
-            {
-                if (_staticBatch == 0) group.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-                else
-                {
-                    _staticRemovals ??= new Dictionary<StaticGroup, List<RigidBodyShape>>();
-                    (_staticRemovals.TryGetValue(group, out var gone) ? gone : _staticRemovals[group] = new()).AddRange(c.Shapes);
-                }
-            }
+                foreach (var shape in c.Shapes) group.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             // A full group has room again.
             if (group.Count-- == StaticGroupSize) _openGroups.Push(group);
             c.Group = null;
         }
         else World.Remove(c.StaticBody);
         c.StaticBody = null;
-    }
-
-    // While many colliders leave their shared static bodies together (objects switched off together, the blocks of a
-    // creation taken into bodies at one sync), the shapes each shared body loses, taken out in one call.
-    private Dictionary<StaticGroup, List<RigidBodyShape>>? _staticRemovals;
-    private int _staticBatch;
-
-    private void BeginStaticRemovals() => _staticBatch++;
-
-    private void EndStaticRemovals()
-    {
-        if (--_staticBatch == 0) FlushStaticRemovals();
-    }
-
-    /// <summary>
-    /// Switches the objects off, as <see cref="GameObject.SetActive"/>(false) on each in turn does, taking the colliders
-    /// that go with them out of the world together: each shared static body gives up all the shapes it loses in one
-    /// go, which for the thousands of anchors of a large creation costs a third less than one by one. Queries made
-    /// meanwhile (by a component switched off) leave the switched-off colliders out; a collider placed meanwhile
-    /// finishes the removals owed first. All is done when the call returns.
-    /// </summary>
-    public void DeactivateAll(IEnumerable<GameObject> objects)
-    {
-        BeginStaticRemovals();
-        try
-        {
-            foreach (var o in objects) o.SetActive(false);
-        }
-        finally { EndStaticRemovals(); }
-    }
-
-    private void FlushStaticRemovals()
-    {
-        var removals = _staticRemovals;
-        if (removals == null) return;
-        _staticRemovals = null;
-        foreach (var (group, shapes) in removals) group.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Moves a static collider that was placed before: its own body is moved; a shared one it leaves.</summary>

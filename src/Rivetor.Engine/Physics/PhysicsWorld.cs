@@ -398,14 +398,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i].Registered) SyncBodyPose(_pendingBodies[i]);
-        // Colliders that leave shared static bodies (blocks taken into a new body) leave them together.
-        BeginStaticRemovals();
-        try
-        {
-            for (int i = 0; i < _pendingColliders.Count; i++)
-                if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i]);
-        }
-        finally { EndStaticRemovals(); }
+        for (int i = 0; i < _pendingColliders.Count; i++)
+            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i]);
         // Resolving may detach colliders from bodies, which then join the list.
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i] is { Registered: true, ShapesDirty: true } rb) RebuildBody(rb);
@@ -430,12 +424,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         foreach (var rb in _bodies) SyncBodyPose(rb);
-        BeginStaticRemovals();
-        try
-        {
-            foreach (var c in _colliders) ResolveCollider(c);
-        }
-        finally { EndStaticRemovals(); }
+        foreach (var c in _colliders) ResolveCollider(c);
         foreach (var rb in _bodies)
             if (rb.ShapesDirty) RebuildBody(rb);
         foreach (var c in _colliders)

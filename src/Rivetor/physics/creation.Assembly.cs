@@ -33,7 +33,8 @@ public sealed partial class creation
             Lap("other walks");
             // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
             // without them (they are destroyed with the other edit-mode parts below).
-            physics.DeactivateAll(anchors.Where(a => a.gameObject.activeInHierarchy).Select(a => a.gameObject));
+            foreach (var a in anchors)
+                if (a.gameObject.activeInHierarchy) a.gameObject.SetActive(false);
             Lap("anchors off");
             physics.SyncTransforms();
             Lap("sync");

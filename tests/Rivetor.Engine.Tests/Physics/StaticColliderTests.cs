@@ -51,7 +51,7 @@ public class StaticColliderTests
         Assert.InRange(box.transform.position.Y, 0.6f, 0.7f);
 
         var even = blocks.Where((_, i) => i % 2 == 0).Select(b => b.gameObject).ToList();
-        s.Physics.DeactivateAll(even);
+        foreach (var o in even) o.SetActive(false);
         Assert.All(even, o => Assert.False(o.activeSelf));
         // (The ray at block 10 meets the box lying on it.)
         for (int i = 0; i < blocks.Count; i++)
