@@ -16,8 +16,13 @@ public sealed partial class constructor
     /// <summary>Highest a new creation may hover.</summary>
     public const float NewCreationMaxHeight = 50f;
 
-    /// <summary>Where on the screen the new creation's preview first appears: low in the middle, in front of the view.</summary>
-    private static readonly Vector2 FirstPreviewPoint = new(0.5f, 0.3f);
+    /// <summary>
+    /// Where on the screen the new creation's preview may first appear, best first: low in the middle, in front of
+    /// the view, else beside it; the first whose ground is clear of the creations standing there is taken.
+    /// </summary>
+    private static readonly Vector2[] FirstPreviewPoints = [new(0.5f, 0.3f), new(0.3f, 0.3f), new(0.7f, 0.3f), new(0.5f, 0.16f), new(0.3f, 0.18f), new(0.7f, 0.18f)];
+    /// <summary>How far (across the ground) the first place of a new creation keeps from every block of the creations already there.</summary>
+    public const float NewCreationClearance = 3f;
 
     /// <summary>Puts the new creation's preview over the ground at a screen point, with room for wheels under it; false when the point shows no ground.</summary>
     private bool PlaceCreaturePreview(Vector3 screen_pos)
@@ -37,9 +42,37 @@ public sealed partial class constructor
         return true;
     }
 
-    /// <summary>The preview starts on the ground in view, so the player sees at once what Create makes.</summary>
+    /// <summary>
+    /// The preview starts on the ground in view, so the player sees at once what Create makes, and clear of the
+    /// creations already standing there, so that it is not built into one of them and the two cards do not overlap.
+    /// </summary>
     private void PlaceCreaturePreviewInView()
-        => PlaceCreaturePreview(new Vector3(scene.Screen.Width * FirstPreviewPoint.X, scene.Screen.Height * FirstPreviewPoint.Y, 0));
+    {
+        Vector3? first = null;
+        foreach (var f in FirstPreviewPoints)
+        {
+            var screen = new Vector3(scene.Screen.Width * f.X, scene.Screen.Height * f.Y, 0);
+            if (!PlaceCreaturePreview(screen)) continue;
+            first ??= screen;
+            if (ClearOfCreations(creature_preview!.transform.position)) return;
+        }
+        if (first is { } fallback) PlaceCreaturePreview(fallback);
+    }
+
+    private bool ClearOfCreations(Vector3 at)
+    {
+        foreach (var cr in scene.FindObjectsOfType<Physics.creation>())
+        {
+            if (!cr.IsAlive || cr.name == SnapshotStageName) continue;
+            foreach (var o in cr.creation_objects)
+            {
+                if (!o.IsAlive) continue;
+                var p = o.transform.position;
+                if (new Vector2(p.X - at.X, p.Z - at.Z).LengthSquared() < NewCreationClearance * NewCreationClearance) return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Lowest the preview goes: its cube resting on the ground below it (never under height 0).</summary>
     private float LowestCreaturePreview(Vector3 at)

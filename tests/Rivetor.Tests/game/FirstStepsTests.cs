@@ -286,6 +286,9 @@ public class FirstStepsTests
         var s = g.ScreenOf(p);
         Assert.InRange(s.X, 0, g.scene.Screen.Width);
         Assert.InRange(s.Y, 0, g.scene.Screen.Height);
+        // Clear of the creation standing in the middle of the view, not under it.
+        var there = g.first.root_cube_inst!.transform.position;
+        Assert.True(new Vector2(p.X - there.X, p.Z - there.Z).Length() >= constructor.NewCreationClearance, $"{p} by {there}");
         Assert.True(g.scene.Physics.Raycast(p, -Vector3.UnitY, out var below, 10f));
         // Over the ground with room for a wheel on its side.
         Assert.Equal(below.point.Y + constructor.NewCreationStartLift, p.Y, 2);
