@@ -355,30 +355,24 @@ public sealed class Scene : IDisposable
         if (_deadUpdaters > 64) Compact();
     }
 
-    // The components and children of the objects being destroyed, as they were when each object's turn came (the
-    // hooks and the destruction change them): each call uses the end of the lists and gives it back, so destroying
-    // the tens of thousands of parts of a large creation copies nothing.
-    private readonly List<Component> _dyingComponents = new();
+    // The children of the objects being destroyed, as they were when each object's turn came (destroying a child
+    // takes it out of its parent's list): each call uses the end of the list and gives it back, so destroying the
+    // tens of thousands of parts of a large creation copies nothing.
     private readonly List<Transform> _dyingChildren = new();
 
     private void DestroyTree(GameObject go)
     {
         if (go.IsDestroyed) return;
+        // The components there when the object's turn came: a hook may add some (at the end), none goes meanwhile.
         var comps = go.components;
-        int first = _dyingComponents.Count;
-        for (int i = 0; i < comps.Count; i++) _dyingComponents.Add(comps[i]);
-        int end = _dyingComponents.Count;
-        for (int i = first; i < end; i++)
-        {
-            var c = _dyingComponents[i];
-            if (!c.IsDestroyed) Guard(c, "OnDestroy", static c => c.RunDestroy());
-        }
-        _dyingComponents.RemoveRange(first, end - first);
+        int count = comps.Count;
+        for (int i = 0; i < count; i++)
+            if (!comps[i].IsDestroyed) Guard(comps[i], "OnDestroy", static c => c.RunDestroy());
         if (go.transform.ChildList is { Count: > 0 } children)
         {
-            first = _dyingChildren.Count;
+            int first = _dyingChildren.Count;
             _dyingChildren.AddRange(children);
-            end = _dyingChildren.Count;
+            int end = _dyingChildren.Count;
             for (int i = first; i < end; i++) DestroyTree(_dyingChildren[i].gameObject);
             _dyingChildren.RemoveRange(first, end - first);
         }
