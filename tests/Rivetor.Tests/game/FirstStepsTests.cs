@@ -387,6 +387,10 @@ public class FirstStepsTests
         g.Frame(2);
         var hint = g.Ui("constructor/controls/create_button/chose_objects/Text").GetComponent<Text>()!;
         Assert.Equal(g.cons.loc!.Text(TextId.NothingToControl), hint.text);
+        // Only the way back is offered.
+        var step = g.Ui("constructor/controls/create_button/chose_objects").transform;
+        Assert.False(step.Find("all")!.gameObject.activeSelf);
+        Assert.False(step.Find("next")!.gameObject.activeSelf);
         g.Click(g.Ui("constructor/controls/create_button/chose_objects/cancel"));
 
         // With a wheel on, the step asks for it.
@@ -397,6 +401,8 @@ public class FirstStepsTests
         g.input.TapKey(KeyCode.E);
         g.Frame(2);
         Assert.Equal(g.cons.loc.Text(TextId.PickBlocksHint), hint.text);
+        Assert.True(step.Find("all")!.gameObject.activeSelf);
+        Assert.True(step.Find("next")!.gameObject.activeSelf);
     }
 
     [Fact]
