@@ -138,6 +138,7 @@ public sealed partial class constructor
     /// <summary>Per frame: the mirror plane stands through the current creation's root while the mirror is on in edit mode.</summary>
     private void MirrorTick()
     {
+        MirrorGhostTick();
         var cr = cur_creation;
         bool show = mirror_building && cr is { IsAlive: true } && mirror_plane_material != null
                     && state is EditorState.Building or EditorState.ModifyPreview or EditorState.Deleting;

@@ -203,4 +203,39 @@ public class MirrorTests
         g.Frame();
         Assert.False(plane.gameObject.activeInHierarchy);
     }
+
+    [Fact]
+    public void While_a_block_is_placed_a_ghost_of_its_twin_stands_across_the_plane()
+    {
+        using var g = Editing();
+        var root = g.first.root_cube_inst!;
+        g.SelectBlock(3, "small_wheel");
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(root, -Vector3.UnitX).transform.position));
+        g.Frame(12);
+        Assert.Equal(EditorState.ModifyPreview, g.cons.state);
+        var preview = g.cons.object_preview!;
+        var ghost = g.cons.mirror_ghost;
+        Assert.NotNull(ghost);
+        var (p, r) = constructor.MirrorPose(g.first, preview.transform.position, preview.transform.rotation);
+        Near(p, ghost.transform.position);
+        Assert.True(MathF.Abs(Quaternion.Dot(r, ghost.transform.rotation)) > 0.9999f);
+        // Its pieces are the preview's meshes in the preview's look, and nothing a ray or a collision meets.
+        var pieces = ghost.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(preview.GetComponentsInChildren<MeshRenderer>().Count, pieces.Count);
+        Assert.All(pieces, x => Assert.Same(g.cons.allow_preview_material, x.sharedMaterial));
+        Assert.Empty(ghost.GetComponentsInChildren<Collider>());
+
+        // Moved onto the plane (the root's top), the block has no twin and no ghost.
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(root, Vector3.UnitY).transform.position));
+        g.Frame(2);
+        Assert.Null(g.cons.mirror_ghost);
+        // Back at the side and placed: the pair stands where preview and ghost stood, and the ghost goes.
+        g.ClickAt(g.ScreenOf(GameFixture.Facing(root, -Vector3.UnitX).transform.position));
+        g.Frame(12);
+        Assert.NotNull(g.cons.mirror_ghost);
+        g.Click("constructor/preview_modifier", "ok");
+        g.Frame(2);
+        Assert.Null(g.cons.mirror_ghost);
+        Near(p, g.first.creation_objects[^1].transform.position);
+    }
 }
