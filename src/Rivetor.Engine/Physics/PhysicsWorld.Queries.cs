@@ -222,13 +222,28 @@ public sealed partial class PhysicsWorld
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!(radius >= 0) || !IsFinite(center)) return [];
+        OverlapSphere(center, radius, _overlapList, layerMask, triggers);
+        var all = _overlapList.ToArray();
+        _overlapList.Clear();
+        return all;
+    }
+
+    private readonly List<Collider> _overlapList = new();
+
+    /// <summary>
+    /// The colliders of <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/>, put in
+    /// <paramref name="found"/> (emptied first) instead of a new array: for the walks that ask many times.
+    /// </summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> found, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        found.Clear();
+        if (!(radius >= 0) || !IsFinite(center)) return;
         BeginQuery(layerMask, triggers);
         _candidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         World.DynamicTree.Query(_candidates, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
-        var found = new List<Collider>();
         // A set, not the list, answers "found already?": a query among many piled-up colliders stays linear.
         _overlapFound.Clear();
         foreach (var proxy in _candidates)
@@ -248,7 +263,6 @@ public sealed partial class PhysicsWorld
             else _overlapFound.Remove(c);
         }
         found.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        return found.ToArray();
     }
 
     /// <summary>The colliders of the cells of a joined box that a sphere overlaps.</summary>

@@ -41,21 +41,26 @@ public sealed partial class creation
         int anchorLayer = scene.Layers.NameToLayer("anchors");
         if (anchorLayer < 0) return;
         var seen = new HashSet<anhor>();
+        // Two lists for all the queries of the pass: the anchors of a region, and what presses against one of them.
+        var anchors = new List<Collider>();
+        var pressing = new List<Collider>();
         foreach (var region in regions)
         {
             float reach = region.extents.Length() + 2 * MarkerProbeDistance;
-            foreach (var c in scene.Physics.OverlapSphere(region.center, reach, 1 << anchorLayer))
+            scene.Physics.OverlapSphere(region.center, reach, anchors, 1 << anchorLayer);
+            foreach (var c in anchors)
                 if (c.GetComponent<anhor>() is { } a && seen.Add(a) && a.GetComponentInParent<creation>() == this)
-                    ShowMarker(a, !IsCovered(a, anchorLayer));
+                    ShowMarker(a, !IsCovered(a, anchorLayer, pressing));
         }
     }
 
-    private bool IsCovered(anhor a, int anchorLayer)
+    private bool IsCovered(anhor a, int anchorLayer, List<Collider> pressing)
     {
         var t = a.transform;
         var block = a.GetComponentInParent<obj_info>()?.transform;
         var probe = t.position + t.forward * MarkerProbeDistance;
-        foreach (var c in scene.Physics.OverlapSphere(probe, MarkerProbeRadius, ~(1 << anchorLayer), QueryTriggerInteraction.Ignore))
+        scene.Physics.OverlapSphere(probe, MarkerProbeRadius, pressing, ~(1 << anchorLayer), QueryTriggerInteraction.Ignore);
+        foreach (var c in pressing)
         {
             if (block != null && c.transform.IsChildOf(block)) continue;
             if (c.GetComponentInParent<creation>() == this) return true;

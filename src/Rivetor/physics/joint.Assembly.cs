@@ -24,10 +24,12 @@ public sealed partial class joint
         _checked ??= new HashSet<GameObject>(checked_objects);
 
         // Seed: what touches this joint's own anchors (not those of a moving part below it).
+        var found = new List<Collider>();
         foreach (var a in GetComponentsInChildren<anhor>())
         {
             if (!object_nebrhods.IsOwnAnchor(a, gameObject)) continue;
-            foreach (var c in scene.Physics.OverlapSphere(a.transform.position, object_nebrhods.ScanRadius))
+            scene.Physics.OverlapSphere(a.transform.position, object_nebrhods.ScanRadius, found);
+            foreach (var c in found)
             {
                 var go = c.gameObject;
                 if (go == gameObject || go.GetComponent<anhor>() != null) continue;

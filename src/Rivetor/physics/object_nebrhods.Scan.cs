@@ -39,14 +39,17 @@ public sealed partial class object_nebrhods
     internal void ScanNow()
     {
         var myc = transform.parent?.gameObject.GetComponentInParent<creation>();
+        // One list for the block's scans (a large creation's rebuild scans tens of thousands of anchors).
+        var found = new List<Collider>();
         foreach (var a in GetComponentsInChildren<anhor>())
-            if (IsOwnAnchor(a, gameObject)) ScanAt(a.transform.position, myc);
-        if (scan_self) ScanAt(transform.position, myc);
+            if (IsOwnAnchor(a, gameObject)) ScanAt(a.transform.position, myc, found);
+        if (scan_self) ScanAt(transform.position, myc, found);
     }
 
-    private void ScanAt(Vector3 point, creation? myc)
+    private void ScanAt(Vector3 point, creation? myc, List<Collider> found)
     {
-        foreach (var c in scene.Physics.OverlapSphere(point, ScanRadius))
+        scene.Physics.OverlapSphere(point, ScanRadius, found);
+        foreach (var c in found)
         {
             var go = c.gameObject;
             if (go == gameObject || go.GetComponent<anhor>() != null) continue;

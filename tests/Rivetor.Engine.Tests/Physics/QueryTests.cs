@@ -121,6 +121,13 @@ public class QueryTests
         Assert.Equal(new[] { "a", "b" }, found.Select(c => c.name));
         Assert.Same(a.GetComponent<Collider>(), found[0]);
         Assert.Same(b.GetComponent<Collider>(), found[1]);
+
+        // Into a list kept by the caller: what was in it goes, the same colliders come in the same order.
+        var list = new List<Collider> { scene.CreateObject("stale").At(new Vector3(0, 40, 0)).AddComponent<BoxCollider>() };
+        scene.Physics.OverlapSphere(new Vector3(0.5f, 0, 0), 0.1f, list);
+        Assert.Equal(found, list);
+        scene.Physics.OverlapSphere(new Vector3(50, 0, 0), 0.1f, list);
+        Assert.Empty(list);
     }
 
     [Fact]
