@@ -41,6 +41,8 @@ public sealed class orbit_cam : Component
     public float ground_clearance = 0.6f;
     // A mouse drag that began over the interface belongs to it, not to the camera (per button: right, middle).
     [NotCopied] private bool _rightFromUi, _middleFromUi;
+    // Whether the camera was lifted over the ground and turned to its pivot in the last frame.
+    [NotCopied] private bool _lifted;
 
     protected override void Start()
     {
@@ -121,10 +123,19 @@ public sealed class orbit_cam : Component
         if (cam != null) cam.localPosition = cam_local_pos;
     }
 
-    /// <summary>Keeps the camera above the ground: closer to the pivot along its line of sight, else lifted.</summary>
+    /// <summary>
+    /// Keeps the camera above the ground: closer to the pivot along its line of sight, else lifted and turned to
+    /// look at the pivot still, so that what the camera orbits never leaves the view.
+    /// </summary>
     private void StayAboveGround()
     {
         if (cam == null || ground_height == null) return;
+        // A lift of the frame before turned the camera; each frame starts from the pivot's own view.
+        if (_lifted)
+        {
+            cam.localRotation = Quaternion.Identity;
+            _lifted = false;
+        }
         bool Above(Vector3 p) => p.Y >= ground_height(p.X, p.Z) + ground_clearance;
         var at = cam.position;
         if (Above(at)) return;
@@ -139,6 +150,8 @@ public sealed class orbit_cam : Component
             return;
         }
         cam.position = new Vector3(at.X, ground_height(at.X, at.Z) + ground_clearance, at.Z);
+        cam.LookAt(pivot);
+        _lifted = true;
     }
 
     private void Move()

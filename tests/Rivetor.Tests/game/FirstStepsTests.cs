@@ -454,6 +454,16 @@ public class FirstStepsTests
         g.Frame(5);
         float ground = SceneSetup.WorldBuilder.GroundHeight(eye.position.X, eye.position.Z);
         Assert.True(eye.position.Y >= ground + 0.5f, $"camera at {eye.position.Y}, ground {ground}");
+        // Lifted, it still looks at what it turns round: the creation stays in view.
+        var s = g.ScreenOf(root);
+        Assert.True(Vector3.Dot(eye.forward, root - eye.position) > 0);
+        Assert.InRange(s.X, 0, g.scene.Screen.Width);
+        Assert.InRange(s.Y, 0, g.scene.Screen.Height);
+        // Turned back up, the view is the pivot's own again.
+        cam.angle_vector.X = 20 / cam.speed_rotation;
+        g.input.AddScroll(20);
+        g.Frame(5);
+        Assert.Equal(Quaternion.Identity, eye.localRotation);
     }
 
     private sealed class CameraRecorder : ISnapshotSource
