@@ -364,8 +364,10 @@ public class FirstStepsTests
     public void Create_with_no_place_chosen_says_to_tap_the_ground()
     {
         using var g = new GameFixture();
-        // Looking at the sky, the preview cannot start on the ground.
-        g.cons.cam_control!.angle_vector.X = -g.cons.cam_control.max_x;
+        // Looking at the sky from high up, the preview cannot start on the ground.
+        var cam = g.cons.cam_control!;
+        cam.transform.position = cam.cam_pos = new Vector3(0, 100, 0);
+        cam.angle_vector.X = -cam.max_x;
         g.Frame(2);
         g.Click("creations", "new_creation");
         Assert.Null(g.cons.creature_preview);
