@@ -458,6 +458,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (var t = c.transform; t != null; t = t.parent)
         {
+            // Most objects on the way have no body: their components need no look.
+            if (t.BodyComponents == 0) continue;
             var comps = t.gameObject.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody { Registered: true } rb) return rb;

@@ -207,6 +207,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_whose_body_alone_is_destroyed_stays_where_it_is_and_no_longer_falls()
+    {
+        using var scene = NewScene();
+        var rb = DynamicBox(scene, "box", new Vector3(0, 5, 0));
+        Steps(scene, 5);
+        Assert.True(rb.transform.position.Y < 5);
+        // The body goes at the end of the frame.
+        scene.Destroy(rb);
+        Steps(scene, 1);
+        float y = rb.transform.position.Y;
+        Steps(scene, 20);
+        Assert.Equal(y, rb.transform.position.Y);
+        Assert.Null(rb.gameObject.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(scene.Physics.Raycast(new Vector3(0, y + 3, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb.gameObject, hit.collider.gameObject);
+    }
+
+    [Fact]
     public void Copies_of_a_body_template_simulate_on_their_own()
     {
         using var scene = NewScene();
