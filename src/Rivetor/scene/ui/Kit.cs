@@ -166,7 +166,8 @@ internal sealed class Kit
         var ico = Ui.Image(hint.gameObject, "ico", Ui.Icon(scene, icon), iconColor);
         ico.raycastTarget = false;
         Place(ico.gameObject, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(26, 26));
-        var t = Label(hint.gameObject, "Text", id, 20, TextAnchor.MiddleCenter, Color.White);
+        // A long hint (a long language) goes onto two lines before it shrinks.
+        var t = Label(hint.gameObject, "Text", id, 20, TextAnchor.MiddleCenter, Color.White, wrap: true);
         t.rectTransform.offsetMin = new Vector2(50, 4);
         t.rectTransform.offsetMax = new Vector2(-20, -4);
         return hint;
