@@ -252,7 +252,7 @@ internal static class Shaders
             vec4 mg = texture(texture1, fragUv); metal *= mg.r; gloss *= mg.a;
         #endif
 
-            vec3 V = toEye / max(dist, 1e-6);
+            vec3 V = normalize(toEye);
             vec3 L = sunDir;
             float ndl = dot(n, L);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
