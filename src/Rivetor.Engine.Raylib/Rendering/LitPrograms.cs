@@ -41,9 +41,23 @@ internal sealed class LitPrograms(Func<ShaderProgram, RMaterial> makeMaterial, A
     }
 
     /// <summary>The program and raylib material that draw <paramref name="m"/> in the current pass.</summary>
-    public (ShaderProgram program, RMaterial material) For(Material m)
+    public (ShaderProgram program, RMaterial material) For(Material m) => For(FeaturesOf(m) | _passFeatures);
+
+    /// <summary>What of the features of <paramref name="m"/> in this pass the sun adds: its shadows and highlights.</summary>
+    public LitFeatures SunOnlyFeaturesOf(Material m) => (FeaturesOf(m) | _passFeatures) & SunOnly;
+
+    /// <summary>
+    /// The program and raylib material that draw <paramref name="m"/> in the current pass where the sun lights no
+    /// pixel: without the sun's shadows and highlights, which add nothing there.
+    /// </summary>
+    public (ShaderProgram program, RMaterial material) SunlessFor(Material m) => For((FeaturesOf(m) | _passFeatures) & ~SunOnly);
+
+    // What only the sun's light adds to a pixel: a surface turned away from the sun shows neither.
+    private const LitFeatures SunOnly = LitFeatures.Shadows | LitFeatures.Gloss;
+
+    private (ShaderProgram program, RMaterial material) For(LitFeatures features)
     {
-        var e = Get(FeaturesOf(m) | _passFeatures);
+        var e = Get(features);
         if (e.Pass != _pass)
         {
             e.Pass = _pass;

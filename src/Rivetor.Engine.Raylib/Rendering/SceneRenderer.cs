@@ -183,7 +183,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
         foreach (var b in pass.Batches)
-            if (b.CastsShadows) DrawBatch(b, _depthMaterial);
+            if (b.CastsShadows) DrawBatch(b, _depthMaterial, whole: true);
         End3D();
         if (texels != null) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
@@ -233,7 +233,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Begin3D(view, proj);
         Span<Vector4> planes = stackalloc Vector4[6];
         Frustum.Planes(viewProj, planes);
-        var pass = _planner.Cull(cam.cullingMask, planes, camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos));
+        var towardSun = settings.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(settings.sunDirection) : Vector3.Zero;
+        var pass = _planner.Cull(cam.cullingMask, planes, camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos), towardSun);
         var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -246,7 +247,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             ClearDepth(more || seen == null ? null : Frustum.PixelRect(seen.Value, viewProj, width, height, 1));
         }
         MarkCovered(width, height, view);
-        foreach (var b in pass.Batches) DrawBatch(b, BindMaterial(b.Material));
+        foreach (var b in pass.Batches)
+        {
+            DrawBatch(b, BindMaterial(b.Material), sunless: false);
+            // Runs turned away from the sun again, with the program that leaves out what only its light adds.
+            if (HasSunless(b)) DrawBatch(b, BindMaterial(b.Material, sunless: true), sunless: true);
+        }
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
             // The sky goes behind what is already drawn, so only the pixels left uncovered pay for it.
@@ -407,11 +413,24 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     // instances in one call.
     private const int OneByOneUpTo = 4;
 
+    // Whether the batch has runs turned away from the sun that a program without the sun's shadows and highlights
+    // draws the same, and that program differs.
+    private bool HasSunless(DrawBatch b)
+    {
+        if (b.Material.shader is ShaderKind.Water or ShaderKind.Unlit || _lit!.SunOnlyFeaturesOf(b.Material) == 0) return false;
+        var chunks = b.VisibleChunks;
+        for (int i = 0; i < chunks.Count; i++)
+            if (chunks[i].SunlessGroups != 0) return true;
+        return false;
+    }
+
     // Uploads what the batch shows in the pass and draws it: merged chunks at the carrier's pose, the rest as instances.
-    private void DrawBatch(DrawBatch b, RMaterial material)
+    // With sunless, only the chunks' runs turned away from the sun; else the rest (the sun's depth picture: all).
+    private void DrawBatch(DrawBatch b, RMaterial material, bool sunless = false, bool whole = false)
     {
         var chunks = b.VisibleChunks;
-        var inst = b.VisibleInstances;
+        var inst = sunless ? [] : b.VisibleInstances;
+        bool split = !whole && (sunless || HasSunless(b));
         bool oneByOne = inst.Length is > 0 and <= OneByOneUpTo;
         if (chunks.Count > 0 || oneByOne)
         {
@@ -419,7 +438,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             for (int i = 0; i < chunks.Count; i++) _meshes.Get(chunks[i].Drawn);
             var own = _meshes.Get(b.Mesh);
             int poseAt = BeginDirect(material);
-            for (int i = 0; i < chunks.Count; i++) DrawChunk(chunks[i], poseAt, b.CarrierMatrix);
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i];
+                int groups = !split ? c.DrawnGroups : sunless ? c.SunlessGroups : c.DrawnGroups & ~c.SunlessGroups;
+                if (groups != 0) DrawChunk(c, groups, poseAt, b.CarrierMatrix);
+            }
             if (oneByOne)
                 foreach (var pose in inst)
                     foreach (var part in own) DrawDirect(part, poseAt, pose);
@@ -436,8 +460,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
     }
 
-    // A chunk's runs of triangles facing the view (the cull said which).
-    private void DrawChunk(DrawChunk c, int poseAt, in Matrix4x4 pose)
+    // A chunk's runs of triangles in groups (bits of its runs; the cull said which face the view).
+    private void DrawChunk(DrawChunk c, int groups, int poseAt, in Matrix4x4 pose)
     {
         var parts = _meshes.Get(c.Drawn, out var groupStarts);
         if (groupStarts == null)
@@ -446,7 +470,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             return;
         }
         for (int g = 0; g + 1 < groupStarts.Length; g++)
-            if ((c.DrawnGroups & (1 << g)) != 0)
+            if ((groups & (1 << g)) != 0)
                 for (int p = groupStarts[g]; p < groupStarts[g + 1]; p++) DrawDirect(parts[p], poseAt, pose);
     }
 
@@ -546,7 +570,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Raylib.EndBlendMode();
     }
 
-    private unsafe RMaterial BindMaterial(Material m)
+    private unsafe RMaterial BindMaterial(Material m, bool sunless = false)
     {
         bool water = m.shader == ShaderKind.Water;
         ShaderProgram p;
@@ -558,7 +582,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         }
         else
         {
-            (p, rm) = _lit!.For(m);
+            (p, rm) = sunless ? _lit!.SunlessFor(m) : _lit!.For(m);
         }
         var c = m.color;
         p.Set("matColor", new Vector4(c.r, c.g, c.b, c.a));

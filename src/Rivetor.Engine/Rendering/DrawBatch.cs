@@ -322,13 +322,16 @@ public sealed class DrawBatch
     /// (0: always the full mesh). Of a chunk, only the runs of triangles that <paramref name="faces"/> does not hide
     /// and that reach into view are kept (<see cref="DrawChunk.DrawnGroups"/>).
     /// </summary>
-    internal Bounds? Cull(ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit, FaceView faces = default)
+    internal Bounds? Cull(ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit, FaceView faces = default, Vector3 towardSun = default)
     {
         var coarse = pixelsPerUnit > 0 && Mesh.coarse is { vertexCount: > 0 } c0 && c0.vertexCount <= ChunkVertices ? c0 : null;
         Bounds? seen = null;
         _visibleChunks.Clear();
         _visibleCount = 0;
         var localFaces = Carrier == null || _chunks.Count == 0 ? faces : faces.In(CarrierMatrix);
+        var localSun = towardSun;
+        if (Carrier != null && towardSun != Vector3.Zero && Matrix4x4.Invert(CarrierMatrix, out var toCarrier))
+            localSun = Vector3.Normalize(Vector3.TransformNormal(towardSun, toCarrier));
         foreach (var c in _chunks)
         {
             // A chunk whose faces are all inside another's draws nothing.
@@ -349,6 +352,7 @@ public sealed class DrawBatch
             }
             c.DrawnGroups = GroupsInView(c.Drawn.faceGroups, planes, localFaces);
             if (c.DrawnGroups == 0) continue;
+            c.SunlessGroups = localSun == Vector3.Zero ? 0 : GroupsTurnedAway(c.Drawn.faceGroups, c.DrawnGroups, localSun);
             _visibleChunks.Add(c);
             seen = Bounds.Union(seen, box);
         }
@@ -376,6 +380,16 @@ public sealed class DrawBatch
             if (groups.Length > 1 && !Frustum.Intersects(planes, Carrier == null ? g.Box : g.Box.Transformed(CarrierMatrix))) continue;
             bits |= 1 << i;
         }
+        return bits;
+    }
+
+    // Of the drawn runs, those every normal of which turns away from the sun.
+    private static int GroupsTurnedAway(FaceGroup[]? groups, int drawn, Vector3 towardSun)
+    {
+        if (groups == null || drawn == -1) return 0;
+        int bits = 0;
+        for (int i = 0; i < groups.Length; i++)
+            if ((drawn & (1 << i)) != 0 && groups[i].TurnedAwayFrom(towardSun)) bits |= 1 << i;
         return bits;
     }
 

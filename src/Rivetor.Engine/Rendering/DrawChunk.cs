@@ -11,7 +11,7 @@ public sealed class DrawChunk
     internal DrawChunk(string meshName) => Mesh = new Mesh { name = "merged " + meshName };
 
     // Fewer triangles facing one way than this are not worth a draw call of their own.
-    internal const int MinRunTriangles = 256;
+    internal const int MinRunTriangles = 64;
 
     internal readonly List<DrawMember> Members = new();
     internal bool Dirty, Released;
@@ -37,6 +37,11 @@ public sealed class DrawChunk
     public Mesh Drawn { get; internal set; } = null!;
     /// <summary>The runs of <see cref="Drawn"/>'s <see cref="Mesh.faceGroups"/> to draw in the last cull, one bit each.</summary>
     public int DrawnGroups { get; internal set; }
+    /// <summary>
+    /// Of <see cref="DrawnGroups"/>, the runs whose every normal turns away from the sun in the last cull: no pixel of
+    /// them is lit by it, so they are drawn without looking up the sun's shadows or highlights.
+    /// </summary>
+    public int SunlessGroups { get; internal set; }
     /// <summary>The largest box diagonal of one member (in the carrier's space).</summary>
     internal float Extent;
     /// <summary>The cube of space the members lie in, for a mesh whose chunks are cut by area (0 otherwise).</summary>
@@ -125,6 +130,7 @@ public sealed class DrawChunk
         var mesh = target;
         // Runs by facing, so that a pass leaves out those it would see only from behind (a slab's undersides).
         mesh.faceGroups = FaceGroup.Sort(verts, tris, MinRunTriangles);
+        FaceGroup.BoundNormals(mesh.faceGroups, normals, tris);
         mesh.vertices = verts;
         mesh.normals = normals;
         mesh.uv = uv;

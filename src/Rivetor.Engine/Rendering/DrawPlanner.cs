@@ -115,9 +115,11 @@ public sealed class DrawPlanner
     /// <paramref name="pixelsPerUnit"/> is how many pixels one unit covers at a distance of one (for a perspective
     /// view, <see cref="PixelsPerUnit"/>); where copies look small enough, coarse meshes are drawn (0: never).
     /// Runs of merged triangles that the pass would not draw, by <paramref name="faces"/>, are left out.
+    /// With <paramref name="towardSun"/> (unit length, towards the light), the runs of merged triangles that turn away
+    /// from the sun are noted (<see cref="DrawChunk.SunlessGroups"/>).
     /// The batches hold their visible parts until the next cull of the same mask: draw a pass before culling the next.
     /// </summary>
-    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit = 0, FaceView faces = default)
+    public DrawPass Cull(int mask, ReadOnlySpan<Vector4> planes, Vector3 viewPoint, float pixelsPerUnit = 0, FaceView faces = default, Vector3 towardSun = default)
     {
         var g = GatheringOf(mask);
         var pass = g.Pass;
@@ -126,7 +128,7 @@ public sealed class DrawPlanner
         Bounds? seen = null;
         foreach (var b in g.Ordered)
         {
-            if (b.Cull(planes, viewPoint, pixelsPerUnit, faces) is not { } box) continue;
+            if (b.Cull(planes, viewPoint, pixelsPerUnit, faces, towardSun) is not { } box) continue;
             pass.Batches.Add(b);
             seen = Bounds.Union(seen, box);
         }

@@ -18,6 +18,39 @@ public readonly struct FaceGroup(int start, int count, Vector3 axis, float minCo
     /// <summary>The smallest cosine between a triangle's front side and <see cref="Axis"/> (-1: some triangle faces no way at all).</summary>
     public float MinCos { get; } = minCos;
     public Bounds Box { get; } = box;
+    /// <summary>
+    /// The smallest cosine between a vertex normal of the run (the normals its pixels are shaded by) and
+    /// <see cref="Axis"/>; -1 when not known.
+    /// </summary>
+    public float NormalMinCos { get; init; } = -1f;
+
+    /// <summary>
+    /// Whether every normal the run is shaded by turns away from <paramref name="towardLight"/> (unit length): a light
+    /// from there lights none of its pixels, with a margin for rounding.
+    /// </summary>
+    public bool TurnedAwayFrom(Vector3 towardLight)
+    {
+        float k = NormalMinCos;
+        if (k <= -1f) return false;
+        float c = Vector3.Dot(Axis, towardLight);
+        // The light lies inside the cone of normals.
+        if (c >= k) return false;
+        // Else the normal nearest to it leans from the axis towards it by the cone's angle.
+        float nearest = c * k + MathF.Sqrt(MathF.Max(0, 1 - c * c)) * MathF.Sqrt(MathF.Max(0, 1 - k * k));
+        return nearest < -1e-3f;
+    }
+
+    /// <summary>The runs with <see cref="NormalMinCos"/> found from the vertex normals (unit length) of the sorted triangles.</summary>
+    public static void BoundNormals(FaceGroup[] groups, Vector3[] normals, int[] triangles)
+    {
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var r = groups[g];
+            float k = 1f;
+            for (int i = r.Start; i < r.Start + r.Count; i++) k = MathF.Min(k, Vector3.Dot(normals[triangles[i]], r.Axis));
+            groups[g] = r with { NormalMinCos = k };
+        }
+    }
 
     /// <summary>
     /// Orders the triangles of <paramref name="vertices"/> and <paramref name="triangles"/> by the axis their front

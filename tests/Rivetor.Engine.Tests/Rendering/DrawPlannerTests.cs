@@ -296,6 +296,58 @@ public class DrawPlannerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Runs_of_a_chunk_that_turn_away_from_the_sun_are_noted_in_the_carriers_space(bool carried)
+    {
+        var w = new World();
+        GameObject? body = null;
+        if (carried)
+        {
+            body = w.Scene.CreateObject("body");
+            body.AddComponent<Rigidbody>().isKinematic = true;
+            // Turned half a turn about Y: the body's +X faces the world's -X.
+            body.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+        // A wall across X, its sides facing -X and +X.
+        for (int i = 0; i < 256; i++) w.Block(new Vector3(0, 0.5f + i / 16, i % 16 - 8), body);
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var eye = new Vector3(-25, 20, -10);
+        w.Camera.transform.position = eye;
+        w.Camera.transform.LookAt(new Vector3(0, 8, 0));
+        DrawChunk Seen(Vector3 towardSun)
+        {
+            var pass = w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), eye, faces: FaceView.BackFacesFrom(eye), towardSun: towardSun);
+            return Assert.Single(pass.Batches.Single(b => b.Mesh == w.Cube).VisibleChunks);
+        }
+        var chunk = Seen(Vector3.Normalize(new Vector3(0.6f, 0.8f, 0)));
+        var runs = chunk.Drawn.faceGroups!;
+        var facing = carried ? Vector3.UnitX : -Vector3.UnitX; // the world's -X in the chunk's space
+        int run = Array.FindIndex(runs, g => Vector3.Dot(g.Axis, facing) > 0.99f && g.MinCos > 0.99f);
+        Assert.True(run >= 0, "the side towards the camera has a run of its own");
+        // The sun from above and +X: the side seen from -X is turned away from it.
+        Assert.NotEqual(0, chunk.DrawnGroups & (1 << run));
+        Assert.NotEqual(0, chunk.SunlessGroups & (1 << run));
+        Assert.Equal(0, chunk.SunlessGroups & ~chunk.DrawnGroups);
+        // From above and -X it is lit; without a sun nothing is noted.
+        Assert.Equal(0, Seen(Vector3.Normalize(new Vector3(-0.6f, 0.8f, 0))).SunlessGroups & (1 << run));
+        Assert.Equal(0, Seen(Vector3.Zero).SunlessGroups);
+    }
+
+    [Theory]
+    [InlineData(0.0f, 1.0f, false)]    // straight at the run
+    [InlineData(0.0f, -1.0f, true)]    // straight behind it
+    [InlineData(1.0f, -0.05f, false)]  // a little behind the run's own axis, but inside the lean of its normals
+    [InlineData(1.0f, -0.5f, true)]
+    public void A_run_is_turned_away_from_a_light_only_when_none_of_its_normals_faces_it(float sideways, float along, bool away)
+    {
+        // Normals leaning up to 10 degrees from +Y.
+        var g = new FaceGroup(0, 3, Vector3.UnitY, 1f, default) { NormalMinCos = MathF.Cos(10 * MathUtil.Deg2Rad) };
+        Assert.Equal(away, g.TurnedAwayFrom(Vector3.Normalize(new Vector3(sideways, along, 0))));
+        Assert.False(new FaceGroup(0, 3, Vector3.UnitY, 1f, default).TurnedAwayFrom(-Vector3.UnitY)); // normals not known
+    }
+
     [Fact]
     public void Only_the_chunk_of_a_changed_member_is_built_again_and_nothing_is_gathered_whole_twice()
     {
