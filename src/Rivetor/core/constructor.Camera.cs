@@ -36,6 +36,8 @@ public sealed partial class constructor
 
     /// <summary>Least distance of the camera from a creation just opened for editing, so a lone block leaves room to build round it.</summary>
     public const float EditViewMinDistance = 9f;
+    /// <summary>Farthest a creation opened for editing is framed from: a very long one is seen in part.</summary>
+    public const float EditViewMaxDistance = 150f;
     /// <summary>Room round a creation opened for editing: more than a snapshot's, the panels cover the sides of the view.</summary>
     public const float EditViewMargin = 1.25f;
 
@@ -64,7 +66,7 @@ public sealed partial class constructor
         var main = Camera.FindMain(scene);
         var (centre, distance) = Framing(cr.gameObject, main?.fieldOfView ?? 60f, EditViewMargin);
         cam_control.cam_pos = centre;
-        cam_control.cam_local_pos.Z = -Math.Clamp(distance, EditViewMinDistance, cam_control.max_distance);
+        cam_control.cam_local_pos.Z = -Math.Clamp(distance, EditViewMinDistance, EditViewMaxDistance);
     }
 
     public void ResetFocus()

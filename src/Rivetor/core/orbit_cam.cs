@@ -29,10 +29,6 @@ public sealed class orbit_cam : Component
     public bool can_root;
     /// <summary>Closest the camera comes to the pivot, so it never sits inside the block it looks at.</summary>
     public float min_distance = 2.5f;
-    /// <summary>Farthest the camera goes from the pivot.</summary>
-    public float max_distance = 150f;
-    /// <summary>The part of the distance to the pivot one notch of the wheel takes off (or puts back on).</summary>
-    public float wheel_zoom_step = 0.2f;
     /// <summary>The ground's height at a point (x, z), when the world has ground the camera must stay above.</summary>
     [NotCopied] public Func<float, float, float>? ground_height;
     /// <summary>Farthest the pivot trails behind the creation it follows.</summary>
@@ -102,10 +98,8 @@ public sealed class orbit_cam : Component
 
     private void Zoom()
     {
-        // The wheel over a panel, a list or a dialog scrolls that, not the view. A notch takes the same share of the
-        // distance near and far, so closing in from afar takes a few notches and the last one near a block stays fine.
-        if (input.mouseScroll != 0 && !input.IsPointerOverUI())
-            cam_local_pos.Z *= MathF.Pow(1 - wheel_zoom_step, input.mouseScroll);
+        // The wheel over a panel, a list or a dialog scrolls that, not the view.
+        if (!input.IsPointerOverUI()) cam_local_pos.Z += input.mouseScroll;
         if (input.touchCount == 2)
         {
             var t0 = input.GetTouch(0);
@@ -119,7 +113,7 @@ public sealed class orbit_cam : Component
                 old_touch_dist = d;
             }
         }
-        cam_local_pos.Z = Math.Clamp(cam_local_pos.Z, -max_distance, -min_distance);
+        if (cam_local_pos.Z > -min_distance) cam_local_pos.Z = -min_distance;
         if (cam != null) cam.localPosition = cam_local_pos;
     }
 

@@ -188,34 +188,26 @@ public class PaintAndCameraTests
     }
 
     [Fact]
-    public void A_notch_of_the_wheel_takes_the_same_share_of_the_distance_near_and_far()
+    public void A_notch_of_the_wheel_moves_the_camera_a_unit_and_out_as_far_as_the_player_likes()
     {
         using var g = new GameFixture();
         var pivot = g.parts.world.pivot;
         g.Settle();
         g.input.SetMousePosition(640, 360);
         g.Frame();
-        float Notch(float scroll)
+        float Notches(float scroll)
         {
             float before = -pivot.cam_local_pos.Z;
             g.input.AddScroll(scroll);
             g.Frame();
-            return -pivot.cam_local_pos.Z / before;
+            return -pivot.cam_local_pos.Z - before;
         }
-        pivot.cam_local_pos.Z = -40;
-        float far = Notch(1);
-        pivot.cam_local_pos.Z = -5;
-        float near = Notch(1);
-        Assert.Equal(far, near, 3);
-        Assert.InRange(far, 0.7f, 0.85f);
-        // Out again by the same share; from the start distance a handful of notches bring a block up close.
-        Assert.Equal(1 / near, Notch(-1), 3);
-        pivot.cam_local_pos.Z = -13;
-        for (int i = 0; i < 6; i++) Notch(1);
-        Assert.InRange(-pivot.cam_local_pos.Z, pivot.min_distance, 4f);
-        pivot.cam_local_pos.Z = -100;
-        for (int i = 0; i < 10; i++) Notch(-1);
-        Assert.Equal(-pivot.max_distance, pivot.cam_local_pos.Z);
+        pivot.cam_local_pos.Z = -9;
+        Assert.Equal(-1, Notches(1), 3);
+        Assert.Equal(3, Notches(-3), 3);
+        // No far limit.
+        pivot.cam_local_pos.Z = -300;
+        Assert.Equal(20, Notches(-20), 3);
     }
 
     [Fact]
