@@ -23,8 +23,13 @@ public sealed partial class constructor
             return;
         }
         delete_save_entry = entry;
-        var name = window.transform.Find("window/name")?.gameObject.GetComponent<Text>();
-        if (name != null) name.text = entry.load_name ?? Path.GetFileName(entry.folder) ?? "";
+        ShowDeleteQuestion(window, entry.load_name ?? Path.GetFileName(entry.folder) ?? "");
+    }
+
+    /// <summary>Opens a delete question (of a save, a world or a replay) naming what would go in its child "window/name".</summary>
+    private void ShowDeleteQuestion(GameObject window, string name)
+    {
+        if (window.transform.Find("window/name")?.gameObject.GetComponent<Text>() is { } label) label.text = name;
         window.SetActive(true);
         PlayClick();
     }

@@ -42,10 +42,7 @@ public sealed partial class constructor
             return;
         }
         delete_replay_path = path;
-        if (delete_replay_window.transform.Find("window/name")?.gameObject.GetComponent<Text>() is { } name)
-            name.text = Path.GetFileNameWithoutExtension(path);
-        delete_replay_window.SetActive(true);
-        PlayClick();
+        ShowDeleteQuestion(delete_replay_window, Path.GetFileNameWithoutExtension(path));
     }
 
     public void DeleteReplayOk()
