@@ -56,18 +56,34 @@ public sealed partial class constructor
     /// </summary>
     private static bool? LongerSide(creation cr)
     {
-        var frame = MirrorFrame(cr);
-        float loX = 0, hiX = 0, loZ = 0, hiZ = 0;
-        foreach (var o in cr.creation_objects)
-        {
-            if (!o.IsAlive) continue;
-            var l = frame.InverseTransformPoint(o.transform.position);
-            (loX, hiX, loZ, hiZ) = (MathF.Min(loX, l.X), MathF.Max(hiX, l.X), MathF.Min(loZ, l.Z), MathF.Max(hiZ, l.Z));
-        }
-        float alongX = hiX - loX, alongZ = hiZ - loZ;
+        // The frame's origin counts as well: the root's centre, or the creation's own without a root.
+        var (lo, hi) = BlockCentreBounds(cr, Quaternion.Identity);
+        lo = Vector3.Min(lo, Vector3.Zero);
+        hi = Vector3.Max(hi, Vector3.Zero);
+        float alongX = hi.X - lo.X, alongZ = hi.Z - lo.Z;
         if (alongX > alongZ + MirrorLongerSide) return true;
         if (alongZ > alongX + MirrorLongerSide) return false;
         return null;
+    }
+
+    /// <summary>
+    /// The box round the centres of the live blocks of <paramref name="cr"/> in the mirror's frame turned by
+    /// <paramref name="turn"/> about its origin; lo above hi when there are none.
+    /// </summary>
+    private static (Vector3 lo, Vector3 hi) BlockCentreBounds(creation cr, Quaternion turn)
+    {
+        var frame = MirrorFrame(cr);
+        var back = Quaternion.Inverse(turn);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var o in cr.creation_objects)
+        {
+            if (!o.IsAlive) continue;
+            var l = Vector3.Transform(frame.InverseTransformPoint(o.transform.position), back);
+            lo = Vector3.Min(lo, l);
+            hi = Vector3.Max(hi, l);
+        }
+        return (lo, hi);
     }
 
     /// <summary>The frame of the mirror: the root block's (its x = 0 is the plane), or the creation's without one.</summary>
@@ -161,15 +177,7 @@ public sealed partial class constructor
         if (_mirrorPlaneFor.cr != cr || _mirrorPlaneFor.blocks != cr!.creation_objects.Count || _mirrorPlaneFor.turned != mirror_plane_turned)
         {
             _mirrorPlaneFor = (cr, cr!.creation_objects.Count, mirror_plane_turned);
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            foreach (var o in cr.creation_objects)
-            {
-                if (!o.IsAlive) continue;
-                var l = Vector3.Transform(frame.InverseTransformPoint(o.transform.position), Quaternion.Inverse(turn));
-                lo = Vector3.Min(lo, l);
-                hi = Vector3.Max(hi, l);
-            }
+            var (lo, hi) = BlockCentreBounds(cr, turn);
             if (lo.X > hi.X) lo = hi = Vector3.Zero;
             const float margin = 2.5f;
             var size = new Vector3(0.02f, hi.Y - lo.Y + 2 * margin, hi.Z - lo.Z + 2 * margin);
