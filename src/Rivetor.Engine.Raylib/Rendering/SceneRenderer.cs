@@ -170,7 +170,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         // whatever reaches into them; two to spare for the four taps that read each shadow.
         var texels = plan.Region is { } region ? plan.TexelsOf(region, 2, 0.5f) : null;
         if (texels is { w: 0 } or { h: 0 }) return;
-        var planes = Frustum.Planes(texels is { } part ? plan.ViewProjectionOf(part) : plan.ViewProjection);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        Frustum.Planes(texels is { } part ? plan.ViewProjectionOf(part) : plan.ViewProjection, planes);
         var pass = _planner.Cull(cam.cullingMask, planes, cam.transform.position, faces: FaceView.FrontFacesAlong(s.sunDirection));
         Raylib.BeginTextureMode(_shadow.Target);
         if (texels is { } t)
