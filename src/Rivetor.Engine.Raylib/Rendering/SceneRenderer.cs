@@ -224,12 +224,8 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             FogMode.Exponential => Shaders.LitFeatures.FogExp,
             _ => Shaders.LitFeatures.FogExp2,
         });
-        _lit!.BeginPass(passFeatures, p =>
-        {
-            SetFrameUniforms(p, settings, camPos, cam.farClipPlane);
-            if (shadows) p.SetMatrix("lightViewProj", plan.ViewProjection);
-            p.Set("shadowParams", shadowParams);
-        });
+        _litPass = (settings, camPos, cam.farClipPlane, shadows, shadowParams);
+        _lit!.BeginPass(passFeatures, _startLitPass ??= StartLitPass);
 
         Begin3D(view, proj);
         Span<Vector4> planes = stackalloc Vector4[6];
@@ -267,6 +263,19 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         End3D();
     }
 
+    // What each lit program is told the first time it draws in the camera pass under way, by StartLitPass (made
+    // once: a closure over the pass would be a new one for every camera every frame).
+    private (RenderSettings settings, Vector3 camPos, float far, bool shadows, Vector4 shadowParams) _litPass;
+    private Action<ShaderProgram>? _startLitPass;
+
+    private void StartLitPass(ShaderProgram p)
+    {
+        var (settings, camPos, far, shadows, shadowParams) = _litPass;
+        SetFrameUniforms(p, settings, camPos, far);
+        if (shadows) p.SetMatrix("lightViewProj", _planner!.Shadows.ViewProjection);
+        p.Set("shadowParams", shadowParams);
+    }
+
     // What the interface covers whole this frame, while cameras draw to the screen (none otherwise), in interface
     // pixels, and render pixels per interface pixel.
     private IReadOnlyList<Engine.UI.Rect> _covered = [];
@@ -292,8 +301,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         const float near = -0.99999f;
         float k = _coverScale;
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var r in _covered)
+        for (int i = 0; i < _covered.Count; i++)
         {
+            var r = _covered[i];
             float x0 = r.xMin * k, y0 = r.yMin * k, x1 = r.xMax * k, y1 = r.yMax * k;
             Rlgl.Vertex3f(x0, y0, near);
             Rlgl.Vertex3f(x1, y0, near);
