@@ -287,15 +287,9 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     {
         if (_covered.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        // Pixels from the lower left to the view's square, all at the near end of the depth range.
-        var pixels = new Matrix4x4(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, 1, 0, -1, -1, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&pixels);
-        // (A pushed model-view matrix would be applied to the vertices on top of the view.)
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        // Pixels from the lower left to the view's square, all at the near end of the depth range. The view is put
+        // back afterwards rather than pushed: a pushed model-view matrix would be applied on top of it.
+        PushProjection(new Matrix4x4(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, 1, 0, -1, -1, 0, 1));
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.DisableBackfaceCulling();
         const float near = -0.99999f;
@@ -388,6 +382,19 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     private static unsafe void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
+        PushProjection(proj);
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // The view flips handedness (our +X is to the right of +Z), so outward faces arrive clockwise.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    // Pushes proj as the projection (popped again by End3D or the caller) and leaves the model-view matrix, now
+    // current, at identity.
+    private static unsafe void PushProjection(Matrix4x4 proj)
+    {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -395,12 +402,6 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // The view flips handedness (our +X is to the right of +Z), so outward faces arrive clockwise.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
     }
 
     private static void End3D()
