@@ -42,12 +42,8 @@ internal sealed class MergedBoxShape : TransformedShape, IColliderShape
     public (int x, int y, int z) Cells { get; }
     public Vector3 Half { get; }
     public BoxShape CellBox { get; }
-    public int Count => _members.Length;
 
     public Collider Member(int x, int y, int z) => _members[x + Cells.x * (y + Cells.y * z)];
-
-    /// <summary>Each member once.</summary>
-    public ReadOnlySpan<Collider> Members => _members;
 
     /// <summary>Centre of a cell in the box's own frame.</summary>
     public Vector3 CellCenter(int x, int y, int z) => new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) * Cell - Half;
