@@ -151,10 +151,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
-        for (var t = newParent; t != null; t = t._parent)
-            if (t == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{newParent!.name}'.");
-        if (newParent != null && newParent.gameObject.scene != gameObject.scene)
-            throw new InvalidOperationException("Objects of different scenes cannot be joined.");
+        if (newParent != null) CheckNewParent(newParent);
 
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
@@ -178,6 +175,15 @@ public sealed class Transform
         gameObject.OnParentChanged();
     }
 
+    /// <summary>Throws unless this transform may move under <paramref name="newParent"/>: not its own descendant, and of its scene.</summary>
+    private void CheckNewParent(Transform newParent)
+    {
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{newParent.name}'.");
+        if (newParent.gameObject.scene != gameObject.scene)
+            throw new InvalidOperationException("Objects of different scenes cannot be joined.");
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     // While SetParentAll runs: set on the transforms it moves, and the number of them each parent loses.
@@ -193,13 +199,7 @@ public sealed class Transform
     /// </summary>
     public static void SetParentAll(IReadOnlyList<Transform> moving, Transform newParent)
     {
-        foreach (var t in moving)
-        {
-            for (var p = newParent; p != null; p = p._parent)
-                if (p == t) throw new InvalidOperationException($"'{t.name}' cannot become a child of its own descendant '{newParent.name}'.");
-            if (newParent.gameObject.scene != t.gameObject.scene)
-                throw new InvalidOperationException("Objects of different scenes cannot be joined.");
-        }
+        foreach (var t in moving) t.CheckNewParent(newParent);
         var leaving = new List<Transform>();
         try
         {
