@@ -106,13 +106,8 @@ public class CarTests
     public void A_joints_give_sinks_the_same_under_a_light_and_a_heavy_load(float mass)
     {
         using var scene = NewScene();
-        var hub = scene.CreateObject("hub");
-        var hubBody = hub.AddComponent<Rigidbody>();
-        hubBody.isKinematic = true;
-        var load = scene.CreateObject("load");
-        load.AddComponent<SphereCollider>().radius = 0.3f;
-        var rb = load.AddComponent<Rigidbody>();
-        rb.mass = mass;
+        var (hubBody, rb) = HubAndBall(scene, "load", radius: 0.3f, mass);
+        var load = rb.gameObject;
         var j = Create(Kind.AngFree, rb, hubBody, Vector3.Zero, Vector3.UnitX, new Params(max_forse: 10));
         j.lockedGiveFrequency = 25;
         Run(scene, 2);

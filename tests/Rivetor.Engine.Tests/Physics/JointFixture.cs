@@ -76,6 +76,18 @@ public static class JointFixture
         return j;
     }
 
+    /// <summary>A kinematic hub at the origin and a dynamic ball of <paramref name="name"/> there, to be jointed to it.</summary>
+    public static (Rigidbody hub, Rigidbody ball) HubAndBall(Scene scene, string name, float radius, float mass)
+    {
+        var hub = scene.CreateObject("hub").AddComponent<Rigidbody>();
+        hub.isKinematic = true;
+        var ball = scene.CreateObject(name);
+        ball.AddComponent<SphereCollider>().radius = radius;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        return (hub, rb);
+    }
+
     /// <summary>A kinematic base block at <paramref name="at"/> and a dynamic lever pivoting there, reaching 1.2 along +Z.</summary>
     public static (Rigidbody baseBody, Rigidbody lever) Lever(Scene scene, Vector3 at, float mass = 2f)
     {

@@ -56,13 +56,7 @@ public class JointTests
     {
         using var scene = NewScene();
         scene.Physics.gravity = Vector3.Zero;
-        var hub = scene.CreateObject("hub");
-        var hubBody = hub.AddComponent<Rigidbody>();
-        hubBody.isKinematic = true;
-        var wheel = scene.CreateObject("wheel");
-        wheel.AddComponent<SphereCollider>().radius = 0.5f;
-        var rb = wheel.AddComponent<Rigidbody>();
-        rb.mass = 2; // inertia 0.4 m r² = 0.2
+        var (hubBody, rb) = HubAndBall(scene, "wheel", radius: 0.5f, mass: 2); // inertia 0.4 m r² = 0.2
         rb.angularDrag = 0;
         rb.maxAngularVelocity = 50;
         var j = Create(Kind.AngFree, rb, hubBody, Vector3.Zero, Vector3.UnitX, new Params(max_forse: 0.5f));
