@@ -51,5 +51,11 @@ internal sealed class MachineKit : IDisposable
 
     public Transform Root => cr.root_cube_inst!.transform;
 
+    /// <summary>Heading of a transform's forward axis about the vertical, degrees from +Z towards +X.</summary>
+    public static float Yaw(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * 180 / MathF.PI;
+
+    /// <summary>The turn from one heading to another, the short way round, in degrees.</summary>
+    public static float Turn(float before, float after) => MathUtil.WrapSigned(after - before);
+
     public void Dispose() => scene.Dispose();
 }

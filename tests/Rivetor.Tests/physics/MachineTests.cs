@@ -3,13 +3,13 @@ using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Physics;
 using Rivetor.SceneSetup;
+using static Rivetor.Tests.Physics.MachineKit;
 
 namespace Rivetor.Tests.Physics;
 
 /// <summary>The example machines, built from the catalogue through the ordinary rebuild and driven by their keys.</summary>
 public class MachineTests
 {
-    private static float Yaw(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * 180 / MathF.PI;
     private static float Tilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.up, Vector3.UnitY), -1f, 1f)) * 180 / MathF.PI;
     private static Rigidbody Body(Transform t) => t.gameObject.GetComponentInParent<Rigidbody>()!;
 
@@ -161,7 +161,7 @@ public class MachineTests
                 steepest = MathF.Max(steepest, Tilt(k.Root));
             }
             k.scene.Input.ReleaseKey(key);
-            float turned = (Yaw(k.Root) - yaw0 + 540) % 360 - 180;
+            float turned = Turn(yaw0, Yaw(k.Root));
             Assert.True(Vector3.Dot(k.Root.position - p0, heading) > metres, $"{key} moved {k.Root.position - p0}");
             Assert.True(steepest < tilt, $"{key} tipped it {steepest} degrees");
             if (turn == 0) Assert.True(MathF.Abs(turned) < 15, $"{key} turned it {turned} degrees");

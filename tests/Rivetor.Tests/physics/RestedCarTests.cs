@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
+using static Rivetor.Tests.Physics.MachineKit;
 
 namespace Rivetor.Tests.Physics;
 
@@ -9,7 +10,6 @@ public class RestedCarTests
 {
     private const int Standing = 600; // ten seconds at sixty frames a second
 
-    private static float Yaw(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * 180 / MathF.PI;
 
     private static MachineKit RestedCar()
     {
@@ -21,12 +21,6 @@ public class RestedCarTests
 
     /// <summary>The colliders the wheels roll on (the moving parts of the wheel blocks).</summary>
     private static CylinderCollider[] Tyres(MachineKit k) => k.cr.GetComponentsInChildren<CylinderCollider>().ToArray();
-
-    private static float TurnOfHeading(float before, float after)
-    {
-        float d = after - before;
-        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
-    }
 
     [Theory]
     [InlineData(KeyCode.A, 1)]
@@ -46,7 +40,7 @@ public class RestedCarTests
             for (int w = 0; w < wheels.Length; w++) fastest[w] = MathF.Max(fastest[w], wheels[w].angularVelocity.Length());
         }
         k.scene.Input.ReleaseKey(key);
-        float turned = TurnOfHeading(yaw0, Yaw(k.Root)) * sense;
+        float turned = Turn(yaw0, Yaw(k.Root)) * sense;
         Assert.True(turned > 15, $"{key} turned the car {turned} degrees its way");
         var moved = k.Root.position - at;
         Assert.True(new Vector2(moved.X, moved.Z).Length() < 1, $"the car wandered {moved} while turning");
@@ -91,7 +85,7 @@ public class RestedCarTests
             {
                 k.Frames(1);
                 float now = Yaw(k.Root);
-                turned += TurnOfHeading(heading, now) * sense;
+                turned += Turn(heading, now) * sense;
                 heading = now;
                 for (int w = 0; w < wheels.Length; w++)
                     fastest[w] = MathF.Max(fastest[w], (wheels[w].angularVelocity - chassis.angularVelocity).Length());
