@@ -184,7 +184,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         // Faces turned away from the sun go into the map: no acne on the lit sides.
         Rlgl.SetCullFace(1);
         foreach (var b in pass.Batches)
-            if (b.CastsShadows) DrawBatch(b, _depthMaterial, whole: true);
+            if (b.CastsShadows) DrawBatch(b, _depthMaterial);
         End3D();
         if (texels != null) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
@@ -246,9 +246,10 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         MarkCovered(width, height, view);
         foreach (var b in pass.Batches)
         {
-            DrawBatch(b, BindMaterial(b.Material), sunless: false);
+            bool split = HasSunless(b);
+            DrawBatch(b, BindMaterial(b.Material), split);
             // Runs turned away from the sun again, with the program that leaves out what only its light adds.
-            if (HasSunless(b)) DrawBatch(b, BindMaterial(b.Material, sunless: true), sunless: true);
+            if (split) DrawBatch(b, BindMaterial(b.Material, sunless: true), split, sunless: true);
         }
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
@@ -437,12 +438,12 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
     }
 
     // Uploads what the batch shows in the pass and draws it: merged chunks at the carrier's pose, the rest as instances.
-    // With sunless, only the chunks' runs turned away from the sun; else the rest (the sun's depth picture: all).
-    private void DrawBatch(DrawBatch b, RMaterial material, bool sunless = false, bool whole = false)
+    // With split (HasSunless), the chunks' runs turned away from the sun are left to a second call with sunless,
+    // which draws only those; else every run in view (the sun's depth picture: always).
+    private void DrawBatch(DrawBatch b, RMaterial material, bool split = false, bool sunless = false)
     {
         var chunks = b.VisibleChunks;
         var inst = sunless ? [] : b.VisibleInstances;
-        bool split = !whole && (sunless || HasSunless(b));
         bool oneByOne = inst.Length is > 0 and <= OneByOneUpTo;
         if (chunks.Count > 0 || oneByOne)
         {
