@@ -22,6 +22,19 @@ internal static class BenchFigures
     public static string DrawParts(RaylibWindowHost host, int warmup)
         => Medians("drawing", host.DrawPartTimes, warmup, FrameTimings.DrawPartCount, s => ((DrawPart)s).ToString().ToLowerInvariant());
 
+    /// <summary>"LABEL (median ms): input 0.0, events 0.6, ..." over the frames of the given indices (those past the end are left out).</summary>
+    public static string StagesAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
+    {
+        var frames = frameIndices.Where(i => i >= 0 && i < host.StageTimes.Count).Select(i => host.StageTimes[i]).ToList();
+        var parts = new List<string>();
+        for (int s = 0; s < FrameTimings.StageCount; s++)
+        {
+            var sorted = frames.Select(f => f[s]).Order().ToList();
+            if (sorted.Count > 0) parts.Add($"{FrameTimings.Name((FrameStage)s)} {sorted[sorted.Count / 2]:0.0}");
+        }
+        return label + " (median ms): " + string.Join(", ", parts);
+    }
+
     private static string Medians(string title, List<double[]> all, int warmup, int count, Func<int, string> name)
     {
         var frames = all.Skip(warmup).ToList();

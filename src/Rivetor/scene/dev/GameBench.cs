@@ -3,8 +3,6 @@ using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
 using Rivetor.Engine.Raylib;
-using Rivetor.Engine.Raylib.Rendering;
-using Rivetor.Engine.Raylib.UI;
 
 namespace Rivetor.SceneSetup.Dev;
 
@@ -21,28 +19,28 @@ public static class GameBench
     {
         int frames = options.Frames > 0 ? options.Frames : 720;
         int warmup = Math.Min(180, frames / 3);
-        var dir = Directory.CreateTempSubdirectory("rivetor-bench-").FullName;
-        try
+        var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
+        Engine.Scene? made = null;
+        var machine = mode == "play" ? BenchMachines.HeavyCarOf(blocks ?? 324) : BenchWindow.Slab(blocks, hinges);
+        int rc = BenchWindow.Run(options, host, (scene, parts) =>
         {
-            var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
-            Engine.Scene? made = null;
-            var machine = mode == "play" ? BenchMachines.HeavyCarOf(blocks ?? 324) : BenchMachines.Slab(SlabSide(blocks), hinges);
-            int rc = host.Run(() => made = MakeScene(options, mode, dir, machine), () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
-            if (rc != 0) return rc;
-            if (BenchFigures.Frames(host, warmup) is not { } f) return 1;
-            Console.WriteLine($"{mode} bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {f.counted} frames counted");
-            Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms");
-            Console.WriteLine(BenchFigures.Stages(host, warmup));
-            Console.WriteLine(BenchFigures.DrawParts(host, warmup));
-            Console.WriteLine(BenchFigures.Work(host, warmup));
-            if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, machine.blocks!.Count, warmup);
-            Console.WriteLine($"memory at the end: resident {Environment.WorkingSet / 1048576.0:0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+            made = scene;
+            if (mode != "play") return Turn(parts, machine);
+            // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
+            parts.first_creation.transform.position = WorldBuilder.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
+            scene.Physics.StepTimes = new List<double>();
+            return Drive(parts, machine);
+        });
+        if (rc != 0) return rc;
+        if (BenchFigures.Frames(host, warmup) is not { } f) return 1;
+        Console.WriteLine($"{mode} bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {f.counted} frames counted");
+        Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms");
+        Console.WriteLine(BenchFigures.Stages(host, warmup));
+        Console.WriteLine(BenchFigures.DrawParts(host, warmup));
+        Console.WriteLine(BenchFigures.Work(host, warmup));
+        if (mode == "play" && made?.Physics.StepTimes is { Count: > 0 } steps) PrintSteps(steps, machine.blocks!.Count, warmup);
+        Console.WriteLine($"memory at the end: resident {Environment.WorkingSet / 1048576.0:0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");
+        return 0;
     }
 
     // The steps after the car starts to drive, as many as the frames counted.
@@ -52,21 +50,6 @@ public static class GameBench
         double Share(double ms) => 100.0 * steps.Count(s => s > ms) / steps.Count;
         Console.WriteLine($"{blocks:N0} blocks; physics steps: median {steps[steps.Count / 2]:0.00} ms, p90 {steps[(int)(steps.Count * 0.9)]:0.00} ms, " +
                           $"max {steps[^1]:0.00} ms, {Share(4):0.#} % over 4 ms ({steps.Count} steps)");
-    }
-
-    // The side of the square slab closest to the asked block count (32 × 32 by default).
-    private static int SlabSide(int? blocks) => blocks is { } n ? Math.Max(1, (int)MathF.Round(MathF.Sqrt(n))) : 32;
-
-    private static Engine.Scene MakeScene(HostOptions options, string mode, string dir, ConstructionSave machine)
-    {
-        var scene = new Engine.Scene(new SceneOptions { DataDirectory = dir, ScreenWidth = options.Width, ScreenHeight = options.Height, RandomSeed = 1 });
-        for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
-        var parts = SceneBuilder.Build(scene);
-        // The heavy car stands on wheels below its chassis: it starts two units higher than a creation usually does.
-        if (mode == "play") parts.first_creation.transform.position = WorldBuilder.StartCreationPosition + new System.Numerics.Vector3(0, 2, 0);
-        if (mode == "play") scene.Physics.StepTimes = new List<double>();
-        scene.MainThread.Enqueue(mode == "play" ? Drive(parts, machine) : Turn(parts, machine));
-        return scene;
     }
 
     private static IEnumerator Drive(SceneBuilder.Parts parts, ConstructionSave car)

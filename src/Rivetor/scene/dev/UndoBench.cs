@@ -4,8 +4,6 @@ using Rivetor.Core;
 using Rivetor.Engine;
 using Rivetor.Engine.Hosting;
 using Rivetor.Engine.Raylib;
-using Rivetor.Engine.Raylib.Rendering;
-using Rivetor.Engine.Raylib.UI;
 
 namespace Rivetor.SceneSetup.Dev;
 
@@ -21,47 +19,22 @@ public static class UndoBench
 
     public static int Run(HostOptions options, int? blocks)
     {
-        var dir = Directory.CreateTempSubdirectory("rivetor-bench-").FullName;
-        try
-        {
-            int side = blocks is { } n ? Math.Max(1, (int)MathF.Round(MathF.Sqrt(n))) : 32;
-            var machine = BenchMachines.Slab(side, 0);
-            var times = new List<double>();
-            var firstFrames = new List<int>();
-            long historyBytes = 0;
-            var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = 0, Screenshot = options.Screenshot });
-            int rc = host.Run(() =>
-            {
-                var scene = new Engine.Scene(new SceneOptions { DataDirectory = dir, ScreenWidth = options.Width, ScreenHeight = options.Height, RandomSeed = 1 });
-                for (int i = 0; i < 7; i++) scene.Settings.SetInt(helper.SettingKey(i), 1);
-                var parts = SceneBuilder.Build(scene);
-                scene.MainThread.Enqueue(Toggle(scene, parts, machine, times, b => historyBytes = b, () => firstFrames.Add(host.FrameTimes.Count)));
-                return scene;
-            }, () => new CompositeRenderer(new SceneRenderer(), new UiRenderer()), "Rivetor bench");
-            if (rc != 0) return rc;
-            if (times.Count == 0) return 1;
-            times.Sort();
-            Console.WriteLine($"undo bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {times.Count} undos and redos");
-            Console.WriteLine($"key press to restored creation drawn: median {times[times.Count / 2]:0.0} ms, p90 {times[(int)(times.Count * 0.9)]:0.0} ms, max {times[^1]:0.0} ms");
-            Console.WriteLine($"history of 2 states held: {historyBytes / 1024.0:0} KiB");
-            // Where the time goes: each stage's median in the frame of the key and in the frame after it.
-            for (int k = 0; k < 2; k++)
-            {
-                var frames = firstFrames.Select(i => i + k).Where(i => i < host.StageTimes.Count).Select(i => host.StageTimes[i]).ToList();
-                var parts = new List<string>();
-                for (int s = 0; s < FrameTimings.StageCount; s++)
-                {
-                    var sorted = frames.Select(f => f[s]).Order().ToList();
-                    if (sorted.Count > 0) parts.Add($"{FrameTimings.Name((FrameStage)s)} {sorted[sorted.Count / 2]:0.0}");
-                }
-                Console.WriteLine((k == 0 ? "frame of the key" : "frame after it") + " (median ms): " + string.Join(", ", parts));
-            }
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        var machine = BenchWindow.Slab(blocks);
+        var times = new List<double>();
+        var firstFrames = new List<int>();
+        long historyBytes = 0;
+        var host = BenchWindow.Host(options);
+        int rc = BenchWindow.Run(options, host, (scene, parts) => Toggle(scene, parts, machine, times, b => historyBytes = b, () => firstFrames.Add(host.FrameTimes.Count)));
+        if (rc != 0) return rc;
+        if (times.Count == 0) return 1;
+        times.Sort();
+        Console.WriteLine($"undo bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {times.Count} undos and redos");
+        Console.WriteLine($"key press to restored creation drawn: median {times[times.Count / 2]:0.0} ms, p90 {times[(int)(times.Count * 0.9)]:0.0} ms, max {times[^1]:0.0} ms");
+        Console.WriteLine($"history of 2 states held: {historyBytes / 1024.0:0} KiB");
+        // Where the time goes: each stage's median in the frame of the key and in the frame after it.
+        Console.WriteLine(BenchFigures.StagesAt(host, firstFrames, "frame of the key"));
+        Console.WriteLine(BenchFigures.StagesAt(host, firstFrames.Select(i => i + 1), "frame after it"));
+        return 0;
     }
 
     private static IEnumerator Toggle(Engine.Scene scene, SceneBuilder.Parts parts, ConstructionSave machine, List<double> times, Action<long> history, Action keyFrame)
