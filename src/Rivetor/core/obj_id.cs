@@ -8,7 +8,31 @@ public sealed class obj_id : Component
     public const string Alphabet = RecordLimits.IdAlphabet;
     public const int Length = 10;
 
-    public string id = "";
+    private string _id = "";
+
+    /// <summary>The scene's tally this block's id is counted in: null until an id is given here or the block first wakes.</summary>
+    [NotCopied] private BlockIds? _counted;
+
+    /// <summary>The block's id. Every block that holds one is counted in its scene's <see cref="BlockIds"/>.</summary>
+    public string id
+    {
+        get => _id;
+        set
+        {
+            _counted?.Remove(_id);
+            _counted = null;
+            _id = value ?? "";
+            if (!IsAlive) return;
+            _counted = BlockIds.Of(scene);
+            _counted.Add(_id);
+        }
+    }
+
+    // A copied block carries its original's id without having been counted: it is once it first wakes.
+    protected override void Awake()
+    {
+        if (_counted == null && _id.Length > 0) id = _id;
+    }
 
     /// <summary>Takes <paramref name="i"/> as the id, or draws a new one that no block in the scene has when it is empty.</summary>
     public void SetID(string i)
@@ -27,12 +51,15 @@ public sealed class obj_id : Component
     /// <summary>A new candidate id. Drawn from the scene's one random source, so two ids drawn in one clock tick still differ.</summary>
     public string GenerateID() => RandomId(scene.Random, Length);
 
-    /// <summary>Whether any block in the scene (previews and inactive ones included) already has this id.</summary>
+    /// <summary>
+    /// Whether any other block in the scene already has this id (inactive ones included): a look-up in the scene's
+    /// tally rather than a walk over every object, so placing a block costs the same on a creation of any size.
+    /// </summary>
     public bool CheckID(string candidate)
     {
-        foreach (var other in scene.FindObjectsOfType<obj_id>(includeInactive: true))
-            if (other != this && string.Equals(other.id, candidate, StringComparison.Ordinal)) return true;
-        return false;
+        int holders = BlockIds.Of(scene).Count(candidate);
+        if (_counted != null && string.Equals(_id, candidate, StringComparison.Ordinal)) holders--;
+        return holders > 0;
     }
 
     // A block removed while its creation still lists it takes its record along. Blocks whose root carries no
@@ -40,6 +67,8 @@ public sealed class obj_id : Component
     // part goes, this component is gone. A creation being emptied or removed has already let go of its blocks.
     protected override void OnDestroy()
     {
+        _counted?.Remove(_id);
+        _counted = null;
         var cr = transform.parent?.gameObject.GetComponentInParent<Physics.creation>();
         if (cr != null && cr.creation_objects.Contains(gameObject)) cr.RemoveCreationBlock(gameObject, id);
     }

@@ -50,6 +50,33 @@ public class IdentityTests
     }
 
     [Fact]
+    public void A_clash_is_known_while_any_block_holds_the_id_given_copied_or_loaded_twice()
+    {
+        using var scene = new Scene();
+        const string Taken = "AbCdEfGhIj";
+        var probe = scene.CreateObject("probe").AddComponent<obj_id>();
+        var a = scene.CreateObject("a").AddComponent<obj_id>();
+        a.id = Taken;
+        Assert.False(a.CheckID(Taken)); // its own id is no clash
+        var twin = scene.CreateObject("same save loaded again").AddComponent<obj_id>();
+        twin.SetID(Taken);
+        var copy = scene.Instantiate(a.gameObject).GetComponent<obj_id>()!;
+        Assert.Equal(Taken, copy.id);
+
+        // Three hold it: it stays taken until the last lets go, whether destroyed or given another id.
+        scene.Destroy(a.gameObject);
+        scene.Frame(1 / 60.0);
+        Assert.True(probe.CheckID(Taken));
+        twin.id = "ZZZZZZZZZZ";
+        Assert.True(probe.CheckID(Taken));
+        Assert.True(probe.CheckID("ZZZZZZZZZZ"));
+        scene.Destroy(copy.gameObject);
+        scene.Frame(1 / 60.0);
+        Assert.False(probe.CheckID(Taken));
+        Assert.False(copy.CheckID(Taken));
+    }
+
+    [Fact]
     public void Each_character_is_uniform_over_the_alphabet()
     {
         var rnd = new Random(11);
