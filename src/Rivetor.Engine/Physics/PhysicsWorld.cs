@@ -642,7 +642,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         t.PhysicsTracked = true;
         Track(rb);
-        _dirty = true;
+        // Only the colliders at and below the new body can change hands: the rest of the world is not looked at.
+        Pend(rb);
+        PendCollidersBelow(t);
         BodyAdded(rb);
     }
 
@@ -651,12 +653,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!rb.Registered) return;
         rb.StoreVelocities();
         BodyRemoving(rb);
-        foreach (var c in rb.Colliders.ToArray())
+        // Its colliders go to the body above them, or stand in the world where they are.
+        foreach (var c in rb.Colliders)
         {
             c.Owner = null;
             c.Shapes = null;
             c.Merged = false;
             c.GeometryDirty = true;
+            Pend(c);
         }
         rb.Colliders.Clear();
         if (rb.Body != null && !_disposed) World.Remove(rb.Body);
@@ -666,7 +670,14 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         _bodies.Remove(rb);
         _forced.Remove(rb);
-        _dirty = true;
+    }
+
+    private void PendCollidersBelow(Transform t)
+    {
+        if (t.gameObject.PhysicsParts is { } parts)
+            foreach (var part in parts)
+                if (part is Collider { Registered: true } c) Pend(c);
+        for (int i = 0; i < t.childCount; i++) PendCollidersBelow(t.GetChild(i));
     }
 
     internal void ApplyMass(Rigidbody rb)

@@ -33,6 +33,49 @@ public class IncrementalSyncTests
     }
 
     [Fact]
+    public void A_body_added_above_placed_colliders_takes_exactly_those_at_once_and_gives_them_back_when_it_goes()
+    {
+        using var s = new Scene();
+        var frame = s.CreateObject("frame");
+        BoxCollider Box(string name, Vector3 at, GameObject? parent)
+        {
+            var g = s.CreateObject(name, parent);
+            g.transform.position = at;
+            var b = g.AddComponent<BoxCollider>();
+            b.size = Vector3.One;
+            return b;
+        }
+        var left = Box("left", new Vector3(-1, 0, 0), frame);
+        var right = Box("right", new Vector3(1, 0, 0), frame);
+        var bystander = Box("bystander", new Vector3(6, 0, 0), null);
+        s.Frame(1 / 60.0);
+
+        // Held still, nothing below it moves to tell the world: it must take them when it is added.
+        var outer = frame.AddComponent<Rigidbody>();
+        outer.isKinematic = true;
+        s.Frame(1 / 60.0);
+        Assert.Equal<Collider>([left, right], outer.Colliders);
+        var inner = right.gameObject.AddComponent<Rigidbody>();
+        inner.isKinematic = true;
+        s.Frame(1 / 60.0);
+        Assert.Equal<Collider>([left], outer.Colliders);
+        Assert.Equal<Collider>([right], inner.Colliders);
+
+        // Destroyed at the end of a frame, the body has let go by the next step.
+        s.Destroy(inner);
+        s.Frame(1 / 60.0);
+        s.Frame(1 / 60.0);
+        Assert.Equal<Collider>([left, right], outer.Colliders);
+        s.Destroy(outer);
+        s.Frame(1 / 60.0);
+        foreach (var box in new[] { left, right, bystander })
+        {
+            Assert.True(HitsAt(s, box.transform.position, out var c));
+            Assert.Same(box, c);
+        }
+    }
+
+    [Fact]
     public void A_collider_moved_under_a_body_joins_it_and_a_removed_one_leaves_it()
     {
         using var s = new Scene();
