@@ -45,6 +45,8 @@ public abstract class Collider : Component
     [NotCopied] internal PhysicsWorld.StaticGroup? Group;
     /// <summary>Moved after it was placed: it has a static body of its own.</summary>
     [NotCopied] internal bool MovesAlone;
+    /// <summary>Static on a layer that collides with no layer: its shapes are in the world's query tree only.</summary>
+    [NotCopied] internal bool QueryOnly;
     [NotCopied] internal RigidBodyShape[]? Shapes;
     [NotCopied] internal Vector3 RelPos;
     [NotCopied] internal Quaternion RelRot;
@@ -204,14 +206,25 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class ColliderShape : TransformedShape, IColliderShape
+/// <summary>
+/// A shape that can stand in the world's query tree, where a shape that leaves stays behind, marked, until the tree
+/// is rebuilt without it.
+/// </summary>
+internal interface IQueryShape
+{
+    bool Retired { get; set; }
+}
+
+internal sealed class ColliderShape : TransformedShape, IColliderShape, IQueryShape
 {
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) => Owner = owner;
     public Collider Owner { get; }
+    public bool Retired { get; set; }
 }
 
-internal sealed class ColliderTriangle : TriangleShape, IColliderShape
+internal sealed class ColliderTriangle : TriangleShape, IColliderShape, IQueryShape
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
     public Collider Owner { get; }
+    public bool Retired { get; set; }
 }

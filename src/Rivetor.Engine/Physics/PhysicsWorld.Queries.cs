@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
 
     private Collider? Accept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s) return null;
+        if (proxy is not IColliderShape s || proxy is IQueryShape { Retired: true }) return null;
         var c = s.Owner;
         if (!c.Registered) return null;
         if ((_queryMask & (1 << c.gameObject.layer)) == 0) return null;
@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
     private void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
     {
         AutoSync();
+        CompactQueryTree();
         _queryMask = layerMask;
         _queryTriggers = triggers switch
         {
@@ -92,20 +93,23 @@ public sealed partial class PhysicsWorld
         var cell = _nearestCell;
         _nearestCell = default;
         if (cell.Hit != null && (!found || cell.Distance < lambda))
-        {
             hit = new RaycastHit { collider = cell.Hit, distance = cell.Distance, point = origin + direction * cell.Distance, normal = cell.Face };
-            return true;
-        }
-        if (!found || proxy is not IColliderShape s) return false;
-        hit = new RaycastHit
+        else if (found && proxy is IColliderShape s)
+            hit = new RaycastHit { collider = s.Owner, distance = lambda, point = origin + direction * lambda, normal = SafeNormal(normal) };
+        if (QueryTreeInUse)
         {
-            collider = s.Owner,
-            distance = lambda,
-            point = origin + direction * lambda,
-            normal = SafeNormal(normal),
-        };
-        return true;
+            bool more = float.IsPositiveInfinity(maxDistance)
+                ? _queryTree.RayCast(origin, direction, _rayPre, _rayPost, out proxy, out normal, out lambda)
+                : _queryTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            if (more && proxy is IColliderShape q && Nearer(q.Owner, lambda, hit))
+                hit = new RaycastHit { collider = q.Owner, distance = lambda, point = origin + direction * lambda, normal = SafeNormal(normal) };
+        }
+        return hit.collider != null;
     }
+
+    /// <summary>Whether a hit of the query tree is nearer than the one found so far (on a tie, the collider that joined first).</summary>
+    private static bool Nearer(Collider c, float distance, in RaycastHit found)
+        => found.collider == null || distance < found.distance || (distance == found.distance && c.Order < found.collider.Order);
 
     /// <summary>The first cell of a joined box that a ray enters, if its collider takes part.</summary>
     private struct NearestCell : MergedBoxShape.IRayVisitor
@@ -161,6 +165,7 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         JVector o = origin, d = direction;
         World.DynamicTree.Query(_candidates, o, d);
+        if (QueryTreeInUse) _queryTree.Query(_candidates, o, d);
         var best = new Dictionary<Collider, RaycastHit>();
         foreach (var proxy in _candidates)
         {
@@ -197,23 +202,27 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? World.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
             : World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy is not IColliderShape s) return false;
-        var away = -SafeNormal(normal);
-        var collider = s.Owner;
-        // On a joined box: the cell just inside the point met.
-        if (proxy is MergedBoxShape box)
+        if (found && proxy is IColliderShape s)
         {
-            float inward = 1e-3f * MathF.Min(box.Cell.X, MathF.Min(box.Cell.Y, box.Cell.Z));
-            collider = box.MemberAt(box.ToLocal(pointB) - box.DirectionToLocal(away) * inward);
+            var away = -SafeNormal(normal);
+            var collider = s.Owner;
+            // On a joined box: the cell just inside the point met.
+            if (proxy is MergedBoxShape box)
+            {
+                float inward = 1e-3f * MathF.Min(box.Cell.X, MathF.Min(box.Cell.Y, box.Cell.Z));
+                collider = box.MemberAt(box.ToLocal(pointB) - box.DirectionToLocal(away) * inward);
+            }
+            hit = new RaycastHit { collider = collider, distance = lambda, point = pointB, normal = away };
         }
-        hit = new RaycastHit
+        if (QueryTreeInUse)
         {
-            collider = collider,
-            distance = lambda,
-            point = pointB,
-            normal = away,
-        };
-        return true;
+            bool more = float.IsPositiveInfinity(maxDistance)
+                ? _queryTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
+                : _queryTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+            if (more && proxy is IColliderShape q && Nearer(q.Owner, lambda, hit))
+                hit = new RaycastHit { collider = q.Owner, distance = lambda, point = pointB, normal = -SafeNormal(normal) };
+        }
+        return hit.collider != null;
     }
 
     /// <summary>Every collider that overlaps a sphere, each once, in the order they joined the world. All layers by default.</summary>
@@ -243,22 +252,24 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         World.DynamicTree.Query(_candidates, box);
+        if (QueryTreeInUse) _queryTree.Query(_candidates, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         // A set, not the list, answers "found already?": a query among many piled-up colliders stays linear.
         _overlapFound.Clear();
         foreach (var proxy in _candidates)
         {
             var c = Accept(proxy);
-            if (c == null || proxy is not RigidBodyShape shape || shape.RigidBody == null) continue;
+            if (c == null || proxy is not RigidBodyShape shape) continue;
             if (shape is MergedBoxShape joined)
             {
                 OverlapCells(joined, center, radius, found);
                 continue;
             }
             if (!_overlapFound.Add(c)) continue;
+            // A shape of the query tree has no body: it stands in world space.
             var body = shape.RigidBody;
-            var q = body.Orientation;
-            var p = body.Position - (JVector)center;
+            var q = body?.Orientation ?? JQuaternion.Identity;
+            var p = (body?.Position ?? JVector.Zero) - (JVector)center;
             if (NarrowPhase.Overlap(sphere, shape, q, p)) found.Add(c);
             else _overlapFound.Remove(c);
         }

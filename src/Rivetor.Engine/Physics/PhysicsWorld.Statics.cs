@@ -28,11 +28,19 @@ public sealed partial class PhysicsWorld
         c.GeometryDirty = false;
         c.BuiltTrigger = c.isTrigger;
         RemoveStatic(c);
+        bool queryOnly = IsQueryOnlyLayer(c.gameObject.layer);
         _massless.Clear();
-        if (c.MovesAlone) c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
+        if (c.MovesAlone && !queryOnly) c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.BuiltScale, _massless);
         else c.BuildShapes(c.RelPos, c.RelRot, c.BuiltScale, _massless);
         c.Shapes = _massless.Count > 0 ? _massless.ToArray() : null;
+        c.QueryOnly = queryOnly;
         if (c.Shapes == null) return;
+        if (queryOnly)
+        {
+            // Placed where it is, in the query tree; a move builds it again there.
+            AddQueryShapes(c.Shapes);
+            return;
+        }
         if (c.MovesAlone)
         {
             var jb = NewStaticBody(c);
@@ -71,6 +79,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RemoveStatic(Collider c)
     {
+        if (c.QueryOnly)
+        {
+            c.QueryOnly = false;
+            if (c.Shapes != null) RetireQueryShapes(c.Shapes);
+            return;
+        }
         if (c.StaticBody == null) return;
         if (c.Group is { } group)
         {

@@ -153,6 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _collides[layer2] |= 1u << layer1;
         }
         if (ignore) DropContactsBetweenIgnoredLayers();
+        RefreshQueryOnlyLayers();
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -207,6 +208,7 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var rb in _bodies) ApplyDamping(rb);
         }
         SyncIfNeeded();
+        CompactQueryTree();
         FlushTriggerExits();
         ApplyPendingForces(dt);
         PreStepJoints(dt);
@@ -490,7 +492,9 @@ public sealed partial class PhysicsWorld : IDisposable
         bool moved = Moved(relPos, relRot, c.RelPos, c.RelRot, worldPos.Length());
         bool reshaped = c.RefreshSource() || c.GeometryDirty || c.BuiltTrigger != c.isTrigger || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-12f
             // The boxes joined into one shape share a layer.
-            || (c.Merged && c.BuiltLayer != c.gameObject.layer);
+            || (c.Merged && c.BuiltLayer != c.gameObject.layer)
+            // A static collider whose layer now collides with something, or with nothing, belongs in the other tree.
+            || (owner == null && c.QueryOnly != IsQueryOnlyLayer(c.gameObject.layer));
 
         if (owner != c.Owner)
         {
