@@ -77,7 +77,7 @@ public sealed partial class creation : Component
     /// Forgets a block: its records, its control targets, its neighbour entries and its place in the list.
     /// <paramref name="id"/> stands in for the block's id once its <see cref="obj_id"/> has gone.
     /// </summary>
-    public void RemoveCreationBlock(GameObject g, string? id = null)
+    public void RemoveCreationBlock(GameObject g, string? id = null, object_nebrhods? nebrhoods = null)
     {
         id ??= g.GetComponent<obj_id>()?.id;
         if (id != null)
@@ -86,9 +86,22 @@ public sealed partial class creation : Component
             foreach (var button in creation_data.custom_buttons ?? [])
                 button.targets?.RemoveAll(t => string.Equals(t.obj_id, id, StringComparison.Ordinal));
         }
-        RemoveJointNebrhood(g);
+        // A block's own list, even while it is being destroyed (when it no longer answers to a look-up).
+        if ((nebrhoods ?? g.GetComponent<object_nebrhods>()) is { } own) RemoveFromNeighbours(g, own);
+        else RemoveJointNebrhood(g);
         creation_objects.Remove(g);
         if (IsAlive) RefreshMarkersSoon(BlockBounds(g));
+    }
+
+    /// <summary>
+    /// Removes a block that keeps a neighbour list from the lists of its neighbours. Such blocks are linked both ways
+    /// (a scan links two blocks that both keep lists in both lists, and one that keeps none only from the scanning
+    /// side), so its own list names every block that lists it: deleting a block costs its neighbours, not the creation.
+    /// </summary>
+    private static void RemoveFromNeighbours(GameObject g, object_nebrhods own)
+    {
+        foreach (var o in own.nebrhoods)
+            if (o.IsAlive || o.IsMarkedForDestroy) o.GetComponent<object_nebrhods>()?.RemoveNebrhood(g);
     }
 
     /// <summary>Removes <paramref name="g"/> from every neighbour list of the creation.</summary>

@@ -32,6 +32,6 @@ public sealed partial class object_nebrhods : Component
     protected override void OnDestroy()
     {
         var cr = transform.parent?.gameObject.GetComponentInParent<creation>();
-        if (cr != null && cr.creation_objects.Contains(gameObject)) cr.RemoveCreationBlock(gameObject);
+        if (cr != null && cr.creation_objects.Contains(gameObject)) cr.RemoveCreationBlock(gameObject, nebrhoods: this);
     }
 }

@@ -141,6 +141,42 @@ public class AdjacencyTests
         Assert.Single(cr.creation_data.blocks!);
     }
 
+    [Theory]
+    [InlineData("middle")]
+    [InlineData("plate")]
+    [InlineData("hinge")]
+    [InlineData("on hinge")]
+    [InlineData("ball")]
+    public void Deleting_any_kind_of_block_leaves_no_list_naming_it(string which)
+    {
+        using var k = new PlayKit(s =>
+        {
+            TestBlocks.Cube(s, "plate", canAttach: false);
+            TestBlocks.JointBlock(s, "hinge", JointType.Ang_lim_control);
+            var ball = TestBlocks.Template(s, "ball");
+            ball.AddComponent<SphereCollider>().center = new Vector3(0, 0.5f, 0);
+        });
+        var cr = k.NewCreation(Vector3.Zero);
+        k.Frames(1);
+        var blocks = new Dictionary<string, GameObject>
+        {
+            ["middle"] = k.Place(cr, "cube", new Vector3(1, 0, 0)),
+            ["hinge"] = k.Place(cr, "hinge", new Vector3(0, 1, 0)),
+        };
+        k.Frames(1);
+        blocks["on hinge"] = k.Place(cr, "cube", new Vector3(0, 2, 0));
+        blocks["ball"] = k.Place(cr, "ball", new Vector3(0, 3, 0));
+        blocks["plate"] = k.Place(cr, "plate", new Vector3(1, 1, 0));
+        k.Frames(1);
+        var gone = blocks[which];
+        Assert.Contains(cr.creation_objects, o => o != gone && Nb(o).Contains(gone));
+
+        k.scene.Destroy(gone);
+        k.Frames(1);
+        foreach (var o in cr.creation_objects)
+            Assert.DoesNotContain(gone, Nb(o));
+    }
+
     [Fact]
     public void A_joint_base_made_in_the_same_frame_as_a_block_on_its_moving_part_is_not_linked_to_it()
     {
