@@ -21,6 +21,11 @@ public sealed partial class PhysicsWorld
     private float _rayMax;
     private NearestCell _nearestCell;
 
+    // The sphere cast under way, in world space, and the nearest cell met of a joined box that it starts in.
+    private Vector3 _sweepOrigin, _sweepDirection;
+    private float _sweepRadius, _sweepMax;
+    private RaycastHit _sweepCell;
+
     private void InitQueries()
     {
         _rayPre = proxy =>
@@ -41,8 +46,15 @@ public sealed partial class PhysicsWorld
         // A ray that starts inside a collider does not report that collider.
         _rayPost = result => !(result.Lambda <= 0 && result.Normal.LengthSquared() == 0);
         _sweepPre = proxy => Accept(proxy) != null;
-        // A sweep that starts overlapping a collider does not report that collider.
-        _sweepPost = result => result.Lambda > 0;
+        // A sweep that starts overlapping a collider does not report that collider. One that starts overlapping a
+        // joined box is swept against its cells here, as it would be against separate boxes: the cells it overlaps
+        // where it starts are passed over, and it can still meet the ones further along.
+        _sweepPost = result =>
+        {
+            if (result.Lambda > 0) return true;
+            if (result.Entity is MergedBoxShape box) SweepCells(box);
+            return false;
+        };
     }
 
     private Collider? Accept(IDynamicTreeProxy proxy)
@@ -198,10 +210,16 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius > 0) || !Normalize(ref direction) || !(maxDistance > 0) || !IsFinite(origin)) return false;
         BeginQuery(layerMask, triggers);
+        // An endless cast goes as far as anything is: Jitter's endless sweep now and then reports a pass close by
+        // as a hit millions of metres on.
+        if (float.IsPositiveInfinity(maxDistance)) maxDistance = ReachAcross(origin, radius);
         JVector o = origin, d = direction;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
-            : World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        _sweepOrigin = origin;
+        _sweepDirection = direction;
+        _sweepRadius = radius;
+        _sweepMax = maxDistance;
+        _sweepCell = default;
+        bool found = World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda);
         if (found && proxy is IColliderShape s)
         {
             var away = -SafeNormal(normal);
@@ -214,15 +232,91 @@ public sealed partial class PhysicsWorld
             }
             hit = new RaycastHit { collider = collider, distance = lambda, point = pointB, normal = away };
         }
+        var cell = _sweepCell;
+        _sweepCell = default;
+        if (cell.collider != null && (hit.collider == null || cell.distance < hit.distance)) hit = cell;
         if (QueryTreeInUse)
         {
-            bool more = float.IsPositiveInfinity(maxDistance)
-                ? _queryTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
-                : _queryTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+            bool more = _queryTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
             if (more && proxy is IColliderShape q && Nearer(q.Owner, lambda, hit))
                 hit = new RaycastHit { collider = q.Owner, distance = lambda, point = pointB, normal = -SafeNormal(normal) };
         }
         return hit.collider != null;
+    }
+
+    /// <summary>How far a sphere from a point must go to have passed everything in the world: past the far corner of both trees' boxes.</summary>
+    private float ReachAcross(Vector3 origin, float radius)
+    {
+        float far = 0;
+        foreach (var tree in (ReadOnlySpan<DynamicTree>)[World.DynamicTree, _queryTree])
+        {
+            if (tree.Root == DynamicTree.NullNode) continue;
+            var box = tree.Nodes[tree.Root].ExpandedBox.AsJBoundingBox();
+            var corner = Vector3.Max(Vector3.Abs(origin - (Vector3)box.Min), Vector3.Abs(origin - (Vector3)box.Max));
+            far = MathF.Max(far, corner.Length());
+        }
+        return far + radius + 1;
+    }
+
+    /// <summary>
+    /// The sphere cast under way against the cells of a joined box that it starts overlapping: the nearest cell it
+    /// meets that it does not overlap at the start, if nearer than one met before.
+    /// </summary>
+    private void SweepCells(MergedBoxShape box)
+    {
+        var local = box.ToLocal(_sweepOrigin);
+        var dir = box.DirectionToLocal(_sweepDirection);
+        float r = _sweepRadius;
+        // No farther than across the whole box from where the sphere starts.
+        float reach = MathF.Min(_sweepMax, Vector3.Abs(local).Length() + box.Half.Length() + r);
+        var mid = local + dir * (reach * 0.5f);
+        var spread = Vector3.Abs(dir) * (reach * 0.5f) + new Vector3(r);
+        if (!box.CellRange(mid, spread, out var lo, out var hi)) return;
+        var half = box.Cell * 0.5f;
+        var grown = half + new Vector3(r);
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var turn = box.RigidBody.Orientation;
+        JVector origin = _sweepOrigin, sweep = _sweepDirection, still = JVector.Zero;
+        float best = _sweepCell.collider != null ? _sweepCell.distance : reach;
+        for (int z = lo.z; z <= hi.z; z++)
+            for (int y = lo.y; y <= hi.y; y++)
+                for (int x = lo.x; x <= hi.x; x++)
+                {
+                    var member = box.Member(x, y, z);
+                    if (!member.Registered) continue;
+                    var from = local - box.CellCenter(x, y, z);
+                    // The cells the sphere overlaps where it starts are passed over, as separate boxes would be.
+                    if (Vector3.Max(Vector3.Abs(from) - half, Vector3.Zero).LengthSquared() <= r * r) continue;
+                    // The way misses the cell grown by the radius, or meets it farther than the nearest so far.
+                    if (!SlabEnter(from, dir, grown, out float enter) || enter > best) continue;
+                    var at = box.CellWorld(x, y, z);
+                    if (!NarrowPhase.Sweep(sphere, box.CellBox, JQuaternion.Identity, turn, origin, at, sweep, still,
+                            out _, out var pointB, out var normal, out float lambda)) continue;
+                    if (!(lambda > 0) || lambda > best) continue;
+                    best = lambda;
+                    _sweepCell = new RaycastHit { collider = member, distance = lambda, point = pointB, normal = -SafeNormal(normal) };
+                }
+    }
+
+    /// <summary>Where a ray from a point (in a box's frame, from its centre) enters the box; false when it misses it.</summary>
+    private static bool SlabEnter(Vector3 origin, Vector3 direction, Vector3 half, out float enter)
+    {
+        enter = float.NegativeInfinity;
+        float leave = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = origin[a], d = direction[a], h = half[a];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < -h || o > h) return false;
+                continue;
+            }
+            float t0 = (-h - o) / d, t1 = (h - o) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+        }
+        return enter <= leave && leave >= 0;
     }
 
     /// <summary>Every collider that overlaps a sphere, each once, in the order they joined the world. All layers by default.</summary>

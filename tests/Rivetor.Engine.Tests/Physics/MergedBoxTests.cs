@@ -98,17 +98,21 @@ public class MergedBoxTests
         { new Vector3(-5, 6, 0), Vector3.UnitX },
     };
 
+    /// <summary>The pair turned a little about Y, with a ray given in the slab's own frame taken to the world.</summary>
+    private static (Slab joined, Slab separate, Vector3 origin, Vector3 direction) TurnedPair(Vector3 origin, Vector3 direction)
+    {
+        var (joined, separate) = Pair(turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.25f));
+        var root = separate.Body.transform;
+        return (joined, separate, root.TransformPoint(origin), root.TransformDirection(direction));
+    }
+
     [Theory]
     [MemberData(nameof(Rays))]
     public void Rays_name_the_same_cube_at_the_same_point_and_face(Vector3 origin, Vector3 direction)
     {
-        var (joined, separate) = Pair(turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.25f));
+        var (joined, separate, o, d) = TurnedPair(origin, direction);
         using var _ = joined;
         using var __ = separate;
-        // The rays are given in the slab's own frame.
-        var root = separate.Body.transform;
-        var o = root.TransformPoint(origin);
-        var d = root.TransformDirection(direction);
 
         bool hitJ = joined.Scene.Physics.Raycast(o, d, out var j);
         bool hitS = separate.Scene.Physics.Raycast(o, d, out var s);
@@ -162,6 +166,36 @@ public class MergedBoxTests
             Assert.Equal(s.collider.name, j.collider.name);
             Assert.Equal(s.distance, j.distance, 2);
         }
+    }
+
+    // In the slab's own frame: from the middle of a cube, from near a face between two, from just outside the
+    // block with the sphere reaching into it, and across the whole block.
+    public static TheoryData<Vector3, Vector3, float, float> CastsFromInside => new()
+    {
+        { new Vector3(1, 0, 1), Vector3.UnitX, 0.2f, float.PositiveInfinity },
+        { new Vector3(1.4f, 1, 2), Vector3.UnitX, 0.2f, float.PositiveInfinity },
+        { new Vector3(2, 0.3f, 0), Vector3.Normalize(new Vector3(-1, 0.2f, 0.7f)), 0.3f, 10 },
+        { new Vector3(-0.6f, 0.5f, 1), Vector3.UnitX, 0.2f, 10 },
+        { new Vector3(0, 0, 0), Vector3.Normalize(new Vector3(1, 1, 1)), 0.1f, 10 },
+        { new Vector3(3, 1, 2), -Vector3.UnitZ, 0.45f, 10 },
+        { new Vector3(1, 0, 1), Vector3.UnitX, 0.2f, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CastsFromInside))]
+    public void A_sphere_cast_that_starts_inside_the_block_meets_the_cube_further_along_that_it_does_not_start_in(Vector3 origin, Vector3 direction, float radius, float reach)
+    {
+        var (joined, separate, o, d) = TurnedPair(origin, direction);
+        using var _ = joined;
+        using var __ = separate;
+        bool hitS = separate.Scene.Physics.SphereCast(o, radius, d, out var s, reach);
+        bool hitJ = joined.Scene.Physics.SphereCast(o, radius, d, out var j, reach);
+        Assert.Equal(hitS, hitJ);
+        if (!hitS) return;
+        Assert.Equal(s.collider.name, j.collider.name);
+        Assert.Equal(s.distance, j.distance, 3);
+        Assert.True(Vector3.Distance(s.point, j.point) < 1e-2f, $"point {j.point} against {s.point}");
+        Assert.True(Vector3.Distance(s.normal, j.normal) < 0.03f, $"normal {j.normal} against {s.normal}");
     }
 
     [Fact]

@@ -120,8 +120,8 @@ public class QueryOnlyTests
             Assert.Equal(expected.Select(h => h.collider.name), all.Select(h => h.collider.name));
             for (int i = 0; i < all.Length; i++) SameHit(true, all[i], true, expected[i], $"ray hit {i} of {what}");
 
-            a = apart.Scene.Physics.SphereCast(from, radius, dir, out ha, MathF.Min(reach, 40), mask);
-            b = plain.Scene.Physics.SphereCast(from, radius, dir, out hb, MathF.Min(reach, 40), mask);
+            a = apart.Scene.Physics.SphereCast(from, radius, dir, out ha, reach, mask);
+            b = plain.Scene.Physics.SphereCast(from, radius, dir, out hb, reach, mask);
             SameHit(a, ha, b, hb, "sphere cast " + what);
 
             var near = apart.Scene.Physics.OverlapSphere(from, radius * 3, mask);

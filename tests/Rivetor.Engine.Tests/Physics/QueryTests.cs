@@ -109,6 +109,34 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_sphere_cast_without_a_length_reports_what_one_as_long_as_the_world_reports()
+    {
+        using var scene = NewScene();
+        var capsule = scene.CreateObject("capsule").At(new Vector3(0, 0, 5)).AddComponent<CapsuleCollider>();
+        capsule.radius = 0.1f;
+        capsule.height = 0.5f;
+        scene.CreateObject("ball").At(new Vector3(3, 0, 5)).AddComponent<SphereCollider>().radius = 0.15f;
+        scene.CreateObject("box").At(new Vector3(-3, 0, 5)).AddComponent<BoxCollider>().size = new Vector3(0.3f);
+        // Casts that pass the small shapes close by: an endless one must not take a near miss for a hit far on.
+        var rng = new Random(5);
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var from = new Vector3(rng.NextSingle() * 10 - 5, rng.NextSingle() * 2 - 1, rng.NextSingle() * 4);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle()));
+            float radius = 0.05f + rng.NextSingle() * 0.3f;
+            bool endless = scene.Physics.SphereCast(from, radius, dir, out var e);
+            bool bounded = scene.Physics.SphereCast(from, radius, dir, out var b, 1000);
+            Assert.True(endless == bounded, $"cast {i}: endless {endless} at {e.distance}, bounded {bounded}");
+            if (!bounded) continue;
+            hits++;
+            Assert.Equal(b.collider.name, e.collider.name);
+            Assert.Equal(b.distance, e.distance, 4);
+        }
+        Assert.InRange(hits, 20, 1980);
+    }
+
+    [Fact]
     public void An_overlap_sphere_of_radius_a_tenth_at_a_face_centre_finds_the_touching_block_and_nothing_farther()
     {
         using var scene = NewScene();
