@@ -92,6 +92,36 @@ public class CatalogueTests(CatalogueFixture f) : IClassFixture<CatalogueFixture
         foreach (var oc in t.GetComponentsInChildren<object_control>(includeInactive: true)) Assert.Same(t, oc.gameObject);
     }
 
+    /// <summary>A marker's mesh is cut round by its material: every point of the round disc must lie on a triangle of it.</summary>
+    [Theory]
+    [MemberData(nameof(CatalogueFixture.Names), MemberType = typeof(CatalogueFixture))]
+    public void Every_anchor_marker_holds_its_whole_disc(string name)
+    {
+        foreach (var a in Anchors(f.Template(name)))
+        {
+            var r = a.GetComponent<MeshRenderer>()!;
+            Assert.True(r.sharedMaterial!.roundCutout);
+            var m = r.mesh!;
+            // The disc is where the texture coordinates lie within half of the middle.
+            for (int k = 0; k < 64; k++)
+            {
+                float angle = k * MathF.Tau / 64;
+                var uv = new Vector2(0.5f, 0.5f) + 0.5f * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                bool on = false;
+                for (int t = 0; t < m.triangles.Length && !on; t += 3)
+                {
+                    Vector2 p0 = m.uv[m.triangles[t]], p1 = m.uv[m.triangles[t + 1]], p2 = m.uv[m.triangles[t + 2]];
+                    float d = Cross(p1 - p0, p2 - p0);
+                    float w1 = Cross(uv - p0, p2 - p0) / d, w2 = Cross(p1 - p0, uv - p0) / d;
+                    on = w1 >= -1e-5f && w2 >= -1e-5f && w1 + w2 <= 1 + 1e-5f;
+                }
+                Assert.True(on, $"{name}: the marker at {a.transform.localPosition} leaves out the disc at {uv}");
+            }
+        }
+
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    }
+
     /// <summary>Places a live copy of the cube at each anchor of a block, as the placing step does, and checks the fit.</summary>
     [Theory]
     [MemberData(nameof(CatalogueFixture.Names), MemberType = typeof(CatalogueFixture))]

@@ -64,16 +64,20 @@ internal sealed class BlockKit
 
     /// <summary>
     /// The flat disc that shows an anchor, facing out of its face (+Z). A creation of ten thousand blocks shows more
-    /// than ten thousand of them, so it is a square of two triangles whose material cuts the round disc out of it
-    /// (<see cref="Material.roundCutout"/>): round at any size for the vertex work of four corners. Seen from
-    /// behind an anchor is of no use anyway.
+    /// than ten thousand of them, so it is one triangle round the disc whose material cuts the round disc out of it
+    /// (<see cref="Material.roundCutout"/>): round at any size for the vertex work of three corners, and one
+    /// triangle for the rasteriser to set up rather than a square's two. Its texture coordinates run from 0 to 1
+    /// across the disc, as a square's would. Seen from behind an anchor is of no use anyway.
     /// </summary>
     private static Mesh MarkerDisc(float radius, float lift)
     {
-        Vector3[] v = [new(-radius, -radius, lift), new(radius, -radius, lift), new(radius, radius, lift), new(-radius, radius, lift)];
-        Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        // The corners lie twice the radius out, a third of a turn apart: the sides then just touch the disc.
+        float side = MathF.Sqrt(3) * radius;
+        Vector3[] v = [new(0, 2 * radius, lift), new(-side, -radius, lift), new(side, -radius, lift)];
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++) uv[i] = new Vector2(0.5f + v[i].X / (2 * radius), 0.5f + v[i].Y / (2 * radius));
         // Counter-clockwise seen from +Z.
-        var mesh = new Mesh { name = "anchor marker", vertices = v, normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], uv = uv, uv2 = uv, triangles = [0, 1, 2, 0, 2, 3] };
+        var mesh = new Mesh { name = "anchor marker", vertices = v, normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], uv = uv, uv2 = uv, triangles = [0, 1, 2] };
         mesh.RecalculateBounds();
         return mesh;
     }
