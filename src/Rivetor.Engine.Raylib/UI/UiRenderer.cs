@@ -12,7 +12,9 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws every active canvas of the scene over what is already on the screen: rounded boxes and soft shadows as
-/// nine-slice textures made at start, sprites, text lines and lines, each clipped as the interface says.
+/// nine-slice textures made at start, sprites, text lines and lines, each clipped as the interface says. Of boxes,
+/// shadows and sprites only what no opaque box drawn later covers is drawn (<see cref="UiOverdraw"/>): the picture
+/// is the same, and a software rasteriser blends a panel only where the buttons on it let it show.
 /// </summary>
 public sealed class UiRenderer : IRenderer
 {
@@ -93,6 +95,7 @@ public sealed class UiRenderer : IRenderer
         var list = _list != null && _listFrame == scene.Time.frameCount ? _list : ui.BuildDrawList();
         _list = null;
         int screenH = Raylib.GetScreenHeight();
+        TakeCovers(list, screenH);
         URect? clip = null;
         bool scissor = false;
         var commands = list.commands;
@@ -112,12 +115,56 @@ public sealed class UiRenderer : IRenderer
                     scissor = true;
                 }
             }
+            _coverFrom = _overdraw.FirstAfter(i);
             Draw(c, screenH);
         }
         if (scissor) Raylib.EndScissorMode();
         // What is batched is sent now, so that its cost is counted here rather than in presenting.
         Rlgl.DrawRenderBatchActive();
         scene.Timings.AddDrawPart(DrawPart.Interface, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    // What opaque boxes cover, in raylib's pixels (from the top left), and where those drawn after the current step begin.
+    private readonly UiOverdraw _overdraw = new();
+    private URect[] _covers = new URect[16];
+    private int _coverCount, _coverFrom;
+    private readonly List<URect> _pieces = new();
+    // Square pixels a cover must hide of a quad to be cut out of it: a smaller piece saves less than drawing one more costs.
+    private const float WorthCutting = 400;
+
+    private void TakeCovers(UiDrawList list, int screenH)
+    {
+        _overdraw.Take(list);
+        var areas = _overdraw.Areas;
+        if (_covers.Length < areas.Length) _covers = new URect[Math.Max(areas.Length, _covers.Length * 2)];
+        for (int i = 0; i < areas.Length; i++) _covers[i] = new URect(areas[i].x, screenH - areas[i].yMax, areas[i].width, areas[i].height);
+        _coverCount = areas.Length;
+        _coverFrom = _coverCount;
+    }
+
+    // The parts of a quad (raylib's pixels) that no opaque box drawn after the current step covers: the quad itself
+    // when none does.
+    private List<URect> Uncovered(Rectangle dst)
+    {
+        _pieces.Clear();
+        var whole = new URect(dst.X, dst.Y, dst.Width, dst.Height);
+        var covers = _covers.AsSpan(_coverFrom, _coverCount - _coverFrom);
+        if (covers.IsEmpty) _pieces.Add(whole);
+        else UiOverdraw.Subtract(whole, covers, _pieces, WorthCutting);
+        return _pieces;
+    }
+
+    // Draws what is left uncovered of a texture's quad, the texture stretched over the pieces as over the whole.
+    private void DrawUncovered(Texture2D tex, Rectangle src, Rectangle dst, RColor color)
+    {
+        var pieces = Uncovered(dst);
+        float sx = src.Width / dst.Width, sy = src.Height / dst.Height;
+        foreach (var p in pieces)
+        {
+            var part = p.x == dst.X && p.y == dst.Y && p.width == dst.Width && p.height == dst.Height ? src
+                : new Rectangle(src.X + (p.x - dst.X) * sx, src.Y + (p.y - dst.Y) * sy, p.width * sx, p.height * sy);
+            Raylib.DrawTexturePro(tex, part, new Rectangle(p.x, p.y, p.width, p.height), Vector2.Zero, 0, color);
+        }
     }
 
     private static RColor ToRaylib(UColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -131,7 +178,8 @@ public sealed class UiRenderer : IRenderer
         switch (c.kind)
         {
             case UiDrawKind.Box:
-                if (c.radius < 0.75f) Raylib.DrawRectangleRec(Flip(c.rect, screenH), color);
+                if (c.radius < 0.75f)
+                    foreach (var p in Uncovered(Flip(c.rect, screenH))) Raylib.DrawRectangleRec(new Rectangle(p.x, p.y, p.width, p.height), color);
                 else NineSlice(_box, BoxRadius, Flip(c.rect, screenH), c.radius, color);
                 break;
             case UiDrawKind.Shadow:
@@ -145,7 +193,7 @@ public sealed class UiRenderer : IRenderer
             case UiDrawKind.Sprite:
             {
                 var tex = _textures.Get(c.sprite!.image);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(c.rect, screenH), Vector2.Zero, 0, color);
+                DrawUncovered(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(c.rect, screenH), color);
                 break;
             }
             case UiDrawKind.Text:
@@ -170,7 +218,7 @@ public sealed class UiRenderer : IRenderer
     }
 
     /// <summary>Draws a texture whose corners are <paramref name="srcCorner"/> pixels square, with corners <paramref name="dstCorner"/> on screen.</summary>
-    private static void NineSlice(Texture2D tex, float srcCorner, Rectangle dst, float dstCorner, RColor color, bool middleCovered = false)
+    private void NineSlice(Texture2D tex, float srcCorner, Rectangle dst, float dstCorner, RColor color, bool middleCovered = false)
     {
         float t = tex.Width;
         float capped = MathF.Min(dstCorner, MathF.Min(dst.Width, dst.Height) * 0.5f);
@@ -186,7 +234,7 @@ public sealed class UiRenderer : IRenderer
                 float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
                 if (w <= 0.01f || h <= 0.01f || (skipMiddle && i == 1 && j == 1)) continue;
                 var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, color);
+                DrawUncovered(tex, src, new Rectangle(dx[i], dy[j], w, h), color);
             }
     }
 

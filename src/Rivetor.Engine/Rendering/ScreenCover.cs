@@ -35,34 +35,54 @@ public sealed class ScreenCover
     {
         Frame = frame;
         _areas.Clear();
+        Span<Rect> parts = stackalloc Rect[MaxOpaqueParts];
         foreach (var c in list.commands)
         {
-            if (c.kind != UiDrawKind.Box || c.color.a < 0.999f) continue;
-            var r = c.rect;
-            float radius = MathF.Min(c.radius, MathF.Min(r.width, r.height) * 0.5f);
-            // The edge fades over about a pixel, more where a corner is drawn larger than its picture.
-            float soft = 1f + MathF.Ceiling(radius / 64f);
-            var inner = r.Expand(-soft);
-            if (radius < 0.75f)
-            {
-                Add(inner, c.clip);
-                continue;
-            }
-            // The cross between the rounded corners, and the square that reaches into them as far as the arcs allow
-            // (the arc is 0.29 of the radius in from a corner along the diagonal).
-            Add(new Rect(inner.x + radius, inner.y, inner.width - 2 * radius, inner.height), c.clip);
-            Add(new Rect(inner.x, inner.y + radius, inner.width, inner.height - 2 * radius), c.clip);
-            Add(inner.Expand(-0.3f * radius), c.clip);
+            int n = OpaqueParts(c, parts);
+            for (int i = 0; i < n; i++)
+                if (WholePixels(parts[i], c.clip, SmallestSide) is { } area) Add(area);
         }
     }
 
-    private void Add(Rect r, Rect? clip)
+    /// <summary>The most rectangles <see cref="OpaqueParts"/> gives for one step.</summary>
+    public const int MaxOpaqueParts = 3;
+
+    /// <summary>
+    /// Rectangles that the step paints whole with an opaque colour (before its clip): inside an opaque box, short of
+    /// its soft edge and its rounded corners; none for any other step. Returns how many it wrote.
+    /// </summary>
+    public static int OpaqueParts(in UiDrawCommand c, Span<Rect> into)
+    {
+        if (c.kind != UiDrawKind.Box || c.color.a < 0.999f) return 0;
+        var r = c.rect;
+        float radius = MathF.Min(c.radius, MathF.Min(r.width, r.height) * 0.5f);
+        // The edge fades over about a pixel, more where a corner is drawn larger than its picture.
+        float soft = 1f + MathF.Ceiling(radius / 64f);
+        var inner = r.Expand(-soft);
+        if (radius < 0.75f)
+        {
+            into[0] = inner;
+            return 1;
+        }
+        // The cross between the rounded corners, and the square that reaches into them as far as the arcs allow
+        // (the arc is 0.29 of the radius in from a corner along the diagonal).
+        into[0] = new Rect(inner.x + radius, inner.y, inner.width - 2 * radius, inner.height);
+        into[1] = new Rect(inner.x, inner.y + radius, inner.width, inner.height - 2 * radius);
+        into[2] = inner.Expand(-0.3f * radius);
+        return 3;
+    }
+
+    /// <summary>The whole pixels inside <paramref name="r"/> and its clip; null when either side is shorter than <paramref name="smallest"/>.</summary>
+    public static Rect? WholePixels(Rect r, Rect? clip, float smallest)
     {
         if (clip is { } k) r = r.Intersect(k);
-        // Whole pixels inside the rectangle.
         float x0 = MathF.Ceiling(r.xMin), y0 = MathF.Ceiling(r.yMin), x1 = MathF.Floor(r.xMax), y1 = MathF.Floor(r.yMax);
-        if (x1 - x0 < SmallestSide || y1 - y0 < SmallestSide) return;
-        var area = new Rect(x0, y0, x1 - x0, y1 - y0);
+        if (x1 - x0 < smallest || y1 - y0 < smallest || x1 - x0 <= 0 || y1 - y0 <= 0) return null;
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void Add(Rect area)
+    {
         for (int i = _areas.Count - 1; i >= 0; i--)
         {
             var a = _areas[i];
