@@ -37,8 +37,12 @@ public static class ExampleSeeds
             byte[] stored = RecordCodec.Write(record);
             var go = scene.Instantiate(cons.creation_template, new Vector3(0, -1000, 0), Quaternion.Identity);
             var cr = go.GetComponent<creation>()!;
+            // A rebuild leaves the last block it made as the one to place next: this one is out of sight, so the
+            // player's block is put back.
+            var picked = cons.cur_obj;
             cons.CreateCreation(cr, record);
             yield return null; // rebuilt at the end of the frame
+            cons.cur_obj = picked;
             byte[] icon = ImageCodec.EncodeJpeg(Icon(ObjectIcon.Render(go, new IconView { size = database.IconHeight, include = r => r.GetComponentInParent<anhor>() == null })), database.IconQuality);
             scene.Destroy(go);
             string title = char.ToUpperInvariant(name[0]) + name[1..];

@@ -101,7 +101,10 @@ public sealed class WorkshopGameTests
         using (game)
         {
             Assert.NotNull(embedded);
+            var picked = game.cons.cur_obj;
             RunUntil(game, () => game.scene.Log.Recent.Any(l => l.Contains("example machines added")), "the examples");
+            // Building the examples out of sight leaves the player's block as it was, not the last block of an example.
+            Assert.Same(picked, game.cons.cur_obj);
             game.cons.db!.GetDataBaseCreations();
             RunUntil(game, () => view.Seen.Pages.Count == 1, "the listing");
             listed = game.cons.db.creationInfos_list.ToList();
