@@ -43,6 +43,7 @@ public sealed partial class constructor
         // Spread over frames: the blocks of every batch hold their neighbour scans until the last batch is made,
         // so that every block sees every other, as in a rebuild of one frame; then the scans run, as many a frame.
         cr.rebuilding = true;
+        if (seat) SeatFromRecord(cr, blocks);
         Dictionary<string, int>? unknown = null;
         int steps = 2 * blocks.Count, done = 0;
         for (int start = 0; start < blocks.Count; start += rebuild_blocks_per_frame)
