@@ -46,7 +46,7 @@ internal sealed class GameFlags
             }
         }
         if (f.Demo is not (null or "ui" or "3d")) throw new ArgumentException("--demo takes ui or 3d.");
-        if (f.Bench is not (null or "render" or "edit" or "play" or "undo" or "place")) throw new ArgumentException("--bench takes render, edit, play, undo or place.");
+        if (f.Bench is not (null or "render" or "edit" or "play" or "undo" or "place" or "play-press")) throw new ArgumentException("--bench takes render, edit, play, undo, place or play-press.");
         if (example != null && !SceneSetup.Examples.Names.Contains(example))
             throw new ArgumentException($"--example takes one of: {string.Join(", ", SceneSetup.Examples.Names)}.");
         f.Options = new SceneSetup.GameOptions { TouchControls = touch, Example = example, ReplayFile = replay };
@@ -95,6 +95,7 @@ public static class Program
         if (game.Bench == "render") return SceneSetup.Dev.RenderBench.Run(options, game.Blocks);
         if (game.Bench == "undo") return SceneSetup.Dev.UndoBench.Run(options, game.Blocks);
         if (game.Bench == "place") return SceneSetup.Dev.PlaceBench.Run(options, game.Blocks);
+        if (game.Bench == "play-press") return SceneSetup.Dev.PlayPressBench.Run(options, game.Blocks, game.Hinges);
         if (game.Bench is "edit" or "play") return SceneSetup.Dev.GameBench.Run(options, game.Bench, game.Blocks, game.Hinges);
 
         var dataDir = AppStorage.ResolveDefault(options.DataDir);

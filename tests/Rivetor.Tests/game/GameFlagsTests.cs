@@ -3,7 +3,7 @@ namespace Rivetor.Tests.Game;
 public class GameFlagsTests
 {
     [Theory]
-    [InlineData("--bench", "foo", "--bench takes render, edit, play, undo or place")]
+    [InlineData("--bench", "foo", "--bench takes render, edit, play, undo, place or play-press")]
     [InlineData("--demo", "2d", "--demo takes ui or 3d")]
     [InlineData("--example", "rocket", "--example takes one of")]
     public void A_mode_the_game_does_not_have_is_refused_instead_of_starting_the_game(string flag, string value, string reason)

@@ -24,13 +24,20 @@ internal static class BenchFigures
 
     /// <summary>"LABEL (median ms): input 0.0, events 0.6, ..." over the frames of the given indices (those past the end are left out).</summary>
     public static string StagesAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
+        => MediansAt(label, host.StageTimes, frameIndices, FrameTimings.StageCount, s => FrameTimings.Name((FrameStage)s));
+
+    /// <summary>"LABEL (median ms): plan 0.1, shadows 1.2, ..." over the frames of the given indices.</summary>
+    public static string DrawPartsAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
+        => MediansAt(label, host.DrawPartTimes, frameIndices, FrameTimings.DrawPartCount, s => ((DrawPart)s).ToString().ToLowerInvariant());
+
+    private static string MediansAt(string label, List<double[]> all, IEnumerable<int> frameIndices, int count, Func<int, string> name)
     {
-        var frames = frameIndices.Where(i => i >= 0 && i < host.StageTimes.Count).Select(i => host.StageTimes[i]).ToList();
+        var frames = frameIndices.Where(i => i >= 0 && i < all.Count).Select(i => all[i]).ToList();
         var parts = new List<string>();
-        for (int s = 0; s < FrameTimings.StageCount; s++)
+        for (int s = 0; s < count; s++)
         {
             var sorted = frames.Select(f => f[s]).Order().ToList();
-            if (sorted.Count > 0) parts.Add($"{FrameTimings.Name((FrameStage)s)} {sorted[sorted.Count / 2]:0.0}");
+            if (sorted.Count > 0) parts.Add($"{name(s)} {sorted[sorted.Count / 2]:0.0}");
         }
         return label + " (median ms): " + string.Join(", ", parts);
     }
