@@ -207,22 +207,22 @@ internal interface IColliderShape
 }
 
 /// <summary>
-/// A shape that can stand in the world's query tree, where a shape that leaves stays behind, marked, until the tree
-/// is rebuilt without it.
+/// A collider's shape that can stay in a tree, marked, after its collider let it go (see the world's query tree and
+/// its shared static bodies): queries, pairs and triggers pass it over until it is taken out.
 /// </summary>
-internal interface IQueryShape
+internal interface IRetirableShape
 {
     bool Retired { get; set; }
 }
 
-internal sealed class ColliderShape : TransformedShape, IColliderShape, IQueryShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape, IRetirableShape
 {
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) => Owner = owner;
     public Collider Owner { get; }
     public bool Retired { get; set; }
 }
 
-internal sealed class ColliderTriangle : TriangleShape, IColliderShape, IQueryShape
+internal sealed class ColliderTriangle : TriangleShape, IColliderShape, IRetirableShape
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
     public Collider Owner { get; }

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
 
     private Collider? Accept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s || proxy is IQueryShape { Retired: true }) return null;
+        if (proxy is not IColliderShape s || proxy is IRetirableShape { Retired: true }) return null;
         var c = s.Owner;
         if (!c.Registered) return null;
         if ((_queryMask & (1 << c.gameObject.layer)) == 0) return null;

@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var shape in shapes)
         {
-            ((IQueryShape)shape).Retired = true;
+            ((IRetirableShape)shape).Retired = true;
             _retiredQueryShapes++;
         }
     }
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _queryShapes.Count; i++)
         {
             var shape = _queryShapes[i];
-            if (((IQueryShape)shape).Retired) continue;
+            if (((IRetirableShape)shape).Retired) continue;
             tree.AddProxy(shape, active: false);
             _queryShapes[kept++] = shape;
         }

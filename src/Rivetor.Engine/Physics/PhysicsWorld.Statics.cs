@@ -72,10 +72,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Takes a static collider's shapes out of the world: its own body goes, a shared one keeps the others. The shapes
-    /// leave a shared body one at a time: taking several in one call makes sets and lists each time, which for the
-    /// tens of thousands of blocks and anchors that leave when a large creation is played were megabytes of garbage,
-    /// and costs no less.
+    /// Takes a static collider's shapes out of the world: its own body goes, a shared one keeps the others. Shapes
+    /// that leave a shared body are marked at once (nothing meets, finds or triggers them any more, and what touched
+    /// them is let go) and taken off it a few hundred a step (<see cref="TakeOffLeftShapes"/>): each costs Jitter's
+    /// tree about a microsecond, and the ten thousand blocks of a large creation leave together when it is played.
+    /// They leave one at a time: taking several in one call makes sets and lists each time, megabytes of garbage for
+    /// a large creation, and costs no less.
     /// </summary>
     private void RemoveStatic(Collider c)
     {
@@ -89,13 +91,57 @@ public sealed partial class PhysicsWorld
         if (c.Group is { } group)
         {
             if (c.Shapes != null)
-                foreach (var shape in c.Shapes) group.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                foreach (var shape in c.Shapes) LeaveGroup(group, shape);
             // A full group has room again.
             if (group.Count-- == StaticGroupSize) _openGroups.Push(group);
             c.Group = null;
         }
         else World.Remove(c.StaticBody);
         c.StaticBody = null;
+    }
+
+    /// <summary>Shapes taken off their shared static bodies per step.</summary>
+    private const int LeftShapesPerStep = 512;
+
+    // Shapes that left their shared static bodies and are still on them, marked, in the order they left.
+    private readonly Queue<(StaticGroup group, RigidBodyShape shape)> _leftGroups = new();
+    private readonly List<Arbiter> _dropped = new();
+
+    private void LeaveGroup(StaticGroup group, RigidBodyShape shape)
+    {
+        ((IRetirableShape)shape).Retired = true;
+        var body = group.Body;
+        if (body.Contacts.Count > 0)
+        {
+            _dropped.Clear();
+            foreach (var arb in body.Contacts)
+            {
+                ref var key = ref arb.Handle.Data.Key;
+                if (key.Key1 == shape.ShapeId || key.Key2 == shape.ShapeId) _dropped.Add(arb);
+            }
+            foreach (var arb in _dropped)
+            {
+                // What lay on it falls, asleep or not.
+                if (arb.Body1.MotionType != MotionType.Static) arb.Body1.SetActivationState(true);
+                if (arb.Body2.MotionType != MotionType.Static) arb.Body2.SetActivationState(true);
+                World.Remove(arb);
+            }
+            _dropped.Clear();
+        }
+        _leftGroups.Enqueue((group, shape));
+    }
+
+    /// <summary>Shapes that left their shared static bodies and are still on them (diagnostics and tests).</summary>
+    internal int LeftShapeCount => _leftGroups.Count;
+
+    /// <summary>Takes a share of the marked shapes off their shared static bodies (each step, before it runs).</summary>
+    private void TakeOffLeftShapes()
+    {
+        for (int i = 0; i < LeftShapesPerStep && _leftGroups.Count > 0; i++)
+        {
+            var (group, shape) = _leftGroups.Dequeue();
+            group.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     /// <summary>Moves a static collider that was placed before: its own body is moved; a shared one it leaves.</summary>

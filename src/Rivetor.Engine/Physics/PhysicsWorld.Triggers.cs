@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
                 World.DynamicTree.Query(_triggerCandidates, box);
                 foreach (var proxy in _triggerCandidates)
                 {
-                    if (proxy is not IColliderShape s || proxy is not RigidBodyShape os || os.RigidBody == null) continue;
+                    if (proxy is not IColliderShape s || proxy is not RigidBodyShape os || os.RigidBody == null || proxy is IRetirableShape { Retired: true }) continue;
                     var other = s.Owner;
                     if (other == trigger || !other.Registered) continue;
                     // A pair needs a body on at least one side, and colliders of one body never trigger each other.

@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // A shape that left its shared static body and is not yet off it meets nothing.
+        if (a is IRetirableShape { Retired: true } || b is IRetirableShape { Retired: true }) return false;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -209,6 +211,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         SyncIfNeeded();
         CompactQueryTree();
+        TakeOffLeftShapes();
         FlushTriggerExits();
         ApplyPendingForces(dt);
         PreStepJoints(dt);
@@ -678,6 +681,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PendCollidersBelow(Transform t)
     {
+        // Nothing below an object switched off is in the world (a creation's anchors when it is played).
+        if (!t.gameObject.activeSelf) return;
         if (t.gameObject.PhysicsParts is { } parts)
             foreach (var part in parts)
                 if (part is Collider { Registered: true } c) Pend(c);

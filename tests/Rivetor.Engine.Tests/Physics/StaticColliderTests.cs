@@ -111,6 +111,55 @@ public class StaticColliderTests
     }
 
     [Fact]
+    public void Placed_colliders_taken_into_a_body_by_the_thousand_are_gone_at_once_from_their_old_places_and_off_their_shared_bodies_within_a_few_steps()
+    {
+        using var s = new Scene();
+        s.Physics.queriesHitTriggers = false;
+        // More blocks than leave their shared bodies in one step, the last ones under a trigger and a resting box.
+        var slab = s.CreateObject("slab");
+        var blocks = Enumerable.Range(0, 3000).Select(i => Block(s, new Vector3(i % 60, 0, i / 60))).ToList();
+        foreach (var b in blocks) b.transform.SetParent(slab.transform, true);
+        var zone = s.CreateObject("zone").At(new Vector3(19.5f, 0, 48.5f));
+        zone.AddComponent<BoxCollider>().size = new Vector3(39, 0.5f, 2);
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        var seen = zone.AddComponent<TriggerTests.Recorder>();
+        var box = s.CreateObject("box").At(new Vector3(5, 0.75f, 45));
+        box.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        var fall = box.AddComponent<Rigidbody>();
+        for (int i = 0; i < 60; i++) s.Frame(0.02);
+        Assert.InRange(box.transform.position.Y, 0.6f, 0.7f);
+        Assert.Contains("stay block", seen.events);
+
+        // The slab becomes a body and goes far away: its blocks leave their shared static bodies together.
+        slab.AddComponent<Rigidbody>().isKinematic = true;
+        slab.transform.position = new Vector3(0, 100, 0);
+        s.Physics.SyncTransforms();
+        Assert.True(s.Physics.LeftShapeCount > 2500, $"{s.Physics.LeftShapeCount} shapes left");
+        Assert.Null(HitAt(s, new Vector3(20, 0, 49)));
+        Assert.Same(blocks[2960], HitAt(s, new Vector3(20, 100, 49)));
+        Assert.DoesNotContain(s.Physics.OverlapSphere(new Vector3(20, 0, 49), 0.6f), c => c.name == "block");
+        // A box thrown down at the last blocks to leave goes through where they were.
+        var thrown = s.CreateObject("thrown").At(new Vector3(30, 1.5f, 49));
+        thrown.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        var throw_ = thrown.AddComponent<Rigidbody>();
+        throw_.velocity = new Vector3(0, -25, 0);
+        seen.events.Clear();
+        s.Physics.Step(0.02f);
+        // The blocks still on their shared bodies meet and trigger nothing: the zone sees its blocks go, the box falls.
+        Assert.True(s.Physics.LeftShapeCount > 0);
+        Assert.Equal(80, seen.events.Count(e => e == "exit block"));
+        Assert.DoesNotContain("stay block", seen.events);
+        Assert.True(fall.velocity.Y < -0.1f, $"the box falls at {fall.velocity.Y}");
+        for (int i = 0; i < 5; i++) s.Physics.Step(0.02f);
+        Assert.Equal(0, s.Physics.LeftShapeCount);
+        for (int i = 0; i < 30; i++) s.Physics.Step(0.02f);
+        Assert.True(box.transform.position.Y < 0, $"the box is at {box.transform.position.Y}");
+        Assert.True(thrown.transform.position.Y < -5, $"the thrown box is at {thrown.transform.position.Y}");
+        Assert.Same(blocks[2960], HitAt(s, new Vector3(20, 100, 49)));
+    }
+
+    [Fact]
     public void Placed_colliders_pressed_against_each_other_keep_no_pairs_in_the_broad_phase_and_still_stop_a_falling_body()
     {
         using var s = new Scene();
