@@ -6,12 +6,15 @@ namespace Rivetor.SceneSetup.Dev;
 /// <summary>The figures the measuring modes print: frame-time median and 90th percentile, and each stage's median.</summary>
 internal static class BenchFigures
 {
-    /// <summary>Median and 90th percentile in milliseconds of the frames after <paramref name="warmup"/>; null when none were counted.</summary>
-    public static (double median, double p90, int counted)? Frames(RaylibWindowHost host, int warmup)
+    /// <summary>
+    /// Median, 90th and 99th percentile and longest in milliseconds of the frames after <paramref name="warmup"/>;
+    /// null when none were counted.
+    /// </summary>
+    public static (double median, double p90, double p99, double max, int counted)? Frames(RaylibWindowHost host, int warmup)
     {
         var times = host.FrameTimes.Skip(warmup).Order().ToList();
         if (times.Count == 0) return null;
-        return (times[times.Count / 2] * 1000, times[(int)(times.Count * 0.9)] * 1000, times.Count);
+        return (times[times.Count / 2] * 1000, times[(int)(times.Count * 0.9)] * 1000, times[(int)(times.Count * 0.99)] * 1000, times[^1] * 1000, times.Count);
     }
 
     /// <summary>"stages (median ms): input 0.02, events 0.10, ..." over the frames after <paramref name="warmup"/>.</summary>

@@ -34,7 +34,7 @@ public static class GameBench
         if (rc != 0) return rc;
         if (BenchFigures.Frames(host, warmup) is not { } f) return 1;
         Console.WriteLine($"{mode} bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {f.counted} frames counted");
-        Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms");
+        Console.WriteLine($"median {f.median:0.00} ms ({1000 / f.median:0} fps), p90 {f.p90:0.00} ms, p99 {f.p99:0.00} ms, longest {f.max:0.00} ms");
         Console.WriteLine(BenchFigures.Stages(host, warmup));
         Console.WriteLine(BenchFigures.DrawParts(host, warmup));
         Console.WriteLine(BenchFigures.Work(host, warmup));
