@@ -1,8 +1,5 @@
 namespace Rivetor.Engine;
 
-/// <summary>Where an item keeps its place in one <see cref="OrderedSet{T}"/>: its index plus one, 0 while it is not in.</summary>
-internal delegate ref int SlotOf<T>(T item);
-
 /// <summary>
 /// A set that keeps its items in the order they were added and adds or removes any of them in constant time:
 /// a removed item leaves a hole that walks skip, and the holes are closed once they make up half the list. Each item

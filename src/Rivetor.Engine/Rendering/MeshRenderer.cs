@@ -50,6 +50,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Set while the renderer waits in its render world's list of changes.</summary>
     [NotCopied] internal bool ChangeNoted;
+    /// <summary>Place in its render world's set of renderers.</summary>
+    [NotCopied] internal int RenderSlot;
 
     /// <summary>
     /// This renderer's own material: on first use a copy of <see cref="sharedMaterial"/> is made and assigned, so

@@ -13,7 +13,7 @@ public sealed class RenderWorld
     public static RenderWorld Of(Scene scene) => scene.GetOrAddService<RenderWorld>();
 
     public ActiveSet<Camera> Cameras { get; } = new();
-    public ActiveSet<MeshRenderer> Renderers { get; } = new();
+    public ActiveSet<MeshRenderer> Renderers { get; } = new(static r => ref r.RenderSlot);
     public ActiveSet<LineRenderer> Lines { get; } = new();
     public ActiveSet<ParticleEmitter> Emitters { get; } = new();
 
