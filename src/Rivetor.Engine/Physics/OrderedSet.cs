@@ -43,12 +43,14 @@ internal sealed class OrderedSet<T>(SlotOf<T> slot) where T : class
 
     private void Compact()
     {
+        // Through a span: a store into it needs no check of the array's element type (the list's own indexer does).
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         int n = 0;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < items.Length; i++)
         {
-            var item = _items[i];
+            var item = items[i];
             if (item == null) continue;
-            _items[n++] = item;
+            items[n++] = item;
             slot(item) = n;
         }
         _items.RemoveRange(n, _items.Count - n);

@@ -36,8 +36,9 @@ public sealed class ActiveSet<T> where T : class
         int last = _items.Count - 1;
         if (i != last)
         {
-            var moved = _items[last];
-            _items[i] = moved;
+            var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+            var moved = items[last];
+            items[i] = moved;
             Place(moved, i);
         }
         _items.RemoveAt(last);
