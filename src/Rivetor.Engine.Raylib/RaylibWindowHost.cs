@@ -17,7 +17,10 @@ public sealed class RaylibWindowHost
 
     public RaylibWindowHost(HostOptions options) => _options = options;
 
-    /// <summary>Frame times of the run in seconds (for the bench mode).</summary>
+    /// <summary>
+    /// How long each frame of the run took, in seconds (for the bench mode): from reading its input to the end of its
+    /// drawing, so that it lines up with the frame's own stages (the time since the frame before is that frame's).
+    /// </summary>
     public List<double> FrameTimes { get; } = new();
 
     /// <summary>Each frame's stage timings in milliseconds (in <see cref="FrameStage"/> order), beside <see cref="FrameTimes"/>.</summary>
@@ -108,7 +111,7 @@ public sealed class RaylibWindowHost
                 scene.Frame(dt);
                 if (frame > 0)
                 {
-                    FrameTimes.Add(dt);
+                    FrameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(polling).TotalSeconds);
                     StageTimes.Add(scene.Timings.Stages.ToArray());
                     DrawPartTimes.Add(scene.Timings.DrawParts.ToArray());
                     AllocatedBytes.Add(GC.GetTotalAllocatedBytes() - allocated);
