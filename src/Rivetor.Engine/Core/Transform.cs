@@ -330,7 +330,7 @@ public sealed class Transform
         if (!wasClean && (!drawing || RenderNoted)) return;
         _worldDirty = true;
         if (wasClean && PhysicsTracked) gameObject.scene.Physics.NoteMoved(gameObject);
-        if (drawing && RenderTracker != null) RenderNoted = RenderTracker.NoteMoved(this);
+        if (drawing && RenderTracker != null && !RenderNoted) RenderNoted = RenderTracker.NoteMoved(this);
         if (_childList != null)
             foreach (var c in _childList) c.MarkDirty(drawing);
     }

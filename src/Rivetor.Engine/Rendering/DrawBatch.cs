@@ -134,13 +134,7 @@ public sealed class DrawBatch
         m.LooseIndex = -1;
     }
 
-    private static void LeaveChunk(DrawMember m)
-    {
-        var c = m.Chunk!;
-        c.Members.Remove(m);
-        c.Dirty = true;
-        m.Chunk = null;
-    }
+    private static void LeaveChunk(DrawMember m) => m.Chunk!.Leave(m);
 
     // ----- once a frame -----
 
@@ -249,13 +243,13 @@ public sealed class DrawBatch
         {
             var p = m.Local.Translation;
             ulong cell = byArea ? SpaceOrder(p) : 0;
-            if (current == null || current.Members.Count >= capacity || current.Cell != cell)
+            if (current == null || current.Count >= capacity || current.Cell != cell)
             {
                 current = null;
                 float best = float.MaxValue;
                 foreach (var c in _chunks)
                 {
-                    if (c.Members.Count >= capacity || c.Cell != cell) continue;
+                    if (c.Count >= capacity || c.Cell != cell) continue;
                     float d = c.Spread.SqrDistance(p);
                     if (d < best) { best = d; current = c; }
                 }
@@ -287,7 +281,7 @@ public sealed class DrawBatch
             var c = _chunks[i];
             if (!c.Dirty) continue;
             c.Dirty = false;
-            if (c.Members.Count == 0)
+            if (c.Count == 0)
             {
                 ReleaseChunk(c);
                 _chunks.RemoveAt(i);

@@ -13,24 +13,52 @@ public sealed class DrawChunk
     // Fewer triangles facing one way than this are not worth a draw call of their own.
     internal const int MinRunTriangles = 64;
 
-    internal readonly List<DrawMember> Members = new();
+    private readonly List<DrawMember> _members = new();
+    // Members that left since the list was last closed up: still in it, no longer pointing at this chunk.
+    private int _left;
     internal bool Dirty, Released;
+
+    /// <summary>The members, in the order they joined.</summary>
+    internal List<DrawMember> Members
+    {
+        get
+        {
+            // Leavers are taken out all at once: a body taking a thousand members costs one pass, not one each.
+            if (_left > 0)
+            {
+                _members.RemoveAll(m => m.Chunk != this);
+                _left = 0;
+            }
+            return _members;
+        }
+    }
+
+    /// <summary>How many members the chunk has.</summary>
+    internal int Count => _members.Count - _left;
+
+    internal void Leave(DrawMember m)
+    {
+        m.Chunk = null;
+        _left++;
+        Dirty = true;
+    }
     /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
     internal Bounds Spread;
 
     internal void Join(DrawMember m)
     {
         var p = m.Local.Translation;
-        if (Members.Count == 0) Spread = new Bounds(p, Vector3.Zero);
+        var members = Members;
+        if (members.Count == 0) Spread = new Bounds(p, Vector3.Zero);
         else Spread.Encapsulate(p);
-        Members.Add(m);
+        members.Add(m);
         m.Chunk = this;
         Dirty = true;
     }
 
     /// <summary>The merged copies, in the carrier's space; its bounds are the chunk's box there.</summary>
     public Mesh Mesh { get; }
-    public int MemberCount => Members.Count;
+    public int MemberCount => Count;
     /// <summary>The copies merged from the batch mesh's coarse version, once asked for; kept as long as <see cref="Mesh"/> is.</summary>
     public Mesh? Coarse { get; private set; }
     /// <summary>The mesh to draw for the chunk in the last cull: <see cref="Mesh"/> or <see cref="Coarse"/>.</summary>

@@ -26,7 +26,6 @@ public sealed class DrawPlanner
     private long _frame;
     private bool _bodies;
     private Action<MeshRenderer>? _applyChange;
-    private RenderWorld? _changesOf;
 
     public DrawPlanner(Scene scene)
     {
@@ -72,25 +71,18 @@ public sealed class DrawPlanner
         _bodies = bodies;
         if (regather)
         {
-            // Those that left are looked at with the rest.
+            // Those that left are looked at with the rest; every one still there is looked at below, moved or not.
+            world.ForgetMoves();
             world.TakeChanges(r =>
             {
-                if (!world.Renderers.Contains(r))
-                    foreach (var g in _gatherings.Values) g.Apply(this, world, r, bodies, frame);
+                if (!r.InWorld) ApplyEverywhere(r);
             });
             var renderers = world.Renderers;
-            foreach (var g in _gatherings.Values)
-                for (int i = 0; i < renderers.Count; i++) g.Apply(this, world, renderers[i], bodies, frame);
+            for (int i = 0; i < renderers.Count; i++) ApplyEverywhere(renderers[i]);
         }
         else if (world.HasChanges)
-        {
-            _changesOf = world;
-            // Made once (there are changes most frames): the world, the bodies and the frame are this call's.
-            world.TakeChanges(_applyChange ??= r =>
-            {
-                foreach (var g in _gatherings.Values) g.Apply(this, _changesOf!, r, _bodies, _frame);
-            });
-        }
+            // Made once (there are changes most frames): the bodies and the frame are this call's.
+            world.TakeChanges(_applyChange ??= ApplyEverywhere);
         _carriers.Clear();
         List<int>? stale = null;
         foreach (var (mask, g) in _gatherings)
@@ -100,7 +92,7 @@ public sealed class DrawPlanner
                 (stale ??= new()).Add(mask);
                 continue;
             }
-            g.Settle(this, world, bodies, frame);
+            g.Settle(this, frame);
         }
         if (stale != null)
             foreach (var mask in stale)
@@ -176,15 +168,23 @@ public sealed class DrawPlanner
         {
             _gatherings[mask] = g = new Gathering(mask);
             FullGathers++;
-            var world = RenderWorld.Of(_scene);
-            bool bodies = _scene.Physics.BodyCount > 0;
-            var renderers = world.Renderers;
-            for (int i = 0; i < renderers.Count; i++) g.Apply(this, world, renderers[i], bodies, _frame);
-            g.Settle(this, world, bodies, _frame);
+            var renderers = RenderWorld.Of(_scene).Renderers;
+            for (int i = 0; i < renderers.Count; i++) g.Apply(this, renderers[i], CarrierOf(renderers[i]), _frame);
+            g.Settle(this, _frame);
         }
         g.LastUsed = _frame;
         return g;
     }
+
+    // Takes a renderer's change into every mask's batches; what carries it is looked up once for all of them.
+    private void ApplyEverywhere(MeshRenderer r)
+    {
+        var carrier = CarrierOf(r);
+        foreach (var g in _gatherings.Values) g.Apply(this, r, carrier, _frame);
+    }
+
+    // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
+    private Rigidbody? CarrierOf(MeshRenderer r) => _bodies && r.InWorld ? r.GetComponentInParent<Rigidbody>() : null;
 
     private Matrix4x4 CarrierMatrix(Rigidbody? body)
     {
@@ -221,11 +221,12 @@ public sealed class DrawPlanner
         }
         public long LastUsed;
 
-        public void Apply(DrawPlanner planner, RenderWorld world, MeshRenderer r, bool bodies, long frame)
+        /// <summary>Takes a renderer that came, went, moved or changed, carried by <paramref name="carrier"/> (<see cref="CarrierOf"/>).</summary>
+        public void Apply(DrawPlanner planner, MeshRenderer r, Rigidbody? carrier, long frame)
         {
             var mesh = r.mesh;
             var mat = r.sharedMaterial;
-            bool wanted = mesh != null && mat != null && world.Renderers.Contains(r) && (Mask & (1 << r.gameObject.layer)) != 0;
+            bool wanted = mesh != null && mat != null && r.InWorld && (Mask & (1 << r.gameObject.layer)) != 0;
             Members.TryGetValue(r, out var m);
             if (!wanted)
             {
@@ -236,8 +237,6 @@ public sealed class DrawPlanner
                 }
                 return;
             }
-            // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
-            var carrier = bodies ? r.GetComponentInParent<Rigidbody>() : null;
             bool seeThrough = IsSeeThrough(mat!);
             if (m != null && (m.Mesh != mesh || m.Material != mat || m.Carrier != carrier || m.Casts != r.castShadows || m.SeeThrough != seeThrough))
                 Detach(m);
@@ -273,7 +272,7 @@ public sealed class DrawPlanner
             else if (m.SeeThrough) SeeThrough.Remove(m);
         }
 
-        public void Settle(DrawPlanner planner, RenderWorld world, bool bodies, long frame)
+        public void Settle(DrawPlanner planner, long frame)
         {
             for (int i = Ordered.Count - 1; i >= 0; i--)
             {
@@ -289,7 +288,7 @@ public sealed class DrawPlanner
                 if (IsSeeThrough(b.Material))
                 {
                     // The material turned see-through: its renderers are drawn one by one from now on.
-                    foreach (var r in b.Renderers()) Apply(planner, world, r, bodies, frame);
+                    foreach (var r in b.Renderers()) Apply(planner, r, planner.CarrierOf(r), frame);
                     continue;
                 }
                 b.Settle(frame, planner.CarrierMatrix(b.Carrier));
@@ -298,7 +297,7 @@ public sealed class DrawPlanner
             }
             for (int i = SeeThrough.Count - 1; i >= 0; i--)
                 if (!IsSeeThrough(SeeThrough[i].Material!))
-                    Apply(planner, world, SeeThrough[i].Renderer, bodies, frame);
+                    Apply(planner, SeeThrough[i].Renderer, planner.CarrierOf(SeeThrough[i].Renderer), frame);
             if (_orderChanged)
             {
                 _orderChanged = false;

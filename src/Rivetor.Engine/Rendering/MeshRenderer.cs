@@ -53,6 +53,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Place in its render world's set of renderers.</summary>
     [NotCopied] internal int RenderSlot;
 
+    /// <summary>Set while the renderer is in its render world's set of renderers (active and enabled).</summary>
+    [NotCopied] internal bool InWorld;
+
     /// <summary>
     /// This renderer's own material: on first use a copy of <see cref="sharedMaterial"/> is made and assigned, so
     /// changing it leaves other renderers alone. Setting it assigns the given material as is.

@@ -29,6 +29,7 @@ public sealed class RenderWorld
     internal void Enter(MeshRenderer r)
     {
         Renderers.Add(r);
+        r.InWorld = true;
         r.transform.RenderTracker = this;
         NoteChanged(r);
     }
@@ -36,6 +37,7 @@ public sealed class RenderWorld
     internal void Leave(MeshRenderer r)
     {
         Renderers.Remove(r);
+        r.InWorld = false;
         NoteChanged(r);
     }
 
@@ -58,13 +60,13 @@ public sealed class RenderWorld
         return true;
     }
 
-    /// <summary>Notes every renderer on <paramref name="go"/>.</summary>
+    /// <summary>Notes every renderer on <paramref name="go"/> that is drawn (one that left was noted then).</summary>
     internal void NoteObject(GameObject go)
     {
         if (!NotingChanges) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer r) NoteChanged(r);
+            if (comps[i] is MeshRenderer { InWorld: true } r) NoteChanged(r);
     }
 
     /// <summary>Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed).</summary>
@@ -94,6 +96,13 @@ public sealed class RenderWorld
             take(r);
         }
         _changed.Clear();
+    }
+
+    /// <summary>Forgets the moves noted since the last <see cref="TakeChanges"/>: for a caller that looks at every renderer anyway.</summary>
+    internal void ForgetMoves()
+    {
+        for (int i = 0; i < _moved.Count; i++) _moved[i].RenderNoted = false;
+        _moved.Clear();
     }
 
     /// <summary>Whether anything was noted since the last <see cref="TakeChanges"/>.</summary>

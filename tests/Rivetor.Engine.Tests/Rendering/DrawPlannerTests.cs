@@ -558,6 +558,91 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void Members_that_leave_a_chunk_together_and_come_back_are_merged_once_each()
+    {
+        var w = new World();
+        var row = Enumerable.Range(0, 30).Select(i => w.Block(new Vector3(i, 0.5f, 0))).ToList();
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        var chunk = Assert.Single(batch.Chunks);
+        int triangles = chunk.Mesh.triangleCount, vertices = chunk.Mesh.vertexCount;
+        Assert.Equal((30 * 4 + 2) * 2, triangles);
+        var order = chunk.Members.Select(m => m.Renderer).ToList();
+
+        // Every third block is lifted in one frame: the chunk is built once from the twenty left, in their order.
+        var lifted = row.Where((_, i) => i % 3 == 0).ToList();
+        foreach (var r in lifted) r.transform.position += Vector3.UnitY;
+        w.Frame();
+        Assert.Equal(20, chunk.MemberCount);
+        Assert.Equal(order.Except(lifted), chunk.Members.Select(m => m.Renderer));
+        Assert.Equal(10, batch.LooseCount);
+
+        // Put back and held still, they join again: the merged row is what it was, each block in it once.
+        foreach (var r in lifted) r.transform.position -= Vector3.UnitY;
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 1);
+        Assert.Equal(0, batch.LooseCount);
+        var members = batch.Chunks.SelectMany(c => c.Members).Select(m => m.Renderer).ToList();
+        Assert.Equal(row.ToHashSet(), members.ToHashSet());
+        Assert.Equal(30, members.Count);
+        Assert.Equal(30, batch.Chunks.Sum(c => c.MemberCount));
+        Assert.Equal(triangles, batch.Chunks.Sum(c => c.Mesh.triangleCount));
+        Assert.Equal(vertices, batch.Chunks.Sum(c => c.Mesh.vertexCount));
+    }
+
+    [Fact]
+    public void A_creation_taken_onto_a_body_at_once_changes_batch_whole_and_gives_back_its_chunks_in_the_world()
+    {
+        var w = new World();
+        var root = w.Scene.CreateObject("creation");
+        root.transform.position = new Vector3(2, 0, 1);
+        var parts = Enumerable.Range(0, 40).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root)).ToList();
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var before = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Null(before.Carrier);
+        var worldChunks = before.Chunks.Select(c => c.Mesh).ToList();
+        int triangles = before.Chunks.Sum(c => c.Mesh.triangleCount);
+        w.Planner.ClearReleased();
+
+        // Play: the creation becomes a body, and some parts that only edit mode shows go in the same frame.
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        root.AddComponent<BoxCollider>();
+        foreach (var gone in parts.Take(5)) w.Scene.Destroy(gone.gameObject);
+        w.Frame();
+        var carried = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Same(rb, carried.Carrier);
+        Assert.Equal(35, carried.Count);
+        Assert.Equal(35, carried.LooseCount);
+        Assert.Equal(worldChunks.ToHashSet(), w.Planner.Released.ToHashSet());
+        var drawn = w.Look().Batches.Single(b => b.Mesh == w.Cube).VisibleInstances.ToArray();
+        Assert.Equal(parts.Skip(5).Select(p => p.transform.position.X + p.transform.position.Z * 100).Order(),
+            drawn.Select(m => m.Translation.X + m.Translation.Z * 100).Order());
+
+        // Held still on the body, they are merged again in its space.
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 1);
+        Assert.Equal(0, carried.LooseCount);
+        Assert.Equal(35, carried.Chunks.Sum(c => c.MemberCount));
+        Assert.True(carried.Chunks.Sum(c => c.Mesh.triangleCount) < triangles);
+    }
+
+    [Fact]
+    public void A_moved_renderer_waits_once_in_the_list_of_changes_however_often_it_moves_and_is_read_before_it_is_taken()
+    {
+        var w = new World();
+        var block = w.Block(new Vector3(0, 0.5f, 0));
+        w.Frames(2);
+        for (int i = 0; i < 5; i++)
+        {
+            block.transform.position += Vector3.UnitX;
+            _ = block.transform.localToWorldMatrix;
+        }
+        Assert.Equal(1, RenderWorld.Of(w.Scene).PendingChanges);
+        w.Frame();
+        Assert.Equal(0, RenderWorld.Of(w.Scene).PendingChanges);
+        Assert.Equal(block.transform.localToWorldMatrix, Assert.Single(w.Look().Batches.Single(b => b.Mesh == w.Cube).VisibleInstances.ToArray()));
+    }
+
+    [Fact]
     public void Relative_matrix_places_the_child_like_the_world_and_ignores_how_the_carrier_moves()
     {
         var scene = new Scene();
