@@ -286,8 +286,10 @@ internal static class Shaders
         #endif
 
         #ifdef EDGES
-            // Face borders: a thin darker band keeps neighbouring blocks of one colour apart.
-            vec2 e = min(fragEdge, 1.0 - fragEdge);
+            // Face borders: a thin darker band keeps neighbouring blocks of one colour apart. A patch of faces joined
+            // into one counts them across in its edge coordinates, whole numbers at the borders between them.
+            vec2 f = fract(fragEdge);
+            vec2 e = min(f, 1.0 - f);
             vec2 band = max(vec2(0.035), fwidth(fragEdge) * 1.6);
             vec2 s = smoothstep(vec2(0.0), band, e);
             lit *= 1.0 - 0.32 * (1.0 - s.x * s.y) * matSurface.w;

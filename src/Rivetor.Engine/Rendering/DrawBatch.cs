@@ -9,7 +9,10 @@ namespace Rivetor.Engine;
 /// there for a few frames is merged, with its still neighbours, into a <see cref="DrawChunk"/>: one mesh per patch of
 /// space, drawn in one call at the carrier's pose, so a moving body's parts stay merged and a software rasteriser
 /// spends far less per vertex than on many instances. Members that move, came lately or were changed are drawn as
-/// instances of the mesh until they hold still; a chunk is built again only when one of its own members changes.
+/// instances of the mesh until they hold still; a chunk is built again only when one of its own members changes, or a
+/// member of another chunk that may press against one of its own. A chunk leaves out the faces pressed against
+/// neighbours in any chunk, and for a material that reads no texture coordinates joins its faces that lie side by
+/// side in one plane (<see cref="FlatPatches"/>).
 /// </summary>
 public sealed class DrawBatch
 {
@@ -32,6 +35,8 @@ public sealed class DrawBatch
     private int _visibleCount;
     private int _meshVersion;
     private bool _carrierKnown;
+    // Whether chunks join faces side by side in one plane (see FlatPatches): only for a material that reads no texture coordinates.
+    private bool _joinFaces;
     private TouchingFaces.Shape? _shape, _coarseShape;
     private readonly List<Mesh> _released;
 
@@ -134,7 +139,41 @@ public sealed class DrawBatch
         m.LooseIndex = -1;
     }
 
-    private static void LeaveChunk(DrawMember m) => m.Chunk!.Leave(m);
+    private void LeaveChunk(DrawMember m)
+    {
+        var c = m.Chunk!;
+        c.Leave(m);
+        // Faces of other chunks pressed against it come back.
+        TouchedBy(m, c);
+    }
+
+    // Chunks other than the member's own that it may press against are built again: they leave out the faces
+    // pressed against their neighbours in other chunks, and those change. Chunks already due are not looked at,
+    // so a body taking a thousand members looks at each neighbour chunk only until it is due.
+    private void TouchedBy(DrawMember m, DrawChunk own)
+    {
+        Bounds? box = null;
+        foreach (var c in _chunks)
+        {
+            if (c == own || c.Dirty || c.Reach is not { } r) continue;
+            box ??= Mesh.bounds.Transformed(m.Local);
+            if (DrawChunk.Touch(r, box.Value)) c.Dirty = true;
+        }
+    }
+
+    // The poses of other chunks' members that may press against a member of c.
+    internal Matrix4x4[] NeighboursOf(DrawChunk c)
+    {
+        if (_chunks.Count < 2 || c.Reach is not { } reach) return [];
+        List<Matrix4x4>? found = null;
+        foreach (var o in _chunks)
+        {
+            if (o == c || o.Reach is not { } r || !DrawChunk.Touch(r, reach)) continue;
+            foreach (var m in o.Members)
+                if (DrawChunk.Touch(reach, Mesh.bounds.Transformed(m.Local))) (found ??= new()).Add(m.Local);
+        }
+        return found?.ToArray() ?? [];
+    }
 
     // ----- once a frame -----
 
@@ -162,6 +201,12 @@ public sealed class DrawBatch
             foreach (var c in _chunks) ReleaseChunk(c);
             _chunks.Clear();
             ChangedThisFrame = true;
+        }
+        if (_joinFaces == Material.readsTextureCoordinates)
+        {
+            // The material began or stopped reading texture coordinates, which joined faces leave out.
+            _joinFaces = !Material.readsTextureCoordinates;
+            foreach (var c in _chunks) c.Dirty = true;
         }
         if (!Mergeable || Count < MinMembersToMerge)
         {
@@ -255,7 +300,8 @@ public sealed class DrawBatch
                 }
                 if (current == null) _chunks.Add(current = new DrawChunk(Mesh.name) { Cell = cell });
             }
-            current.Join(m);
+            current.Join(m, Mesh.bounds.Transformed(m.Local));
+            TouchedBy(m, current);
         }
     }
 
@@ -288,7 +334,7 @@ public sealed class DrawBatch
                 continue;
             }
             _shape ??= new TouchingFaces.Shape(Mesh);
-            c.Build(Mesh, _shape);
+            c.Build(Mesh, _shape, _joinFaces, NeighboursOf(c));
             ChangedThisFrame = true;
         }
     }
@@ -341,7 +387,7 @@ public sealed class DrawBatch
                 if (c.Extent * pixelsPerUnit / d < Mesh.coarseBelowPixels)
                 {
                     _coarseShape ??= new TouchingFaces.Shape(coarse);
-                    c.Drawn = c.CoarseOf(coarse, _coarseShape, _released);
+                    c.Drawn = c.CoarseOf(coarse, _coarseShape, _joinFaces, this);
                 }
             }
             c.DrawnGroups = GroupsInView(c.Drawn.faceGroups, planes, localFaces);

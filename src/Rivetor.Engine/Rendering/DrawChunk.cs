@@ -45,12 +45,24 @@ public sealed class DrawChunk
     /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
     internal Bounds Spread;
 
-    internal void Join(DrawMember m)
+    /// <summary>The box around the boxes of the members that joined (it does not shrink when they leave).</summary>
+    internal Bounds? Reach;
+
+    /// <summary>Whether two boxes meet or overlap, give or take a little for rounding.</summary>
+    internal static bool Touch(in Bounds a, in Bounds b)
+    {
+        const float Slack = 1e-3f;
+        var d = Vector3.Abs(a.center - b.center) - a.extents - b.extents;
+        return d.X <= Slack && d.Y <= Slack && d.Z <= Slack;
+    }
+
+    internal void Join(DrawMember m, in Bounds box)
     {
         var p = m.Local.Translation;
         var members = Members;
         if (members.Count == 0) Spread = new Bounds(p, Vector3.Zero);
         else Spread.Encapsulate(p);
+        Reach = Bounds.Union(Reach, box);
         members.Add(m);
         m.Chunk = this;
         Dirty = true;
@@ -78,30 +90,36 @@ public sealed class DrawChunk
     internal float ViewDistance;
     private int _coarseFor = -1;
 
-    internal void Build(Mesh m, TouchingFaces.Shape shape)
+    /// <summary>
+    /// Builds the merged mesh of the members' copies of <paramref name="m"/>, leaving out the faces pressed against
+    /// each other or against a copy at <paramref name="neighbours"/> (members of other chunks). With
+    /// <paramref name="joinFaces"/> (for a material that reads no texture coordinates) faces side by side in one
+    /// plane are joined (<see cref="FlatPatches"/>).
+    /// </summary>
+    internal void Build(Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours)
     {
         Extent = 0;
         foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
-        BuildInto(Mesh, m, shape);
+        BuildInto(Mesh, m, shape, joinFaces, neighbours);
     }
 
-    internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, List<Mesh> released)
+    internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, bool joinFaces, DrawBatch batch)
     {
         if (Coarse != null && _coarseFor == Mesh.Version) return Coarse;
         Coarse ??= new Mesh { name = "merged " + coarse.name };
-        BuildInto(Coarse, coarse, shape);
+        BuildInto(Coarse, coarse, shape, joinFaces, batch.NeighboursOf(this));
         _coarseFor = Mesh.Version;
         return Coarse;
     }
 
     // Copies of m at every member's pose into target, leaving out the faces that neighbours press together.
-    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape)
+    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours)
     {
         int count = Members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
         var poses = new Matrix4x4[count];
         for (int i = 0; i < count; i++) poses[i] = Members[i].Local;
         var keep = new bool[count * nt];
-        shape.Keep(poses, keep);
+        shape.Keep(poses, keep, neighbours);
         bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
         // Only the vertices of kept triangles are written: the vertex stage costs per vertex, drawn or not.
         var used = new int[nv];
@@ -155,6 +173,8 @@ public sealed class DrawChunk
                 return used[v] = vo++;
             }
         }
+        if (joinFaces && FlatPatches.Join(verts, normals, uv, uv2, tris) is { } joined)
+            (verts, normals, uv, uv2, tris) = joined;
         var mesh = target;
         // Runs by facing, so that a pass leaves out those it would see only from behind (a slab's undersides).
         mesh.faceGroups = FaceGroup.Sort(verts, tris, MinRunTriangles);

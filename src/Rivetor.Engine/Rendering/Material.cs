@@ -46,6 +46,9 @@ public sealed class Material
     /// </summary>
     public bool roundCutout;
 
+    /// <summary>Whether drawing reads the texture coordinates (a texture, a map or the round cutout).</summary>
+    public bool readsTextureCoordinates => mainTexture != null || metallicGlossMap != null || normalMap != null || roundCutout;
+
     public Material() { }
 
     public Material(Color color, string name = "")

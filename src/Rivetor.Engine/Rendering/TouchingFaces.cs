@@ -39,17 +39,22 @@ public static class TouchingFaces
         /// <summary>Whether every edge belongs to exactly two triangles; an open mesh keeps every face.</summary>
         public bool Closed { get; }
 
-        /// <summary>Fills <paramref name="keep"/> (one flag per triangle of every copy) as <see cref="TouchingFaces.Keep"/> does.</summary>
-        public void Keep(ReadOnlySpan<Matrix4x4> poses, Span<bool> keep)
+        /// <summary>
+        /// Fills <paramref name="keep"/> (one flag per triangle of every copy) as <see cref="TouchingFaces.Keep"/> does.
+        /// Copies at <paramref name="others"/> (merged elsewhere) count as neighbours too: a face pressed against one
+        /// of them goes, while theirs are not asked about.
+        /// </summary>
+        public void Keep(ReadOnlySpan<Matrix4x4> poses, Span<bool> keep, ReadOnlySpan<Matrix4x4> others = default)
         {
             int nt = _mesh.triangleCount;
             keep[..(nt * poses.Length)].Fill(true);
-            if (!Closed || poses.Length < 2) return;
-            var seen = new Dictionary<FaceKey, Meeting>(poses.Length * _faces.Length);
+            int all = poses.Length + others.Length;
+            if (!Closed || poses.Length == 0 || all < 2) return;
+            var seen = new Dictionary<FaceKey, Meeting>(all * _faces.Length);
             var verts = _mesh.vertices;
-            for (int c = 0; c < poses.Length; c++)
+            for (int c = 0; c < all; c++)
             {
-                ref readonly var w = ref poses[c];
+                ref readonly var w = ref c < poses.Length ? ref poses[c] : ref others[c - poses.Length];
                 for (int f = 0; f < _faces.Length; f++)
                 {
                     var (normal, corners, _) = _faces[f];
@@ -66,8 +71,10 @@ public static class TouchingFaces
             foreach (var m in seen.Values)
             {
                 if (m.Count != 2 || m.OtherCopy < 0) continue;
-                foreach (int t in _faces[m.Face].tris) keep[m.Copy * nt + t] = false;
-                foreach (int t in _faces[m.OtherFace].tris) keep[m.OtherCopy * nt + t] = false;
+                if (m.Copy < poses.Length)
+                    foreach (int t in _faces[m.Face].tris) keep[m.Copy * nt + t] = false;
+                if (m.OtherCopy < poses.Length)
+                    foreach (int t in _faces[m.OtherFace].tris) keep[m.OtherCopy * nt + t] = false;
             }
         }
     }

@@ -14,6 +14,8 @@ public class DrawPlannerTests
         public readonly Camera Camera;
         public readonly Mesh Cube = MeshBuilder.Box(1f);
         public readonly Material Grey = new(new Color(0.5f, 0.5f, 0.5f), "grey");
+        /// <summary>A material that reads texture coordinates: merged faces stay one by one.</summary>
+        public readonly Material Textured = new(new Color(0.5f, 0.5f, 0.5f), "textured") { mainTexture = new Engine.Imaging.PixelImage(2, 2, Engine.Imaging.PixelFormat.Rgb24) };
 
         public World()
         {
@@ -253,7 +255,7 @@ public class DrawPlannerTests
     public void A_merged_slab_seen_from_above_leaves_out_its_undersides_and_from_below_its_tops()
     {
         var w = new World();
-        for (int i = 0; i < 256; i++) w.Block(new Vector3(i % 16 - 8, 0.5f, i / 16 - 8));
+        for (int i = 0; i < 256; i++) w.Block(new Vector3(i % 16 - 8, 0.5f, i / 16 - 8), material: w.Textured);
         w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
 
         int Drawn(Vector3 eye, Vector3 axis)
@@ -311,7 +313,7 @@ public class DrawPlannerTests
             body.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         }
         // A wall across X, its sides facing -X and +X.
-        for (int i = 0; i < 256; i++) w.Block(new Vector3(0, 0.5f + i / 16, i % 16 - 8), body);
+        for (int i = 0; i < 256; i++) w.Block(new Vector3(0, 0.5f + i / 16, i % 16 - 8), body, material: w.Textured);
         w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
         var eye = new Vector3(-25, 20, -10);
         w.Camera.transform.position = eye;
@@ -353,9 +355,9 @@ public class DrawPlannerTests
     {
         var w = new World();
         // A full chunk's worth of blocks in a square, and a row far off.
-        for (int i = 0; i < 1024; i++) w.Block(new Vector3(i % 32, 0.5f, i / 32));
+        for (int i = 0; i < 1024; i++) w.Block(new Vector3(i % 32, 0.5f, i / 32), material: w.Textured);
         var row = new List<MeshRenderer>();
-        for (int i = 0; i < 20; i++) row.Add(w.Block(new Vector3(500 + i, 0.5f, 0)));
+        for (int i = 0; i < 20; i++) row.Add(w.Block(new Vector3(500 + i, 0.5f, 0), material: w.Textured));
         w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
         var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         Assert.Equal(1044, batch.Count);
@@ -378,7 +380,7 @@ public class DrawPlannerTests
         Assert.Equal((19 * 4 + 4) * 2, near.Mesh.triangleCount);
 
         // A new block is drawn alone until it has held still, then merged.
-        var added = w.Block(new Vector3(505, 0.5f, 0));
+        var added = w.Block(new Vector3(505, 0.5f, 0), material: w.Textured);
         w.Frame();
         Assert.Equal(1, batch.LooseCount);
         w.Frames(DrawBatch.StableFramesBeforeMerge);
@@ -393,6 +395,50 @@ public class DrawPlannerTests
             w.Frame();
             Assert.Equal(1, batch.LooseCount);
         }
+    }
+
+    [Fact]
+    public void Faces_pressed_against_a_block_of_another_chunk_are_left_out_and_come_back_when_it_goes()
+    {
+        var w = new World();
+        // Two chunks' worth of blocks in one slab: wherever the chunks meet, their faces press together.
+        const int X = 64, Z = 32;
+        var blocks = new Dictionary<(int, int), MeshRenderer>();
+        for (int x = 0; x < X; x++)
+            for (int z = 0; z < Z; z++)
+                blocks[(x, z)] = w.Block(new Vector3(x, 0.5f, z), material: w.Textured);
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.True(batch.Chunks.Count >= 2);
+        int Triangles() => batch.Chunks.Sum(c => c.Mesh.triangleCount);
+        // Tops and undersides, and the slab's rim: nothing between the chunks.
+        Assert.Equal(X * Z * 4 + 2 * (X + Z) * 2, Triangles());
+
+        // A block whose neighbour lies in another chunk goes: every neighbour shows its face again, in both chunks.
+        DrawChunk ChunkOf(MeshRenderer r) => batch.Chunks.Single(c => c.Mesh.bounds.Contains(r.transform.position) && c.Members.Any(m => m.Renderer == r));
+        var (gone, _) = blocks.First(p => p.Key.Item1 is > 0 and < X - 1 && p.Key.Item2 is > 0 and < Z - 1
+            && ChunkOf(p.Value) != ChunkOf(blocks[(p.Key.Item1 + 1, p.Key.Item2)]));
+        w.Scene.Destroy(blocks[gone].gameObject);
+        w.Frame();
+        Assert.Equal((X * Z - 1) * 4 + 2 * (X + Z) * 2 + 4 * 2, Triangles());
+    }
+
+    [Fact]
+    public void A_slab_of_a_material_without_textures_is_merged_into_a_few_patches_and_apart_again_once_it_has_one()
+    {
+        var w = new World();
+        var plain = new Material(new Color(0.3f, 0.6f, 0.9f), "plain");
+        for (int i = 0; i < 256; i++) w.Block(new Vector3(i % 16, 0.5f, i / 16), material: plain);
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        var chunk = Assert.Single(batch.Chunks);
+        // Top, underside and four sides, each a patch of two triangles.
+        Assert.True(chunk.Mesh.triangleCount <= 6 * 2, $"{chunk.Mesh.triangleCount} triangles");
+
+        // The material takes a texture, which joined faces would stretch: the faces come apart.
+        plain.mainTexture = new Engine.Imaging.PixelImage(2, 2, Engine.Imaging.PixelFormat.Rgb24);
+        w.Frame();
+        Assert.Equal(256 * 4 + 16 * 4 * 2, chunk.Mesh.triangleCount);
     }
 
     [Fact]
@@ -561,7 +607,7 @@ public class DrawPlannerTests
     public void Members_that_leave_a_chunk_together_and_come_back_are_merged_once_each()
     {
         var w = new World();
-        var row = Enumerable.Range(0, 30).Select(i => w.Block(new Vector3(i, 0.5f, 0))).ToList();
+        var row = Enumerable.Range(0, 30).Select(i => w.Block(new Vector3(i, 0.5f, 0), material: w.Textured)).ToList();
         w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
         var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         var chunk = Assert.Single(batch.Chunks);
@@ -595,7 +641,7 @@ public class DrawPlannerTests
         var w = new World();
         var root = w.Scene.CreateObject("creation");
         root.transform.position = new Vector3(2, 0, 1);
-        var parts = Enumerable.Range(0, 40).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root)).ToList();
+        var parts = Enumerable.Range(0, 40).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root, material: w.Textured)).ToList();
         w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
         var before = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         Assert.Null(before.Carrier);

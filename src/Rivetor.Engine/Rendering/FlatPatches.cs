@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Rivetor.Engine;
+
+/// <summary>
+/// Joins the faces of merged copies that lie side by side in one plane (the tops of a slab of cubes) into larger
+/// patches, for a material that reads no texture coordinates. A face qualifies when it is a flat quad of two
+/// triangles whose edge coordinates (<see cref="Mesh.uv2"/>) run 0 to 1 along its sides; faces of the same plane,
+/// size and normal on one grid are joined in rectangles. A patch's edge coordinates count the faces across it, so
+/// that the lit shader, which reads them modulo one, draws the same borders between the faces as before.
+/// <para>
+/// Each patch is two triangles, reaching a hair (<see cref="Overlap"/>) past its faces all round. The rasteriser then sets up two triangles for a slab's whole top instead of two per block, and
+/// shades the pixels along the borders inside a patch once instead of once for each face there. A merged mesh that
+/// joins faces should also leave out the faces pressed together below them (<see cref="TouchingFaces"/>): a patch's
+/// depth, taken across a large triangle, is not exact enough to hide a face that reaches up to it.
+/// </para>
+/// </summary>
+public static class FlatPatches
+{
+    // How far apart, in units, positions may be and still count as the same.
+    private const float Tolerance = 1e-4f;
+    private const float Grid = 1f / Tolerance;
+
+    /// <summary>
+    /// Joins what qualifies in the arrays (triangles index the vertex arrays; all four arrays have one entry per
+    /// vertex) and returns the new arrays, or null when nothing was joined. Triangles keep their facing.
+    /// </summary>
+    public static (Vector3[] vertices, Vector3[] normals, Vector2[] uv, Vector2[] uv2, int[] triangles)? Join(
+        Vector3[] vertices, Vector3[] normals, Vector2[] uv, Vector2[] uv2, int[] triangles)
+    {
+        var quads = FindQuads(vertices, normals, uv2, triangles);
+        if (quads.Count < MinFaces) return null;
+        // Faces by plane, size and grid; each face's cell in its plane's grid.
+        var planes = new Dictionary<PlaneKey, Plane>();
+        foreach (var q in quads)
+        {
+            var key = new PlaneKey(Quantise(q.Front), Quantise(q.U), Quantise(q.V), Round(Vector3.Dot(q.Front, q.Origin) * Grid));
+            if (!planes.TryGetValue(key, out var p)) planes[key] = p = new Plane(q.Origin, q.U, q.V, q.VertexNormal, q.Front);
+            var d = q.Origin - p.Origin;
+            float fi = Vector3.Dot(d, q.U) / q.U.LengthSquared(), fj = Vector3.Dot(d, q.V) / q.V.LengthSquared();
+            int i = (int)MathF.Round(fi), j = (int)MathF.Round(fj);
+            // Off the plane's grid: left as it is (as is a second face in the same place).
+            if (Vector3.DistanceSquared(p.Origin + i * q.U + j * q.V, q.Origin) > Tolerance * Tolerance) continue;
+            p.Cells.TryAdd((i, j), q);
+        }
+        var joined = new List<(Plane plane, int i0, int j0, int w, int h)>();
+        var gone = new HashSet<int>(); // triangles of joined faces
+        foreach (var p in planes.Values)
+        {
+            if (p.Cells.Count < MinFaces) continue;
+            var cells = p.Cells.Keys.ToList();
+            cells.Sort((a, b) => a.j != b.j ? a.j.CompareTo(b.j) : a.i.CompareTo(b.i));
+            var taken = new HashSet<(int, int)>();
+            foreach (var (i0, j0) in cells)
+            {
+                if (taken.Contains((i0, j0))) continue;
+                int w = 1;
+                while (p.Cells.ContainsKey((i0 + w, j0)) && !taken.Contains((i0 + w, j0))) w++;
+                int h = 1;
+                while (RowFree(p, taken, i0, j0 + h, w)) h++;
+                if (w * h < 2) continue;
+                for (int dj = 0; dj < h; dj++)
+                    for (int di = 0; di < w; di++)
+                    {
+                        taken.Add((i0 + di, j0 + dj));
+                        var q = p.Cells[(i0 + di, j0 + dj)];
+                        gone.Add(q.T0);
+                        gone.Add(q.T1);
+                    }
+                joined.Add((p, i0, j0, w, h));
+            }
+        }
+        if (joined.Count == 0) return null;
+
+        var outV = new List<Vector3>();
+        var outN = new List<Vector3>();
+        var outUv = new List<Vector2>();
+        var outUv2 = new List<Vector2>();
+        var outT = new List<int>();
+        var map = new int[vertices.Length];
+        Array.Fill(map, -1);
+        int nt = triangles.Length / 3;
+        for (int t = 0; t < nt; t++)
+        {
+            if (gone.Contains(t)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[t * 3 + k];
+                if (map[v] < 0)
+                {
+                    map[v] = outV.Count;
+                    outV.Add(vertices[v]);
+                    outN.Add(normals[v]);
+                    outUv.Add(uv[v]);
+                    outUv2.Add(uv2[v]);
+                }
+                outT.Add(map[v]);
+            }
+        }
+        foreach (var (p, i0, j0, w, h) in joined)
+        {
+            // A little wider than its faces all round: what meets the patch along its sides (a neighbouring patch,
+            // the side of the block at a slab's rim) has corners there that the patch does not, and edges that meet
+            // halfway, cut again where a view clips them, may leave gaps of a fraction of a pixel for the background
+            // to glint through; overlapping, they cannot. Along a rim the patch stands out by the overlap, which
+            // moves the outline by a hair.
+            float eu = Overlap / p.U.Length(), ev = Overlap / p.V.Length();
+            int first = outV.Count;
+            Corner(p, i0 - eu, j0 - ev, i0, j0);
+            Corner(p, i0 + w + eu, j0 - ev, i0, j0);
+            Corner(p, i0 + w + eu, j0 + h + ev, i0, j0);
+            Corner(p, i0 - eu, j0 + h + ev, i0, j0);
+            // The second triangle's side along the diagonal, moved a hair into the first: the two overlap there
+            // rather than share an edge that each may have cut apart differently where the view clips it.
+            Corner(p, i0, j0 - 2 * ev, i0, j0);
+            Corner(p, i0 + w + 2 * eu, j0 + h, i0, j0);
+            // The corners run anticlockwise about U × V; the triangles face the way the faces did.
+            bool flip = Vector3.Dot(Vector3.Cross(p.U, p.V), p.Front) < 0;
+            ReadOnlySpan<int> order = flip ? [0, 2, 1, 4, 3, 5] : [0, 1, 2, 4, 5, 3];
+            foreach (int k in order) outT.Add(first + k);
+        }
+        return (outV.ToArray(), outN.ToArray(), outUv.ToArray(), outUv2.ToArray(), outT.ToArray());
+
+        void Corner(Plane p, float i, float j, int i0, int j0)
+        {
+            outV.Add(p.Origin + i * p.U + j * p.V);
+            outN.Add(p.VertexNormal);
+            outUv.Add(Vector2.Zero);
+            outUv2.Add(new Vector2(i - i0, j - j0));
+        }
+    }
+
+    /// <summary>How far, in units, a patch reaches past the faces it joins.</summary>
+    public const float Overlap = 0.002f;
+
+    // Fewer faces than this have nothing to join.
+    private const int MinFaces = 2;
+
+    private static bool RowFree(Plane p, HashSet<(int, int)> taken, int i0, int j, int w)
+    {
+        for (int di = 0; di < w; di++)
+            if (!p.Cells.ContainsKey((i0 + di, j)) || taken.Contains((i0 + di, j))) return false;
+        return true;
+    }
+
+    // A flat face of two triangles: its corner where the turned sides start, its sides along the first and second
+    // edge coordinate (turned so that faces of one grid share them whichever way each was laid), the normal its
+    // vertices carry and the unit normal of the side its triangles face.
+    private sealed record Quad(int T0, int T1, Vector3 Origin, Vector3 U, Vector3 V, Vector3 VertexNormal, Vector3 Front);
+
+    private sealed class Plane(Vector3 origin, Vector3 u, Vector3 v, Vector3 vertexNormal, Vector3 front)
+    {
+        public readonly Vector3 Origin = origin, U = u, V = v, VertexNormal = vertexNormal, Front = front;
+        public readonly Dictionary<(int i, int j), Quad> Cells = new();
+    }
+
+    private readonly record struct PlaneKey((long, long, long) Normal, (long, long, long) U, (long, long, long) V, long Offset);
+
+    // Pairs the triangles that make up flat faces with edge coordinates on the corners of the unit square.
+    private static List<Quad> FindQuads(Vector3[] vertices, Vector3[] normals, Vector2[] uv2, int[] triangles)
+    {
+        var quads = new List<Quad>();
+        if (uv2.Length != vertices.Length || normals.Length != vertices.Length) return quads;
+        int nt = triangles.Length / 3;
+        // Each candidate triangle's diagonal (the edge between opposite corners of the square), to find its partner.
+        var open = new Dictionary<(int, int), int>();
+        for (int t = 0; t < nt; t++)
+        {
+            int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
+            if (!OnCorner(uv2[a]) || !OnCorner(uv2[b]) || !OnCorner(uv2[c])) continue;
+            (int, int)? diagonal = null;
+            if (Opposite(uv2[a], uv2[b])) diagonal = (Math.Min(a, b), Math.Max(a, b));
+            else if (Opposite(uv2[b], uv2[c])) diagonal = (Math.Min(b, c), Math.Max(b, c));
+            else if (Opposite(uv2[c], uv2[a])) diagonal = (Math.Min(c, a), Math.Max(c, a));
+            if (diagonal is not { } key) continue;
+            if (!open.Remove(key, out int other))
+            {
+                open[key] = t;
+                continue;
+            }
+            if (MakeQuad(other, t, vertices, normals, uv2, triangles) is { } q) quads.Add(q);
+        }
+        return quads;
+    }
+
+    private static bool OnCorner(Vector2 e) => (e.X == 0 || e.X == 1) && (e.Y == 0 || e.Y == 1);
+    private static bool Opposite(Vector2 a, Vector2 b) => a.X != b.X && a.Y != b.Y;
+
+    private static Quad? MakeQuad(int t0, int t1, Vector3[] vertices, Vector3[] normals, Vector2[] uv2, int[] triangles)
+    {
+        // The four corners by their edge coordinates.
+        Span<int> at = stackalloc int[4] { -1, -1, -1, -1 };
+        foreach (int t in (ReadOnlySpan<int>)[t0, t1])
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[t * 3 + k];
+                var e = uv2[v];
+                int slot = (int)e.X + 2 * (int)e.Y;
+                if (at[slot] >= 0 && vertices[at[slot]] != vertices[v]) return null;
+                at[slot] = v;
+            }
+        if (at[0] < 0 || at[1] < 0 || at[2] < 0 || at[3] < 0) return null;
+        Vector3 p00 = vertices[at[0]], p10 = vertices[at[1]], p01 = vertices[at[2]], p11 = vertices[at[3]];
+        var u = p10 - p00;
+        var v0 = p01 - p00;
+        // A parallelogram, flat, with one normal on every corner that stands square on it.
+        if (Vector3.DistanceSquared(p00 + u + v0, p11) > Tolerance * Tolerance || u.LengthSquared() < 1e-6f || v0.LengthSquared() < 1e-6f) return null;
+        var vn = normals[at[0]];
+        for (int k = 1; k < 4; k++)
+            if (Vector3.DistanceSquared(normals[at[k]], vn) > 1e-10f) return null;
+        // Both triangles face the same way, the way the vertex normals point.
+        var normal = Vector3.Normalize(Vector3.Cross(u, v0));
+        var f0 = FrontOf(t0, vertices, triangles);
+        var f1 = FrontOf(t1, vertices, triangles);
+        if (Vector3.Dot(f0, f1) <= 0) return null;
+        var front = Vector3.Dot(f0, normal) > 0 ? normal : -normal;
+        if (Vector3.Dot(front, Vector3.Normalize(vn)) < 1 - 1e-5f) return null;
+        // The sides turned the one way of the eight that faces of one grid agree on, whichever way each was laid.
+        var (su, sv, swap) = Canonical(u, v0);
+        var cu = swap ? v0 * sv : u * su;
+        var cv = swap ? u * su : v0 * sv;
+        var origin = p00 + (su < 0 ? u : Vector3.Zero) + (sv < 0 ? v0 : Vector3.Zero);
+        return new Quad(t0, t1, origin, cu, cv, vn, front);
+    }
+
+    private static Vector3 FrontOf(int t, Vector3[] v, int[] tris)
+        => Vector3.Cross(v[tris[t * 3 + 1]] - v[tris[t * 3]], v[tris[t * 3 + 2]] - v[tris[t * 3]]);
+
+    // Signs for the two sides and whether to swap them, so that the first side is the greater of the four
+    // candidates (each side either way) and the second the greater of the other two.
+    private static (float su, float sv, bool swap) Canonical(Vector3 u, Vector3 v)
+    {
+        Span<(Vector3 d, float s, bool isV)> c = [(u, 1, false), (-u, -1, false), (v, 1, true), (-v, -1, true)];
+        int best = 0;
+        for (int k = 1; k < 4; k++)
+            if (Greater(c[k].d, c[best].d)) best = k;
+        bool swap = c[best].isV;
+        float first = c[best].s;
+        var other = swap ? u : v;
+        float second = Greater(other, -other) ? 1 : -1;
+        return swap ? (second, first, true) : (first, second, false);
+    }
+
+    private static bool Greater(Vector3 a, Vector3 b)
+    {
+        var qa = Quantise(a);
+        var qb = Quantise(b);
+        return qa.CompareTo(qb) > 0;
+    }
+
+    private static long Round(float x) => (long)MathF.Round(x);
+    private static (long, long, long) Quantise(Vector3 p) => (Round(p.X * Grid), Round(p.Y * Grid), Round(p.Z * Grid));
+}
