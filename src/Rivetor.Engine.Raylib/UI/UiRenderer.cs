@@ -15,6 +15,11 @@ using Raylib = Raylib_cs.Raylib;
 /// nine-slice textures made at start, sprites, text lines and lines, each clipped as the interface says. Of boxes,
 /// shadows and sprites only what no opaque box drawn later covers is drawn (<see cref="UiOverdraw"/>): the picture
 /// is the same, and a software rasteriser blends a panel only where the buttons on it let it show.
+/// <para>
+/// The interface is painted into a picture of its own, kept from frame to frame, and painted again only when its draw
+/// list changes (<see cref="UiRepaint"/>); every frame that picture is laid over the world where the interface paints
+/// anything. The colours in it are multiplied by their cover, so that the world shows through as it would.
+/// </para>
 /// </summary>
 public sealed class UiRenderer : IRenderer
 {
@@ -94,8 +99,58 @@ public sealed class UiRenderer : IRenderer
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = _list != null && _listFrame == scene.Time.frameCount ? _list : ui.BuildDrawList();
         _list = null;
-        int screenH = Raylib.GetScreenHeight();
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        if (_kept.Id == 0 || _kept.Texture.Width != screenW || _kept.Texture.Height != screenH)
+        {
+            if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+            _kept = Raylib.LoadRenderTexture(screenW, screenH);
+            _repaint.Forget();
+        }
+        if (_repaint.Take(list)) Repaint(list, screenH);
+        LayKept(screenH);
+        // What is batched is sent now, so that its cost is counted here rather than in presenting.
+        Rlgl.DrawRenderBatchActive();
+        scene.Timings.AddDrawPart(DrawPart.Interface, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    // The interface's picture, kept from frame to frame: colours multiplied by their cover, and the cover.
+    private RenderTexture2D _kept;
+    private readonly UiRepaint _repaint = new();
+
+    // OpenGL's blend factors and equation.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    // Paints the list into the kept picture, from clear: the colours blend as they would over the world, and the
+    // cover adds up, so that laying the picture over the world gives what painting there would.
+    private void Repaint(UiDrawList list, int screenH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_kept);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         TakeCovers(list, screenH);
+        DrawSteps(list, screenH);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    // Lays the kept picture over what is on the screen, only where the interface paints anything.
+    private void LayKept(int screenH)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tex = _kept.Texture;
+        foreach (var a in _repaint.Areas)
+        {
+            // On the screen in raylib's pixels from the top left; the target's rows run from the bottom, as ours do.
+            var dst = new Rectangle(a.x, screenH - a.yMax, a.width, a.height);
+            Raylib.DrawTexturePro(tex, new Rectangle(a.x, a.y, a.width, -a.height), dst, Vector2.Zero, 0, RColor.White);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawSteps(UiDrawList list, int screenH)
+    {
         URect? clip = null;
         bool scissor = false;
         var commands = list.commands;
@@ -119,9 +174,6 @@ public sealed class UiRenderer : IRenderer
             Draw(c, screenH);
         }
         if (scissor) Raylib.EndScissorMode();
-        // What is batched is sent now, so that its cost is counted here rather than in presenting.
-        Rlgl.DrawRenderBatchActive();
-        scene.Timings.AddDrawPart(DrawPart.Interface, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     // What opaque boxes cover, in raylib's pixels (from the top left), and where those drawn after the current step begin.
@@ -242,6 +294,7 @@ public sealed class UiRenderer : IRenderer
     {
         if (_ready)
         {
+            if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
             Raylib.UnloadTexture(_box);
             Raylib.UnloadTexture(_shadow);
         }
