@@ -13,6 +13,9 @@ namespace Rivetor.Engine;
 /// member of another chunk that may press against one of its own. A chunk leaves out the faces pressed against
 /// neighbours in any chunk, and for a material that reads no texture coordinates joins its faces that lie side by
 /// side in one plane (<see cref="FlatPatches"/>).
+/// Chunks are built a few at a time (<see cref="BuildVerticesPerUpdate"/> in each update, for all batches): the
+/// members of a chunk that waits for its turn are drawn as instances meanwhile, so that a large creation that comes
+/// to rest all at once is merged over a few frames rather than in one long one.
 /// </summary>
 public sealed class DrawBatch
 {
@@ -25,12 +28,17 @@ public sealed class DrawBatch
     private const int ChunkVertices = 65535;
     // A change to one member builds its whole chunk again: a chunk stays small enough for that to be quick.
     private const int MaxChunkMembers = 1024;
+    // Copies of the mesh merged into chunks in one update of the drawing decisions, counted in vertices before the
+    // faces between neighbours go; the chunk that starts the update is built whatever its size.
+    internal const int BuildVerticesPerUpdate = ChunkVertices;
 
     private readonly List<DrawMember> _loose = new();
     private readonly List<DrawChunk> _chunks = new();
     private readonly List<DrawChunk> _visibleChunks = new();
+    // World poses and boxes of what is drawn as instances: the loose members, then those of chunks waiting to be built.
     private Matrix4x4[] _looseWorld = new Matrix4x4[16];
     private Bounds[] _looseBoxes = new Bounds[16];
+    private int _instanceCount;
     private Matrix4x4[] _visible = new Matrix4x4[16];
     private int _visibleCount;
     private int _meshVersion;
@@ -39,9 +47,12 @@ public sealed class DrawBatch
     private bool _joinFaces;
     private TouchingFaces.Shape? _shape, _coarseShape;
     private readonly List<Mesh> _released;
+    private readonly MergeWork _work;
+    internal MergeWork Work => _work;
 
-    internal DrawBatch(Mesh mesh, Material material, Rigidbody? carrier, bool castsShadows, List<Mesh> released)
+    internal DrawBatch(Mesh mesh, Material material, Rigidbody? carrier, bool castsShadows, List<Mesh> released, MergeWork work)
     {
+        _work = work;
         Mesh = mesh;
         Material = material;
         Carrier = carrier;
@@ -63,6 +74,7 @@ public sealed class DrawBatch
     public int Count { get; private set; }
     /// <summary>Members drawn as instances (not merged).</summary>
     public int LooseCount => _loose.Count;
+    /// <summary>The chunks, those waiting to be built (whose members are drawn as instances) with the rest.</summary>
     public IReadOnlyList<DrawChunk> Chunks => _chunks;
 
     /// <summary>Set when anything this batch draws changed in the frame's update: members, their poses, the carrier, the mesh.</summary>
@@ -179,9 +191,10 @@ public sealed class DrawBatch
 
     /// <summary>
     /// Brings the batch up to the frame: the carrier's drawn pose, the mesh's version, members that held still long
-    /// enough merged, chunks whose members changed built again, the loose members' world poses.
+    /// enough merged, chunks whose members changed built again while <paramref name="buildBudget"/> (vertices, see
+    /// <see cref="BuildVerticesPerUpdate"/>) lasts, the world poses of what is drawn as instances.
     /// </summary>
-    internal void Settle(long frame, in Matrix4x4 carrier)
+    internal void Settle(long frame, in Matrix4x4 carrier, ref int buildBudget)
     {
         if (!_carrierKnown || !Same(carrier, CarrierMatrix)) ChangedThisFrame = true;
         _carrierKnown = true;
@@ -214,19 +227,25 @@ public sealed class DrawBatch
             if (_chunks.Count > 0) Dissolve(frame);
         }
         else if (_loose.Count > 0) MergeStill(frame);
-        if (_chunks.Count > 0) RebuildDirty();
-        if (_looseWorld.Length < _loose.Count)
+        int waiting = _chunks.Count > 0 ? RebuildDirty(ref buildBudget) : 0;
+        _instanceCount = 0;
+        if (_looseWorld.Length < _loose.Count + waiting)
         {
-            _looseWorld = new Matrix4x4[Math.Max(_loose.Count, _looseWorld.Length * 2)];
+            _looseWorld = new Matrix4x4[Math.Max(_loose.Count + waiting, _looseWorld.Length * 2)];
             _looseBoxes = new Bounds[_looseWorld.Length];
         }
-        var bounds = Mesh.bounds;
-        for (int i = 0; i < _loose.Count; i++)
-        {
-            var w = Carrier == null ? _loose[i].Local : _loose[i].Local * carrier;
-            _looseWorld[i] = w;
-            _looseBoxes[i] = bounds.Transformed(w);
-        }
+        for (int i = 0; i < _loose.Count; i++) AddInstance(_loose[i], carrier);
+        if (waiting > 0)
+            foreach (var c in _chunks)
+                if (c.Dirty)
+                    foreach (var m in c.Members) AddInstance(m, carrier);
+    }
+
+    private void AddInstance(DrawMember m, in Matrix4x4 carrier)
+    {
+        var w = Carrier == null ? m.Local : m.Local * carrier;
+        _looseWorld[_instanceCount] = w;
+        _looseBoxes[_instanceCount++] = Mesh.bounds.Transformed(w);
     }
 
     /// <summary>Forgets the frame's change flag (after the frame's passes have seen it), and keeps the frame's box as the last.</summary>
@@ -244,9 +263,9 @@ public sealed class DrawBatch
     {
         Bounds? box = null;
         foreach (var c in _chunks)
-            if (c.Mesh.triangles.Length > 0)
+            if (!c.Dirty && c.Mesh.triangles.Length > 0)
                 box = Bounds.Union(box, Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix));
-        for (int i = 0; i < _loose.Count; i++) box = Bounds.Union(box, _looseBoxes[i]);
+        for (int i = 0; i < _instanceCount; i++) box = Bounds.Union(box, _looseBoxes[i]);
         return box;
     }
 
@@ -282,7 +301,13 @@ public sealed class DrawBatch
         // only, so that the chunks far off take the coarse version however near the others are.
         bool byArea = Mesh.coarse != null;
         int capacity = Math.Clamp(ChunkVertices / Mesh.vertexCount, 1, byArea ? MaxChunkMembers / 4 : MaxChunkMembers);
-        if (still.Count > 1) still.Sort(static (a, b) => SpaceOrder(a.Local.Translation).CompareTo(SpaceOrder(b.Local.Translation)));
+        if (still.Count > 1)
+        {
+            // Each position's place along the curve worked out once, not at every comparison.
+            var order = new ulong[still.Count];
+            for (int i = 0; i < order.Length; i++) order[i] = SpaceOrder(still[i].Local.Translation);
+            order.AsSpan().Sort(CollectionsMarshal.AsSpan(still));
+        }
         DrawChunk? current = null;
         foreach (var m in still)
         {
@@ -320,23 +345,35 @@ public sealed class DrawBatch
         return Spread(p.X) | Spread(p.Y) << 1 | Spread(p.Z) << 2;
     }
 
-    private void RebuildDirty()
+    // Builds the chunks whose members changed while the budget lasts, and gives back those left empty. Returns the
+    // number of members of the chunks still waiting.
+    private int RebuildDirty(ref int budget)
     {
+        int waiting = 0;
         for (int i = _chunks.Count - 1; i >= 0; i--)
         {
             var c = _chunks[i];
             if (!c.Dirty) continue;
-            c.Dirty = false;
             if (c.Count == 0)
             {
+                c.Dirty = false;
                 ReleaseChunk(c);
                 _chunks.RemoveAt(i);
                 continue;
             }
+            if (budget <= 0)
+            {
+                // Its members are drawn as instances until its turn, where they are.
+                waiting += c.Count;
+                continue;
+            }
+            c.Dirty = false;
+            budget -= c.Count * Mesh.vertexCount;
             _shape ??= new TouchingFaces.Shape(Mesh);
-            c.Build(Mesh, _shape, _joinFaces, NeighboursOf(c));
+            c.Build(Mesh, _shape, _joinFaces, NeighboursOf(c), _work);
             ChangedThisFrame = true;
         }
+        return waiting;
     }
 
     private void ReleaseChunk(DrawChunk c)
@@ -374,8 +411,8 @@ public sealed class DrawBatch
             localSun = Vector3.Normalize(Vector3.TransformNormal(towardSun, toCarrier));
         foreach (var c in _chunks)
         {
-            // A chunk whose faces are all inside another's draws nothing.
-            if (c.Mesh.triangles.Length == 0) continue;
+            // A chunk whose faces are all inside another's draws nothing; one waiting to be built draws its members as instances.
+            if (c.Dirty || c.Mesh.triangles.Length == 0) continue;
             var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
             if (!Frustum.Intersects(planes, box)) continue;
             c.Drawn = c.Mesh;
@@ -398,7 +435,7 @@ public sealed class DrawBatch
         }
         // Nearest first: what they cover further back then fails the depth test before it is shaded.
         if (_visibleChunks.Count > 1) _visibleChunks.Sort(static (a, b) => a.ViewDistance.CompareTo(b.ViewDistance));
-        for (int i = 0; i < _loose.Count; i++)
+        for (int i = 0; i < _instanceCount; i++)
         {
             if (!Frustum.Intersects(planes, _looseBoxes[i])) continue;
             if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visibleCount * 2);

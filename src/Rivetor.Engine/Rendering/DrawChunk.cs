@@ -96,30 +96,31 @@ public sealed class DrawChunk
     /// <paramref name="joinFaces"/> (for a material that reads no texture coordinates) faces side by side in one
     /// plane are joined (<see cref="FlatPatches"/>).
     /// </summary>
-    internal void Build(Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours)
+    internal void Build(Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours, MergeWork work)
     {
         Extent = 0;
         foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
-        BuildInto(Mesh, m, shape, joinFaces, neighbours);
+        BuildInto(Mesh, m, shape, joinFaces, neighbours, work);
     }
 
     internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, bool joinFaces, DrawBatch batch)
     {
         if (Coarse != null && _coarseFor == Mesh.Version) return Coarse;
         Coarse ??= new Mesh { name = "merged " + coarse.name };
-        BuildInto(Coarse, coarse, shape, joinFaces, batch.NeighboursOf(this));
+        BuildInto(Coarse, coarse, shape, joinFaces, batch.NeighboursOf(this), batch.Work);
         _coarseFor = Mesh.Version;
         return Coarse;
     }
 
     // Copies of m at every member's pose into target, leaving out the faces that neighbours press together.
-    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours)
+    private void BuildInto(Mesh target, Mesh m, TouchingFaces.Shape shape, bool joinFaces, Matrix4x4[] neighbours, MergeWork work)
     {
-        int count = Members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
-        var poses = new Matrix4x4[count];
-        for (int i = 0; i < count; i++) poses[i] = Members[i].Local;
-        var keep = new bool[count * nt];
-        shape.Keep(poses, keep, neighbours);
+        var members = Members;
+        int count = members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
+        var poses = work.Poses(count);
+        for (int i = 0; i < count; i++) poses[i] = members[i].Local;
+        var keep = work.Keep(count * nt);
+        shape.Keep(poses, keep, neighbours, work.Faces);
         bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
         // Only the vertices of kept triangles are written: the vertex stage costs per vertex, drawn or not.
         var used = new int[nv];
@@ -185,5 +186,29 @@ public sealed class DrawChunk
         mesh.uv2 = uv2;
         mesh.triangles = tris;
         mesh.MarkChanged();
+    }
+}
+
+/// <summary>
+/// Working space for building merged chunks, kept from one build to the next so that merging a large creation does
+/// not make and drop it again for every chunk. The batches of one planner share one (main thread only).
+/// </summary>
+internal sealed class MergeWork
+{
+    private Matrix4x4[] _poses = [];
+    private bool[] _keep = [];
+
+    public TouchingFaces.Workspace Faces { get; } = new();
+
+    public Span<Matrix4x4> Poses(int count)
+    {
+        if (_poses.Length < count) _poses = new Matrix4x4[count];
+        return _poses.AsSpan(0, count);
+    }
+
+    public Span<bool> Keep(int count)
+    {
+        if (_keep.Length < count) _keep = new bool[count];
+        return _keep.AsSpan(0, count);
     }
 }

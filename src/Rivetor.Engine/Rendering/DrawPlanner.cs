@@ -22,9 +22,12 @@ public sealed class DrawPlanner
     private readonly Scene _scene;
     private readonly Dictionary<int, Gathering> _gatherings = new();
     private readonly List<Mesh> _released = new();
+    private readonly MergeWork _mergeWork = new();
     private readonly Dictionary<Rigidbody, Matrix4x4> _carriers = new(ReferenceEqualityComparer.Instance);
     private long _frame;
     private bool _bodies;
+    // What is left of this update's merging (see DrawBatch.BuildVerticesPerUpdate).
+    private int _buildBudget;
     private Action<MeshRenderer>? _applyChange;
 
     public DrawPlanner(Scene scene)
@@ -84,6 +87,7 @@ public sealed class DrawPlanner
             // Made once (there are changes most frames): the bodies and the frame are this call's.
             world.TakeChanges(_applyChange ??= ApplyEverywhere);
         _carriers.Clear();
+        _buildBudget = DrawBatch.BuildVerticesPerUpdate;
         List<int>? stale = null;
         foreach (var (mask, g) in _gatherings)
         {
@@ -259,7 +263,7 @@ public sealed class DrawPlanner
             var key = (mesh!, mat!, carrier, r.castShadows);
             if (!Batches.TryGetValue(key, out var batch))
             {
-                Batches[key] = batch = new DrawBatch(mesh!, mat!, carrier, r.castShadows, planner._released);
+                Batches[key] = batch = new DrawBatch(mesh!, mat!, carrier, r.castShadows, planner._released, planner._mergeWork);
                 Ordered.Add(batch);
                 _orderChanged = true;
             }
@@ -291,7 +295,7 @@ public sealed class DrawPlanner
                     foreach (var r in b.Renderers()) Apply(planner, r, planner.CarrierOf(r), frame);
                     continue;
                 }
-                b.Settle(frame, planner.CarrierMatrix(b.Carrier));
+                b.Settle(frame, planner.CarrierMatrix(b.Carrier), ref planner._buildBudget);
                 if (b.ChangedThisFrame && b.CastsShadows) CasterChanged(b.LastWorldBox, b.WorldBox());
                 b.EndFrame();
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Rivetor.Engine;
 
@@ -42,15 +43,18 @@ public static class TouchingFaces
         /// <summary>
         /// Fills <paramref name="keep"/> (one flag per triangle of every copy) as <see cref="TouchingFaces.Keep"/> does.
         /// Copies at <paramref name="others"/> (merged elsewhere) count as neighbours too: a face pressed against one
-        /// of them goes, while theirs are not asked about.
+        /// of them goes, while theirs are not asked about. The room for the search is <paramref name="work"/>'s when
+        /// given (kept for the next call).
         /// </summary>
-        public void Keep(ReadOnlySpan<Matrix4x4> poses, Span<bool> keep, ReadOnlySpan<Matrix4x4> others = default)
+        public void Keep(ReadOnlySpan<Matrix4x4> poses, Span<bool> keep, ReadOnlySpan<Matrix4x4> others = default, Workspace? work = null)
         {
             int nt = _mesh.triangleCount;
             keep[..(nt * poses.Length)].Fill(true);
             int all = poses.Length + others.Length;
             if (!Closed || poses.Length == 0 || all < 2) return;
-            var seen = new Dictionary<FaceKey, Meeting>(all * _faces.Length);
+            var seen = work?.Seen ?? new Dictionary<FaceKey, Meeting>(all * _faces.Length);
+            seen.Clear();
+            seen.EnsureCapacity(all * _faces.Length);
             var verts = _mesh.vertices;
             for (int c = 0; c < all; c++)
             {
@@ -63,8 +67,9 @@ public static class TouchingFaces
                     var key = new FaceKey();
                     foreach (int v in corners) key = key.With(Quantise(Vector3.Transform(verts[v], w)));
                     bool positive = n.X > 1e-4f || (n.X > -1e-4f && (n.Y > 1e-4f || (n.Y > -1e-4f && n.Z > 0)));
-                    if (!seen.TryGetValue(key, out var m)) seen[key] = new Meeting(c, f, positive, -1, -1, 1);
-                    else seen[key] = m.Count == 1 && m.Positive != positive ? m with { OtherCopy = c, OtherFace = f, Count = 2 } : m with { Count = m.Count + 1, OtherCopy = -1 };
+                    ref var m = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out bool met);
+                    if (!met) m = new Meeting(c, f, positive, -1, -1, 1);
+                    else m = m.Count == 1 && m.Positive != positive ? m with { OtherCopy = c, OtherFace = f, Count = 2 } : m with { Count = m.Count + 1, OtherCopy = -1 };
                 }
             }
             // Exactly two copies meeting face to face; anything else (copies doubled at one pose) is left alone.
@@ -79,11 +84,20 @@ public static class TouchingFaces
         }
     }
 
-    private readonly record struct Meeting(int Copy, int Face, bool Positive, int OtherCopy, int OtherFace, int Count);
+    /// <summary>Room for one <see cref="Shape.Keep"/> at a time, kept from one call to the next so that it is not made again each time.</summary>
+    public sealed class Workspace
+    {
+        internal readonly Dictionary<FaceKey, Meeting> Seen = new();
+    }
+
+    internal readonly record struct Meeting(int Copy, int Face, bool Positive, int OtherCopy, int OtherFace, int Count);
 
     // A face's outline by its corners, whatever their order: their sum and two mixes of each corner, summed.
-    private readonly record struct FaceKey(long X, long Y, long Z, ulong MixA, ulong MixB, int Count)
+    internal readonly record struct FaceKey(long X, long Y, long Z, ulong MixA, ulong MixB, int Count)
     {
+        // The mixes already stir every corner together.
+        public override int GetHashCode() => (int)(MixA ^ (MixA >> 32) ^ MixB);
+
         public FaceKey With((long x, long y, long z) p)
         {
             ulong h = (ulong)p.x * 0x9E3779B97F4A7C15UL ^ (ulong)p.y * 0xC2B2AE3D27D4EB4FUL ^ (ulong)p.z * 0x165667B19E3779F9UL;

@@ -672,6 +672,36 @@ public class DrawPlannerTests
     }
 
     [Fact]
+    public void A_creation_that_comes_to_rest_all_at_once_is_merged_over_a_few_updates_and_drawn_whole_at_each()
+    {
+        var w = new World();
+        // Four full chunks' worth of cubes: more than one update merges.
+        const int n = 4096;
+        for (int i = 0; i < n; i++) w.Block(new Vector3(i % 64, 0.5f, i / 64));
+        w.Frames(DrawBatch.StableFramesBeforeMerge);
+        var batch = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        var everything = Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000));
+        var builds = new List<int>();
+        for (int f = 0; f < 6; f++)
+        {
+            w.Frame();
+            var drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b.Mesh == w.Cube);
+            var built = batch.Chunks.Where(c => !c.Dirty).ToList();
+            builds.Add(built.Count);
+            // Every cube is drawn once: merged in a built chunk or as an instance, where it is.
+            Assert.Equal(n, drawn.VisibleChunks.Sum(c => c.MemberCount) + drawn.VisibleInstances.Length);
+            Assert.Equal(built.ToHashSet(), drawn.VisibleChunks.ToHashSet());
+            Assert.Equal(0, batch.LooseCount);
+            var waiting = batch.Chunks.Where(c => c.Dirty).SelectMany(c => c.Members).Select(m => m.Local.Translation);
+            Assert.Equal(waiting.OrderBy(p => p.X).ThenBy(p => p.Z), drawn.VisibleInstances.ToArray().Select(m => m.Translation).OrderBy(p => p.X).ThenBy(p => p.Z));
+        }
+        Assert.Equal(4, batch.Chunks.Count);
+        Assert.True(builds[0] is > 0 and < 4, $"the first update builds some of the chunks, not all ({builds[0]})");
+        Assert.Equal(4, builds[^1]);
+        Assert.Equal(builds.Order(), builds);
+    }
+
+    [Fact]
     public void A_moved_renderer_waits_once_in_the_list_of_changes_however_often_it_moves_and_is_read_before_it_is_taken()
     {
         var w = new World();

@@ -47,6 +47,21 @@ public class TouchingFacesTests
     }
 
     [Fact]
+    public void One_workspace_serves_layout_after_layout_as_a_fresh_one_would()
+    {
+        var shape = new TouchingFaces.Shape(MeshBuilder.Box());
+        var work = new TouchingFaces.Workspace();
+        // Largest first: what a big layout leaves behind must not show in the smaller ones after it.
+        var layouts = Layouts.Select(row => ((Matrix4x4[])row[1], (int)row[2])).OrderByDescending(l => l.Item1.Length).ToList();
+        foreach (var (poses, hidden) in layouts.Concat(layouts))
+        {
+            var keep = new bool[poses.Length * 12];
+            shape.Keep(poses, keep, work: work);
+            Assert.Equal(hidden, Hidden(keep));
+        }
+    }
+
+    [Fact]
     public void Open_meshes_keep_everything()
     {
         // One flat square facing up and a copy turned over onto it: both sides must stay visible.
