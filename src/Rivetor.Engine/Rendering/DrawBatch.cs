@@ -13,9 +13,9 @@ namespace Rivetor.Engine;
 /// member of another chunk that may press against one of its own. A chunk leaves out the faces pressed against
 /// neighbours in any chunk, and for a material that reads no texture coordinates joins its faces that lie side by
 /// side in one plane (<see cref="FlatPatches"/>).
-/// Chunks are built a few at a time (<see cref="BuildVerticesPerUpdate"/> in each update, for all batches): the
-/// members of a chunk that waits for its turn are drawn as instances meanwhile, so that a large creation that comes
-/// to rest all at once is merged over a few frames rather than in one long one.
+/// New chunks are built a few at a time (<see cref="BuildVerticesPerUpdate"/> in each update, for all batches), the
+/// members of one that waits for its turn drawn as instances meanwhile, so that a large creation that comes to rest
+/// all at once is merged over a few frames rather than in one long one; a chunk already built is built again at once.
 /// </summary>
 public sealed class DrawBatch
 {
@@ -28,9 +28,9 @@ public sealed class DrawBatch
     private const int ChunkVertices = 65535;
     // A change to one member builds its whole chunk again: a chunk stays small enough for that to be quick.
     private const int MaxChunkMembers = 1024;
-    // Copies of the mesh merged into chunks in one update of the drawing decisions, counted in vertices before the
-    // faces between neighbours go; the chunk that starts the update is built whatever its size.
-    internal const int BuildVerticesPerUpdate = ChunkVertices;
+    // Copies of the mesh merged into new chunks in one update of the drawing decisions (about one full chunk),
+    // counted in vertices before the faces between neighbours go; the first chunk is built whatever its size.
+    internal const int BuildVerticesPerUpdate = ChunkVertices / 4;
 
     private readonly List<DrawMember> _loose = new();
     private readonly List<DrawChunk> _chunks = new();
@@ -237,7 +237,7 @@ public sealed class DrawBatch
         for (int i = 0; i < _loose.Count; i++) AddInstance(_loose[i], carrier);
         if (waiting > 0)
             foreach (var c in _chunks)
-                if (c.Dirty)
+                if (c.Waiting)
                     foreach (var m in c.Members) AddInstance(m, carrier);
     }
 
@@ -263,7 +263,7 @@ public sealed class DrawBatch
     {
         Bounds? box = null;
         foreach (var c in _chunks)
-            if (!c.Dirty && c.Mesh.triangles.Length > 0)
+            if (!c.Waiting && c.Mesh.triangles.Length > 0)
                 box = Bounds.Union(box, Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix));
         for (int i = 0; i < _instanceCount; i++) box = Bounds.Union(box, _looseBoxes[i]);
         return box;
@@ -361,13 +361,14 @@ public sealed class DrawBatch
                 _chunks.RemoveAt(i);
                 continue;
             }
-            if (budget <= 0)
+            if (budget <= 0 && !c.Built)
             {
-                // Its members are drawn as instances until its turn, where they are.
+                // A new chunk: its members are drawn as instances until its turn, where they are.
+                c.Waiting = true;
                 waiting += c.Count;
                 continue;
             }
-            c.Dirty = false;
+            c.Dirty = c.Waiting = false;
             budget -= c.Count * Mesh.vertexCount;
             _shape ??= new TouchingFaces.Shape(Mesh);
             c.Build(Mesh, _shape, _joinFaces, NeighboursOf(c), _work);
@@ -412,7 +413,7 @@ public sealed class DrawBatch
         foreach (var c in _chunks)
         {
             // A chunk whose faces are all inside another's draws nothing; one waiting to be built draws its members as instances.
-            if (c.Dirty || c.Mesh.triangles.Length == 0) continue;
+            if (c.Waiting || c.Mesh.triangles.Length == 0) continue;
             var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
             if (!Frustum.Intersects(planes, box)) continue;
             c.Drawn = c.Mesh;

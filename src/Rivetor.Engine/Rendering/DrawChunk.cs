@@ -17,6 +17,10 @@ public sealed class DrawChunk
     // Members that left since the list was last closed up: still in it, no longer pointing at this chunk.
     private int _left;
     internal bool Dirty, Released;
+    /// <summary>Whether the merged mesh was ever built; until then the chunk may wait for its turn (see <see cref="Waiting"/>).</summary>
+    internal bool Built;
+    /// <summary>Set while a new chunk waits for its turn to be built: its members are drawn as instances.</summary>
+    internal bool Waiting;
 
     /// <summary>The members, in the order they joined.</summary>
     internal List<DrawMember> Members
@@ -101,6 +105,7 @@ public sealed class DrawChunk
         Extent = 0;
         foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
         BuildInto(Mesh, m, shape, joinFaces, neighbours, work);
+        Built = true;
     }
 
     internal Mesh CoarseOf(Mesh coarse, TouchingFaces.Shape shape, bool joinFaces, DrawBatch batch)

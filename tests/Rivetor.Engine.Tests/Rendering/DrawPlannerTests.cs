@@ -50,6 +50,13 @@ public class DrawPlannerTests
             for (int i = 0; i < n; i++) Frame();
         }
 
+        /// <summary>Frames until everything still is merged and no new chunk waits for its turn to be built.</summary>
+        public void Settle()
+        {
+            Frames(DrawBatch.StableFramesBeforeMerge + 1);
+            for (int i = 0; i < 100 && Batches.Any(b => b.Chunks.Any(c => c.Waiting)); i++) Frame();
+        }
+
         public DrawPass Look() => Planner.Cull(Camera.cullingMask, Camera.FrustumPlanes(), Camera.transform.position);
 
         public IReadOnlyList<DrawBatch> Batches => Planner.BatchesOf(Camera.cullingMask);
@@ -285,7 +292,7 @@ public class DrawPlannerTests
         var w = new World();
         // A long strip of blocks, cut into several chunks along its length.
         for (int i = 0; i < 3000; i++) w.Block(new Vector3(i / 3 - 500, 0.5f, 10 + i % 3));
-        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        w.Settle();
         foreach (var eye in new[] { new Vector3(-520, 5, 10), new Vector3(520, 5, 10), new Vector3(0, 100, -600) })
         {
             w.Camera.transform.position = eye;
@@ -686,19 +693,26 @@ public class DrawPlannerTests
         {
             w.Frame();
             var drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b.Mesh == w.Cube);
-            var built = batch.Chunks.Where(c => !c.Dirty).ToList();
+            var built = batch.Chunks.Where(c => !c.Waiting).ToList();
             builds.Add(built.Count);
             // Every cube is drawn once: merged in a built chunk or as an instance, where it is.
             Assert.Equal(n, drawn.VisibleChunks.Sum(c => c.MemberCount) + drawn.VisibleInstances.Length);
             Assert.Equal(built.ToHashSet(), drawn.VisibleChunks.ToHashSet());
             Assert.Equal(0, batch.LooseCount);
-            var waiting = batch.Chunks.Where(c => c.Dirty).SelectMany(c => c.Members).Select(m => m.Local.Translation);
+            var waiting = batch.Chunks.Where(c => c.Waiting).SelectMany(c => c.Members).Select(m => m.Local.Translation);
             Assert.Equal(waiting.OrderBy(p => p.X).ThenBy(p => p.Z), drawn.VisibleInstances.ToArray().Select(m => m.Translation).OrderBy(p => p.X).ThenBy(p => p.Z));
         }
         Assert.Equal(4, batch.Chunks.Count);
         Assert.True(builds[0] is > 0 and < 4, $"the first update builds some of the chunks, not all ({builds[0]})");
         Assert.Equal(4, builds[^1]);
         Assert.Equal(builds.Order(), builds);
+
+        // Chunks already built are built again at once, however many change together.
+        var versions = batch.Chunks.Select(c => c.Mesh.Version).ToList();
+        foreach (var c in batch.Chunks.ToList()) c.Members[0].Renderer.transform.position += Vector3.UnitY;
+        w.Frame();
+        Assert.All(batch.Chunks, c => Assert.False(c.Waiting));
+        Assert.All(batch.Chunks.Zip(versions), cv => Assert.NotEqual(cv.Second, cv.First.Mesh.Version));
     }
 
     [Fact]
