@@ -34,9 +34,24 @@ public sealed class SceneTime
 
     internal double Accumulator;
 
+    private bool _leaveOut;
+
+    /// <summary>
+    /// Leaves the length of the frame under way out of the clock: the next frame, which the host hands that length,
+    /// advances time by at most one physics step. For a one-off stall of the game's own making (a large creation turned
+    /// into its played form), which the frame after would otherwise make up for with a run of physics steps, stalling
+    /// in its turn while the creation has barely begun to move.
+    /// </summary>
+    public void LeaveOutThisFrame() => _leaveOut = true;
+
     internal void BeginFrame(double dt)
     {
         if (dt < 0 || double.IsNaN(dt)) dt = 0;
+        if (_leaveOut)
+        {
+            _leaveOut = false;
+            dt = Math.Min(dt, fixedDeltaTime);
+        }
         frameCount++;
         unscaledDeltaTime = (float)dt;
         unscaledTime += dt;

@@ -15,6 +15,9 @@ public sealed partial class constructor
         if (cur_creation == null || cur_creation.rebuilding) return;
         BeginRecording(cur_creation);
         cur_creation.InitCreation();
+        // Turning a large creation into its played form takes a while; the frame after starts it moving from there
+        // instead of running physics steps to catch up with that time.
+        scene.Time.LeaveOutThisFrame();
         OpenCreationControls();
         LoadCreationControls();
         LockCam(true);

@@ -162,6 +162,27 @@ public class LifecycleTests
         Assert.All(counter.deltas, d => Assert.Equal(0.02f, d));
     }
 
+    [Fact]
+    public void A_frame_left_out_of_the_clock_is_not_made_up_for_by_the_steps_of_the_next()
+    {
+        using var scene = new Scene();
+        var counter = scene.CreateObject("c").AddComponent<StepCounter>();
+        for (int i = 0; i < 60; i++) scene.Frame(Dt);
+        Assert.Equal(50, counter.steps);
+        // A frame that stalls on work of its own leaves itself out; the host hands its length to the next frame.
+        var stalling = scene.CreateObject("stall").AddComponent<Probe>();
+        stalling.onUpdate = p => { p.scene.Time.LeaveOutThisFrame(); p.onUpdate = null; };
+        scene.Frame(Dt);
+        int after = counter.steps;
+        double before = scene.Time.timeAsDouble;
+        scene.Frame(0.3);
+        Assert.Equal(after + 1, counter.steps);
+        Assert.Equal(before + scene.Time.fixedDeltaTime, scene.Time.timeAsDouble, 9);
+        // Only that frame: the next long one makes up for its time as before.
+        scene.Frame(0.3);
+        Assert.Equal(after + 1 + scene.Time.maxStepsPerFrame, counter.steps);
+    }
+
     private sealed class StepCounter : Component
     {
         public int steps;
