@@ -25,6 +25,9 @@ public static class FlatPatches
     /// Joins what qualifies in the arrays (triangles index the vertex arrays; all four arrays have one entry per
     /// vertex) and returns the new arrays, or null when nothing was joined. Triangles keep their facing.
     /// </summary>
+    // Run once for a merged chunk of a thousand blocks, often before the runtime has warmed up to it: compiled
+    // optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static (Vector3[] vertices, Vector3[] normals, Vector2[] uv, Vector2[] uv2, int[] triangles)? Join(
         Vector3[] vertices, Vector3[] normals, Vector2[] uv, Vector2[] uv2, int[] triangles)
     {
@@ -41,48 +44,50 @@ public static class FlatPatches
             int i = (int)MathF.Round(fi), j = (int)MathF.Round(fj);
             // Off the plane's grid: left as it is (as is a second face in the same place).
             if (Vector3.DistanceSquared(p.Origin + i * q.U + j * q.V, q.Origin) > Tolerance * Tolerance) continue;
-            p.Cells.TryAdd((i, j), q);
+            if (p.Cells.TryAdd(Cell(i, j), q)) (q.I, q.J) = (i, j);
         }
         var joined = new List<(Plane plane, int i0, int j0, int w, int h)>();
-        var gone = new HashSet<int>(); // triangles of joined faces
+        int nt = triangles.Length / 3;
+        var gone = new bool[nt]; // triangles of joined faces
+        var inPlane = new List<Quad>();
         foreach (var p in planes.Values)
         {
             if (p.Cells.Count < MinFaces) continue;
-            var cells = p.Cells.Keys.ToList();
-            cells.Sort((a, b) => a.j != b.j ? a.j.CompareTo(b.j) : a.i.CompareTo(b.i));
-            var taken = new HashSet<(int, int)>();
-            foreach (var (i0, j0) in cells)
+            inPlane.Clear();
+            inPlane.AddRange(p.Cells.Values);
+            inPlane.Sort(static (a, b) => a.J != b.J ? a.J.CompareTo(b.J) : a.I.CompareTo(b.I));
+            foreach (var first in inPlane)
             {
-                if (taken.Contains((i0, j0))) continue;
+                if (first.Taken) continue;
+                int i0 = first.I, j0 = first.J;
                 int w = 1;
-                while (p.Cells.ContainsKey((i0 + w, j0)) && !taken.Contains((i0 + w, j0))) w++;
+                while (Free(p, i0 + w, j0)) w++;
                 int h = 1;
-                while (RowFree(p, taken, i0, j0 + h, w)) h++;
+                while (RowFree(p, i0, j0 + h, w)) h++;
                 if (w * h < 2) continue;
                 for (int dj = 0; dj < h; dj++)
                     for (int di = 0; di < w; di++)
                     {
-                        taken.Add((i0 + di, j0 + dj));
-                        var q = p.Cells[(i0 + di, j0 + dj)];
-                        gone.Add(q.T0);
-                        gone.Add(q.T1);
+                        var q = p.Cells[Cell(i0 + di, j0 + dj)];
+                        q.Taken = true;
+                        gone[q.T0] = true;
+                        gone[q.T1] = true;
                     }
                 joined.Add((p, i0, j0, w, h));
             }
         }
         if (joined.Count == 0) return null;
 
-        var outV = new List<Vector3>();
-        var outN = new List<Vector3>();
-        var outUv = new List<Vector2>();
-        var outUv2 = new List<Vector2>();
-        var outT = new List<int>();
+        var outV = new List<Vector3>(vertices.Length);
+        var outN = new List<Vector3>(vertices.Length);
+        var outUv = new List<Vector2>(vertices.Length);
+        var outUv2 = new List<Vector2>(vertices.Length);
+        var outT = new List<int>(triangles.Length);
         var map = new int[vertices.Length];
         Array.Fill(map, -1);
-        int nt = triangles.Length / 3;
         for (int t = 0; t < nt; t++)
         {
-            if (gone.Contains(t)) continue;
+            if (gone[t]) continue;
             for (int k = 0; k < 3; k++)
             {
                 int v = triangles[t * 3 + k];
@@ -136,43 +141,54 @@ public static class FlatPatches
     // Fewer faces than this have nothing to join.
     private const int MinFaces = 2;
 
-    private static bool RowFree(Plane p, HashSet<(int, int)> taken, int i0, int j, int w)
+    private static long Cell(int i, int j) => (long)i << 32 | (uint)j;
+
+    // Whether cell (i, j) holds a face not yet joined.
+    private static bool Free(Plane p, int i, int j) => p.Cells.TryGetValue(Cell(i, j), out var q) && !q.Taken;
+
+    private static bool RowFree(Plane p, int i0, int j, int w)
     {
         for (int di = 0; di < w; di++)
-            if (!p.Cells.ContainsKey((i0 + di, j)) || taken.Contains((i0 + di, j))) return false;
+            if (!Free(p, i0 + di, j)) return false;
         return true;
     }
 
     // A flat face of two triangles: its corner where the turned sides start, its sides along the first and second
     // edge coordinate (turned so that faces of one grid share them whichever way each was laid), the normal its
     // vertices carry and the unit normal of the side its triangles face.
-    private sealed record Quad(int T0, int T1, Vector3 Origin, Vector3 U, Vector3 V, Vector3 VertexNormal, Vector3 Front);
+    // Its cell in its plane's grid and whether it was joined are found later.
+    private sealed record Quad(int T0, int T1, Vector3 Origin, Vector3 U, Vector3 V, Vector3 VertexNormal, Vector3 Front)
+    {
+        public int I, J;
+        public bool Taken;
+    }
 
     private sealed class Plane(Vector3 origin, Vector3 u, Vector3 v, Vector3 vertexNormal, Vector3 front)
     {
         public readonly Vector3 Origin = origin, U = u, V = v, VertexNormal = vertexNormal, Front = front;
-        public readonly Dictionary<(int i, int j), Quad> Cells = new();
+        public readonly Dictionary<long, Quad> Cells = new();
     }
 
     private readonly record struct PlaneKey((long, long, long) Normal, (long, long, long) U, (long, long, long) V, long Offset);
 
     // Pairs the triangles that make up flat faces with edge coordinates on the corners of the unit square.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static List<Quad> FindQuads(Vector3[] vertices, Vector3[] normals, Vector2[] uv2, int[] triangles)
     {
         var quads = new List<Quad>();
         if (uv2.Length != vertices.Length || normals.Length != vertices.Length) return quads;
         int nt = triangles.Length / 3;
         // Each candidate triangle's diagonal (the edge between opposite corners of the square), to find its partner.
-        var open = new Dictionary<(int, int), int>();
+        var open = new Dictionary<long, int>();
         for (int t = 0; t < nt; t++)
         {
             int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
             if (!OnCorner(uv2[a]) || !OnCorner(uv2[b]) || !OnCorner(uv2[c])) continue;
-            (int, int)? diagonal = null;
-            if (Opposite(uv2[a], uv2[b])) diagonal = (Math.Min(a, b), Math.Max(a, b));
-            else if (Opposite(uv2[b], uv2[c])) diagonal = (Math.Min(b, c), Math.Max(b, c));
-            else if (Opposite(uv2[c], uv2[a])) diagonal = (Math.Min(c, a), Math.Max(c, a));
-            if (diagonal is not { } key) continue;
+            long key;
+            if (Opposite(uv2[a], uv2[b])) key = Cell(Math.Min(a, b), Math.Max(a, b));
+            else if (Opposite(uv2[b], uv2[c])) key = Cell(Math.Min(b, c), Math.Max(b, c));
+            else if (Opposite(uv2[c], uv2[a])) key = Cell(Math.Min(c, a), Math.Max(c, a));
+            else continue;
             if (!open.Remove(key, out int other))
             {
                 open[key] = t;
@@ -186,6 +202,7 @@ public static class FlatPatches
     private static bool OnCorner(Vector2 e) => (e.X == 0 || e.X == 1) && (e.Y == 0 || e.Y == 1);
     private static bool Opposite(Vector2 a, Vector2 b) => a.X != b.X && a.Y != b.Y;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Quad? MakeQuad(int t0, int t1, Vector3[] vertices, Vector3[] normals, Vector2[] uv2, int[] triangles)
     {
         // The four corners by their edge coordinates.
