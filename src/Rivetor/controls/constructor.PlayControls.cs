@@ -78,7 +78,7 @@ public sealed partial class constructor
     /// <summary>The sensor blocks of <paramref name="c"/> drive their targets while it is driven, and rest behind the menu.</summary>
     public static void SetSensorsLive(creation c, bool live)
     {
-        foreach (var s in c.GetComponentsInChildren<sensor_button>()) s.SetLive(live);
+        c.ForEachAssembledPart<sensor_button>(s => s.SetLive(live));
     }
 
     /// <summary>A sensor block's record joins its creation's list, unless that very record is already there.</summary>

@@ -49,6 +49,7 @@ public sealed partial class creation
         finally { physics.autoSyncTransforms = autoSync; }
         RemoveAnchors(anchors);
         AssembleParts(built.parts);
+        _assembledParts = built.parts;
         AwakeBodies(built.bodies);
         inited = true;
         Lap("parts");
@@ -68,6 +69,38 @@ public sealed partial class creation
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         AssemblyTimes.Add((stage, System.Diagnostics.Stopwatch.GetElapsedTime(_stageMark, now).TotalMilliseconds));
         _stageMark = now;
+    }
+
+    /// <summary>The parts the last <see cref="InitCreation"/> set up, in hierarchy order; null before it ran.</summary>
+    [NotCopied] private List<IAssemblyPart>? _assembledParts;
+
+    /// <summary>
+    /// Hands <paramref name="visit"/> each component of type <typeparamref name="T"/> that
+    /// <c>GetComponentsInChildren&lt;T&gt;()</c> would list and that the assembly set up, without walking the whole
+    /// creation: once it is played, only the parts it found are looked at (each still below it, on active objects).
+    /// Before that, the creation is walked.
+    /// </summary>
+    public void ForEachAssembledPart<T>(Action<T> visit) where T : Component, IAssemblyPart
+    {
+        if (_assembledParts == null)
+        {
+            foreach (var t in GetComponentsInChildren<T>()) visit(t);
+            return;
+        }
+        foreach (var part in _assembledParts)
+            if (part is T t && t.gameObject.components.Contains(t) && IsActiveBelowThis(t.gameObject)) visit(t);
+    }
+
+    // Whether the object is this creation's or below it, it and every object up to this one active themselves (a
+    // destroyed object has left its parent's list of children; a destroyed component has left its object).
+    private bool IsActiveBelowThis(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return false;
+            if (t == transform) return true;
+        }
+        return false;
     }
 
     /// <summary>The active joints and all the anchors (active or not) at and below an object, in hierarchy order.</summary>

@@ -130,6 +130,7 @@ public sealed partial class creation : Component
     public void ClearCreation(bool cr)
     {
         inited = false;
+        _assembledParts = null;
         for (int i = transform.childCount - 1; i >= 0; i--) scene.Destroy(transform.GetChild(i).gameObject);
         creation_objects.Clear();
         creation_data = NewRecord();

@@ -168,6 +168,32 @@ public class SensorTests
         Assert.Equal(new[] { "Move 1" }, r.wheelHears.log.Skip(heard));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sensor_block_gone_during_the_drive_is_left_alone_while_the_others_rest_behind_the_menu_and_wake_again(bool destroyed)
+    {
+        using var r = new SensorRig();
+        var other = r.g.PlaceOn(GameFixture.Facing(r.g.first.root_cube_inst!, Vector3.UnitY), "sensor");
+        r.g.Frame(2);
+        r.Play();
+        var own = r.sensor.GetComponent<custom_button>()!;
+        var gone = other.GetComponent<custom_button>()!;
+        Assert.True(other.GetComponent<sensor_button>()!.inited);
+        Assert.Equal(("move", "move"), (own.button_state, gone.button_state));
+
+        if (destroyed) r.g.scene.Destroy(other);
+        else other.SetActive(false);
+        r.g.Frame(2);
+        r.g.cons.LeaveCreation();
+        Assert.Equal(("wait", "move"), (own.button_state, gone.button_state));
+        r.g.Frame(2);
+        r.g.cons.ControlCreation();
+        Assert.Equal("move", own.button_state);
+        r.g.cons.LeaveCreation();
+        Assert.Equal("wait", own.button_state);
+    }
+
     [Fact]
     public void The_blocks_a_sensor_drives_are_picked_through_its_marker_and_drive_at_the_next_play()
     {
