@@ -436,10 +436,11 @@ public sealed class DrawBatch
         }
         // Nearest first: what they cover further back then fails the depth test before it is shaded.
         if (_visibleChunks.Count > 1) _visibleChunks.Sort(static (a, b) => a.ViewDistance.CompareTo(b.ViewDistance));
+        // Room for every instance at once: a body that takes thousands would otherwise grow it step by step.
+        if (_visible.Length < _instanceCount) _visible = new Matrix4x4[Math.Max(_instanceCount, _visible.Length * 2)];
         for (int i = 0; i < _instanceCount; i++)
         {
             if (!Frustum.Intersects(planes, _looseBoxes[i])) continue;
-            if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visibleCount * 2);
             _visible[_visibleCount++] = _looseWorld[i];
             seen = Bounds.Union(seen, _looseBoxes[i]);
         }
