@@ -188,7 +188,14 @@ public sealed class DrawPlanner
     }
 
     // Objects carried by a rigid body are drawn at its interpolated pose, and batched in its space.
-    private Rigidbody? CarrierOf(MeshRenderer r) => _bodies && r.InWorld ? r.GetComponentInParent<Rigidbody>() : null;
+    private Rigidbody? CarrierOf(MeshRenderer r)
+    {
+        if (!_bodies || !r.InWorld) return null;
+        // The count of bodies on each object spares asking the components of every one up the hierarchy.
+        for (var t = r.transform; t != null; t = t.parent)
+            if (t.BodyComponents > 0) return t.gameObject.GetComponent<Rigidbody>();
+        return null;
+    }
 
     private Matrix4x4 CarrierMatrix(Rigidbody? body)
     {
