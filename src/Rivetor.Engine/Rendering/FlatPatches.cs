@@ -78,30 +78,44 @@ public static class FlatPatches
         }
         if (joined.Count == 0) return null;
 
-        var outV = new List<Vector3>(vertices.Length);
-        var outN = new List<Vector3>(vertices.Length);
-        var outUv = new List<Vector2>(vertices.Length);
-        var outUv2 = new List<Vector2>(vertices.Length);
-        var outT = new List<int>(triangles.Length);
+        // The vertices the faces left alone use, counted first so that every array is made once at its size (they
+        // are large enough for the runtime's large-object heap, which is slow to fill and to collect).
         var map = new int[vertices.Length];
         Array.Fill(map, -1);
+        int kept = 0, keptTris = 0;
         for (int t = 0; t < nt; t++)
         {
             if (gone[t]) continue;
+            keptTris++;
             for (int k = 0; k < 3; k++)
             {
                 int v = triangles[t * 3 + k];
-                if (map[v] < 0)
-                {
-                    map[v] = outV.Count;
-                    outV.Add(vertices[v]);
-                    outN.Add(normals[v]);
-                    outUv.Add(uv[v]);
-                    outUv2.Add(uv2[v]);
-                }
-                outT.Add(map[v]);
+                if (map[v] < 0) map[v] = kept++;
             }
         }
+        const int PatchCorners = 6;
+        int nv = kept + PatchCorners * joined.Count;
+        var outV = new Vector3[nv];
+        var outN = new Vector3[nv];
+        var outUv = new Vector2[nv];
+        var outUv2 = new Vector2[nv];
+        var outT = new int[keptTris * 3 + 6 * joined.Count];
+        for (int v = 0; v < map.Length; v++)
+        {
+            int o = map[v];
+            if (o < 0) continue;
+            outV[o] = vertices[v];
+            outN[o] = normals[v];
+            outUv[o] = uv[v];
+            outUv2[o] = uv2[v];
+        }
+        int ti = 0;
+        for (int t = 0; t < nt; t++)
+        {
+            if (gone[t]) continue;
+            for (int k = 0; k < 3; k++) outT[ti++] = map[triangles[t * 3 + k]];
+        }
+        int at = kept;
         foreach (var (p, i0, j0, w, h) in joined)
         {
             // A little wider than its faces all round: what meets the patch along its sides (a neighbouring patch,
@@ -110,7 +124,7 @@ public static class FlatPatches
             // to glint through; overlapping, they cannot. Along a rim the patch stands out by the overlap, which
             // moves the outline by a hair.
             float eu = Overlap / p.U.Length(), ev = Overlap / p.V.Length();
-            int first = outV.Count;
+            int first = at;
             Corner(p, i0 - eu, j0 - ev, i0, j0);
             Corner(p, i0 + w + eu, j0 - ev, i0, j0);
             Corner(p, i0 + w + eu, j0 + h + ev, i0, j0);
@@ -122,16 +136,17 @@ public static class FlatPatches
             // The corners run anticlockwise about U × V; the triangles face the way the faces did.
             bool flip = Vector3.Dot(Vector3.Cross(p.U, p.V), p.Front) < 0;
             ReadOnlySpan<int> order = flip ? [0, 2, 1, 4, 3, 5] : [0, 1, 2, 4, 5, 3];
-            foreach (int k in order) outT.Add(first + k);
+            foreach (int k in order) outT[ti++] = first + k;
         }
-        return (outV.ToArray(), outN.ToArray(), outUv.ToArray(), outUv2.ToArray(), outT.ToArray());
+        return (outV, outN, outUv, outUv2, outT);
 
         void Corner(Plane p, float i, float j, int i0, int j0)
         {
-            outV.Add(p.Origin + i * p.U + j * p.V);
-            outN.Add(p.VertexNormal);
-            outUv.Add(Vector2.Zero);
-            outUv2.Add(new Vector2(i - i0, j - j0));
+            outV[at] = p.Origin + i * p.U + j * p.V;
+            outN[at] = p.VertexNormal;
+            outUv[at] = Vector2.Zero;
+            outUv2[at] = new Vector2(i - i0, j - j0);
+            at++;
         }
     }
 
