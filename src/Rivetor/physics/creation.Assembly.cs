@@ -27,15 +27,21 @@ public sealed partial class creation
             var joints = new List<joint>();
             anchors = new List<anhor>();
             GatherJointsAndAnchors(gameObject, true, joints, anchors);
-            foreach (var j in joints) j.CollectChilds();
-            Lap("joint walks");
-            FindUnusedObjects();
-            Lap("other walks");
-            // The walks were the anchors' last use: they leave the physics scene now, so that the bodies are built
-            // without them (they are destroyed with the other edit-mode parts below).
+            Lap("gather");
+            // The anchors leave the physics scene before the walks, so that the bodies are built without them and
+            // the thousands of blocks the walks move do not take their anchors' moves to the physics scene too
+            // (they are destroyed with the other edit-mode parts below). They still seed the walks, from where they are.
             foreach (var a in anchors)
-                if (a.gameObject.activeInHierarchy) a.gameObject.SetActive(false);
+            {
+                if (!a.gameObject.activeInHierarchy) continue;
+                a.seeds_assembly = true;
+                a.gameObject.SetActive(false);
+            }
             Lap("anchors off");
+            foreach (var j in joints) j.CollectChilds(anchorsOff: true);
+            Lap("joint walks");
+            FindUnusedObjects(anchorsOff: true);
+            Lap("other walks");
             physics.SyncTransforms();
             Lap("sync");
             CreateBodies();
@@ -148,7 +154,8 @@ public sealed partial class creation
     }
 
     /// <summary>Every block no walk reached starts a body of its own and walks at once.</summary>
-    public void FindUnusedObjects()
+    /// <param name="anchorsOff">Set while the anchors the walks start from are switched off for the assembly.</param>
+    public void FindUnusedObjects(bool anchorsOff = false)
     {
         foreach (var o in creation_objects.ToArray())
         {
@@ -157,7 +164,7 @@ public sealed partial class creation
             if (nb == null || nb.parent != null) continue;
             var j = o.AddComponent<joint>();
             j.type = JointType.Root;
-            j.CollectChilds();
+            j.CollectChilds(anchorsOff);
         }
     }
 

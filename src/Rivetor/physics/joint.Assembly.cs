@@ -17,7 +17,10 @@ public sealed partial class joint
     /// The walk: collects the connected part of the neighbour graph that touches this joint's anchors, moves those
     /// blocks under this joint's object and counts their mass; joints met on the way are captured.
     /// </summary>
-    public void CollectChilds()
+    /// <param name="anchorsOff">
+    /// Set while the creation's anchors are switched off for the assembly: the seeds are the anchors it switched off.
+    /// </param>
+    public void CollectChilds(bool anchorsOff = false)
     {
         var myc = MyCreation;
         if (captured_joint != null) return;
@@ -25,8 +28,9 @@ public sealed partial class joint
 
         // Seed: what touches this joint's own anchors (not those of a moving part below it).
         var found = new List<Collider>();
-        foreach (var a in GetComponentsInChildren<anhor>())
+        foreach (var a in GetComponentsInChildren<anhor>(includeInactive: anchorsOff))
         {
+            if (anchorsOff && !a.seeds_assembly) continue;
             if (!object_nebrhods.IsOwnAnchor(a, gameObject)) continue;
             scene.Physics.OverlapSphere(a.transform.position, object_nebrhods.ScanRadius, found);
             foreach (var c in found)

@@ -149,6 +149,32 @@ public class AssemblyTests
         Assert.Equal(2f, BodyOf(hinge).mass);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_moving_part_carries_what_touches_its_anchors_unless_they_were_switched_off_before_play(bool anchorsOff)
+    {
+        using var k = Kit();
+        var cr = k.NewCreation(Vector3.Zero);
+        var hinge = k.Place(cr, "hinge", new Vector3(4, 0, 0));
+        var onAxis = k.Place(cr, "cube", new Vector3(4, 1, 0));
+        var onTop = k.Place(cr, "cube", new Vector3(4, 2, 0));
+        k.Frames(1);
+        var axis = hinge.transform.Find("axis")!.gameObject;
+        var axisAnchors = axis.GetComponentsInChildren<Rivetor.Core.anhor>();
+        Assert.NotEmpty(axisAnchors);
+        if (anchorsOff) foreach (var a in axisAnchors) a.gameObject.SetActive(false);
+        cr.InitCreation();
+        // Switched off, the axis's anchors seed nothing: the blocks on it start a body of their own, which takes
+        // the axis along (reached through their neighbours).
+        Assert.Same(anchorsOff ? onAxis : axis, BodyOf(onAxis).gameObject);
+        Assert.Same(BodyOf(onAxis), BodyOf(onTop));
+        Assert.Same(BodyOf(onAxis), BodyOf(axis));
+        Assert.Equal(3, Bodies(cr).Count);
+        k.Frames(1);
+        Assert.Empty(cr.GetComponentsInChildren<Rivetor.Core.anhor>(includeInactive: true));
+    }
+
     [Fact]
     public void Assembly_removes_the_anchors_and_nothing_moves_before_the_bodies_are_released()
     {
