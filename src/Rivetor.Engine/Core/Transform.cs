@@ -232,8 +232,9 @@ public sealed class Transform
                 newParent.AppendChild(t);
                 t._localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
                 t._localRotation = Quaternion.Normalize(inverseRotation * wr);
+                t._localPosition = Vector3.Transform(wp, toLocal);
+                // Once for the whole new pose: each marking walks the moved block's parts.
                 t.MarkDirty();
-                t.localPosition = Vector3.Transform(wp, toLocal);
                 t.gameObject.OnParentChanged();
             }
         }
