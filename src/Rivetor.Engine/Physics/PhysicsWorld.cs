@@ -649,9 +649,15 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         t.PhysicsTracked = true;
         Track(rb);
-        // Only the colliders at and below the new body can change hands: the rest of the world is not looked at.
+        // Only the colliders at and below the new body can change hands: the rest of the world is not looked at,
+        // unless what lies below is so large that looking at every collider once costs less (a played creation's
+        // first body holds nearly all of it, and the bodies after it would walk their parts again).
         Pend(rb);
-        PendCollidersBelow(t);
+        if (!_dirty)
+        {
+            int budget = _colliders.Count / 2 + 16;
+            if (!PendCollidersBelow(t, ref budget)) _dirty = true;
+        }
         BodyAdded(rb);
     }
 
@@ -679,14 +685,18 @@ public sealed partial class PhysicsWorld : IDisposable
         _forced.Remove(rb);
     }
 
-    private void PendCollidersBelow(Transform t)
+    /// <summary>Notes the colliders at and below an object, looking at no more than <paramref name="budget"/> objects; false when it ran out.</summary>
+    private bool PendCollidersBelow(Transform t, ref int budget)
     {
         // Nothing below an object switched off is in the world (a creation's anchors when it is played).
-        if (!t.gameObject.activeSelf) return;
+        if (!t.gameObject.activeSelf) return true;
+        if (--budget < 0) return false;
         if (t.gameObject.PhysicsParts is { } parts)
             foreach (var part in parts)
                 if (part is Collider { Registered: true } c) Pend(c);
-        for (int i = 0; i < t.childCount; i++) PendCollidersBelow(t.GetChild(i));
+        for (int i = 0; i < t.childCount; i++)
+            if (!PendCollidersBelow(t.GetChild(i), ref budget)) return false;
+        return true;
     }
 
     internal void ApplyMass(Rigidbody rb)

@@ -32,8 +32,16 @@ public class IncrementalSyncTests
         }
     }
 
-    [Fact]
-    public void A_body_added_above_placed_colliders_takes_exactly_those_at_once_and_gives_them_back_when_it_goes()
+    // Frames enough for a physics step to take in what changed.
+    private static void Step(Scene s)
+    {
+        for (int i = 0; i < 3; i++) s.Frame(1 / 60.0);
+    }
+
+    [Theory]
+    [InlineData(40, 0)]  // what lies below the body is most of the world: every collider is looked at again
+    [InlineData(0, 40)]  // a small part of it: only what lies below
+    public void A_body_added_above_placed_colliders_takes_exactly_those_at_once_and_gives_them_back_when_it_goes(int alsoBelow, int elsewhere)
     {
         using var s = new Scene();
         var frame = s.CreateObject("frame");
@@ -47,27 +55,28 @@ public class IncrementalSyncTests
         }
         var left = Box("left", new Vector3(-1, 0, 0), frame);
         var right = Box("right", new Vector3(1, 0, 0), frame);
+        var below = Enumerable.Range(0, alsoBelow).Select(i => (Collider)Box("below " + i, new Vector3(2 * i, 0, 5), frame)).ToList();
+        for (int i = 0; i < elsewhere; i++) Box("far " + i, new Vector3(20 + 2 * i, 0, 0), null);
         var bystander = Box("bystander", new Vector3(6, 0, 0), null);
-        s.Frame(1 / 60.0);
+        Step(s);
 
         // Held still, nothing below it moves to tell the world: it must take them when it is added.
         var outer = frame.AddComponent<Rigidbody>();
         outer.isKinematic = true;
-        s.Frame(1 / 60.0);
-        Assert.Equal<Collider>([left, right], outer.Colliders);
+        Step(s);
+        Assert.Equal<Collider>([left, right, .. below], outer.Colliders);
         var inner = right.gameObject.AddComponent<Rigidbody>();
         inner.isKinematic = true;
-        s.Frame(1 / 60.0);
-        Assert.Equal<Collider>([left], outer.Colliders);
+        Step(s);
+        Assert.Equal<Collider>([left, .. below], outer.Colliders);
         Assert.Equal<Collider>([right], inner.Colliders);
 
         // Destroyed at the end of a frame, the body has let go by the next step.
         s.Destroy(inner);
-        s.Frame(1 / 60.0);
-        s.Frame(1 / 60.0);
-        Assert.Equal<Collider>([left, right], outer.Colliders);
+        Step(s);
+        Assert.Equal<Collider>([left, right, .. below], outer.Colliders);
         s.Destroy(outer);
-        s.Frame(1 / 60.0);
+        Step(s);
         foreach (var box in new[] { left, right, bystander })
         {
             Assert.True(HitsAt(s, box.transform.position, out var c));
