@@ -138,7 +138,7 @@ public sealed partial class constructor
         foreach (var want in target.blocks!)
         {
             if (want.id != null && kept.Contains(want.id)) continue;
-            var template = Array.Find(all_objs, o => string.Equals(o.name, want.name, StringComparison.Ordinal));
+            var template = TemplateNamed(want.name);
             if (template != null) CreateObject(cr, template, want);
         }
         // The entries in the state's order.
@@ -153,7 +153,7 @@ public sealed partial class constructor
     private void ResetUntunedMotor(GameObject block, ConstructionBlock entry)
     {
         if (block.GetComponent<Physics.object_control>() is not { } motor) return;
-        var template = Array.Find(all_objs, o => string.Equals(o.name, block.name, StringComparison.Ordinal))?.GetComponent<Physics.object_control>();
+        var template = TemplateNamed(block.name)?.GetComponent<Physics.object_control>();
         if (template == null) return;
         if (entry.speed <= 0) motor.speed = template.speed;
         if (entry.velocity <= 0) motor.max_angular_velocity = template.max_angular_velocity;

@@ -131,7 +131,7 @@ public sealed partial class constructor
     public GameObject? PlaceMirrorTwin(creation cr, GameObject? block)
     {
         if (!mirror_building || block == null || OnMirrorPlane(cr, block.transform.position)) return null;
-        var template = Array.Find(all_objs, o => string.Equals(o.name, block.name, StringComparison.Ordinal));
+        var template = TemplateNamed(block.name);
         if (template == null) return null;
         var (p, r) = MirrorPose(cr, block.transform);
         if (BlockAt(cr, p, except: block) != null) return null;

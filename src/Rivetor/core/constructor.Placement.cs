@@ -9,6 +9,9 @@ public sealed partial class constructor
 {
     /// <summary>Every block template under "objs", in catalogue order; entry 0 is the default block.</summary>
     public GameObject[] all_objs = [];
+
+    /// <summary>The catalogue's block of exactly that name (the first, should two share it), or null when it has none.</summary>
+    public GameObject? TemplateNamed(string? name) => Array.Find(all_objs, o => string.Equals(o.name, name, StringComparison.Ordinal));
     public GameObject? cur_obj;
     public GameObject? object_preview;
     public bool can_build;

@@ -96,7 +96,7 @@ public sealed partial class constructor
             // Records from files are checked before they get here; an empty slot is still never the end of the rebuild.
             if (record == null) continue;
             // The catalogue entry of that exact name; a name no entry has places nothing (and is reported below).
-            var entry = Array.Find(all_objs, o => string.Equals(o.name, record.name, StringComparison.Ordinal));
+            var entry = TemplateNamed(record.name);
             if (entry == null)
             {
                 unknown ??= new Dictionary<string, int>(StringComparer.Ordinal);

@@ -74,7 +74,7 @@ public sealed partial class constructor
     /// <summary>The box round a catalogue block's seating colliders in its own space, or null when it has none.</summary>
     private (Vector3, Vector3)? TemplateColliderBounds(string name)
     {
-        var template = Array.Find(all_objs, o => string.Equals(o.name, name, StringComparison.Ordinal));
+        var template = TemplateNamed(name);
         if (template == null) return null;
         var (min, max) = ColliderBounds(template);
         return min.X <= max.X ? (min, max) : null;

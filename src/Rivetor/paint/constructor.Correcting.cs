@@ -310,7 +310,7 @@ public sealed partial class constructor
                 if (co.obj.IsAlive) CorrectingPaintObjectToColor(co.obj, null, true);
                 continue;
             }
-            var template = Array.Find(all_objs, o => string.Equals(o.name, co.block.name, StringComparison.Ordinal));
+            var template = TemplateNamed(co.block.name);
             if (cr != null && template != null && (!cansel || co.save_id))
             {
                 var record = co.block;
