@@ -11,51 +11,52 @@ internal static class BenchFigures
     /// null when none were counted.
     /// </summary>
     public static (double median, double p90, double p99, double max, int counted)? Frames(RaylibWindowHost host, int warmup)
+        => Spread(host.FrameTimes.Skip(warmup).Select(t => t * 1000));
+
+    /// <summary>Median, 90th and 99th percentile and largest of some figures, in their own unit; null when there are none.</summary>
+    public static (double median, double p90, double p99, double max, int count)? Spread(IEnumerable<double> figures)
     {
-        var times = host.FrameTimes.Skip(warmup).Order().ToList();
-        if (times.Count == 0) return null;
-        return (times[times.Count / 2] * 1000, times[(int)(times.Count * 0.9)] * 1000, times[(int)(times.Count * 0.99)] * 1000, times[^1] * 1000, times.Count);
+        var sorted = figures.Order().ToList();
+        if (sorted.Count == 0) return null;
+        return (sorted[sorted.Count / 2], sorted[(int)(sorted.Count * 0.9)], sorted[(int)(sorted.Count * 0.99)], sorted[^1], sorted.Count);
     }
 
     /// <summary>"stages (median ms): input 0.02, events 0.10, ..." over the frames after <paramref name="warmup"/>.</summary>
-    public static string Stages(RaylibWindowHost host, int warmup)
-        => Medians("stages", host.StageTimes, warmup, FrameTimings.StageCount, s => FrameTimings.Name((FrameStage)s));
+    public static string Stages(RaylibWindowHost host, int warmup) => MediansAfter("stages", host.StageTimes, warmup, FrameTimings.StageCount, StageName);
 
     /// <summary>"drawing (median ms): plan 0.10, shadows 1.20, world 5.00, interface 1.50" over the frames after <paramref name="warmup"/>.</summary>
-    public static string DrawParts(RaylibWindowHost host, int warmup)
-        => Medians("drawing", host.DrawPartTimes, warmup, FrameTimings.DrawPartCount, s => ((DrawPart)s).ToString().ToLowerInvariant());
+    public static string DrawParts(RaylibWindowHost host, int warmup) => MediansAfter("drawing", host.DrawPartTimes, warmup, FrameTimings.DrawPartCount, PartName);
 
     /// <summary>"LABEL (median ms): input 0.0, events 0.6, ..." over the frames of the given indices (those past the end are left out).</summary>
     public static string StagesAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
-        => MediansAt(label, host.StageTimes, frameIndices, FrameTimings.StageCount, s => FrameTimings.Name((FrameStage)s));
+        => MediansAt(label, host.StageTimes, frameIndices, FrameTimings.StageCount, StageName);
 
     /// <summary>"LABEL (median ms): plan 0.1, shadows 1.2, ..." over the frames of the given indices.</summary>
     public static string DrawPartsAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
-        => MediansAt(label, host.DrawPartTimes, frameIndices, FrameTimings.DrawPartCount, s => ((DrawPart)s).ToString().ToLowerInvariant());
+        => MediansAt(label, host.DrawPartTimes, frameIndices, FrameTimings.DrawPartCount, PartName);
+
+    private static string StageName(int s) => FrameTimings.Name((FrameStage)s);
+
+    private static string PartName(int s) => ((DrawPart)s).ToString().ToLowerInvariant();
 
     private static string MediansAt(string label, List<double[]> all, IEnumerable<int> frameIndices, int count, Func<int, string> name)
-    {
-        var frames = frameIndices.Where(i => i >= 0 && i < all.Count).Select(i => all[i]).ToList();
-        var parts = new List<string>();
-        for (int s = 0; s < count; s++)
-        {
-            var sorted = frames.Select(f => f[s]).Order().ToList();
-            if (sorted.Count > 0) parts.Add($"{name(s)} {sorted[sorted.Count / 2]:0.0}");
-        }
-        return label + " (median ms): " + string.Join(", ", parts);
-    }
+        => Medians(label, frameIndices.Where(i => i >= 0 && i < all.Count).Select(i => all[i]).ToList(), count, name, "0.0");
 
-    private static string Medians(string title, List<double[]> all, int warmup, int count, Func<int, string> name)
+    private static string MediansAfter(string title, List<double[]> all, int warmup, int count, Func<int, string> name)
     {
         var frames = all.Skip(warmup).ToList();
-        if (frames.Count == 0) return title + ": none counted";
+        return frames.Count == 0 ? title + ": none counted" : Medians(title, frames, count, name, "0.00");
+    }
+
+    private static string Medians(string label, List<double[]> frames, int count, Func<int, string> name, string format)
+    {
         var parts = new List<string>();
         for (int s = 0; s < count; s++)
         {
             var sorted = frames.Select(f => f[s]).Order().ToList();
-            parts.Add($"{name(s)} {sorted[sorted.Count / 2]:0.00}");
+            if (sorted.Count > 0) parts.Add($"{name(s)} {sorted[sorted.Count / 2].ToString(format)}");
         }
-        return title + " (median ms): " + string.Join(", ", parts);
+        return label + " (median ms): " + string.Join(", ", parts);
     }
 
     /// <summary>"world drawing (median): 123 draw calls, 45,678 vertices; managed allocations per frame (median) 1.5 KB, mean 1.62 KB; processor time per frame, all threads (mean) 40.0 ms" over the frames after <paramref name="warmup"/>.</summary>

@@ -39,7 +39,7 @@ internal static class BenchWindow
         }
     }
 
-    /// <summary>An uncapped host that runs until the scene quits.</summary>
-    public static RaylibWindowHost Host(HostOptions options)
-        => new(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = 0, Screenshot = options.Screenshot });
+    /// <summary>An uncapped host that runs until the scene quits, or for <paramref name="frames"/> frames when given.</summary>
+    public static RaylibWindowHost Host(HostOptions options, int frames = 0)
+        => new(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
 }

@@ -19,7 +19,7 @@ public static class GameBench
     {
         int frames = options.Frames > 0 ? options.Frames : 720;
         int warmup = Math.Min(180, frames / 3);
-        var host = new RaylibWindowHost(new HostOptions { Width = options.Width, Height = options.Height, TargetFps = 0, Frames = frames, Screenshot = options.Screenshot });
+        var host = BenchWindow.Host(options, frames);
         Engine.Scene? made = null;
         var machine = mode == "play" ? BenchMachines.HeavyCarOf(blocks ?? 324) : BenchWindow.Slab(blocks, hinges);
         int rc = BenchWindow.Run(options, host, (scene, parts) =>
@@ -46,10 +46,11 @@ public static class GameBench
     // The steps after the car starts to drive, as many as the frames counted.
     private static void PrintSteps(List<double> all, int blocks, int warmupFrames)
     {
-        var steps = all.Skip(Math.Min(all.Count - 1, warmupFrames)).Order().ToList();
+        var steps = all.Skip(Math.Min(all.Count - 1, warmupFrames)).ToList();
+        var t = BenchFigures.Spread(steps)!.Value;
         double Share(double ms) => 100.0 * steps.Count(s => s > ms) / steps.Count;
-        Console.WriteLine($"{blocks:N0} blocks; physics steps: median {steps[steps.Count / 2]:0.00} ms, p90 {steps[(int)(steps.Count * 0.9)]:0.00} ms, " +
-                          $"max {steps[^1]:0.00} ms, {Share(4):0.#} % over 4 ms ({steps.Count} steps)");
+        Console.WriteLine($"{blocks:N0} blocks; physics steps: median {t.median:0.00} ms, p90 {t.p90:0.00} ms, " +
+                          $"max {t.max:0.00} ms, {Share(4):0.#} % over 4 ms ({t.count} steps)");
     }
 
     private static IEnumerator Drive(SceneBuilder.Parts parts, ConstructionSave car)

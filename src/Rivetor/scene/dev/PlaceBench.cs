@@ -51,8 +51,8 @@ public static class PlaceBench
 
     private static string Times(RaylibWindowHost host, IEnumerable<int> frames)
     {
-        var t = frames.Where(i => i >= 0 && i < host.FrameTimes.Count).Select(i => host.FrameTimes[i] * 1000).Order().ToList();
-        return t.Count == 0 ? "none" : $"median {t[t.Count / 2]:0.0} ms, p90 {t[(int)(t.Count * 0.9)]:0.0} ms, max {t[^1]:0.0} ms ({t.Count} frames)";
+        var t = BenchFigures.Spread(frames.Where(i => i >= 0 && i < host.FrameTimes.Count).Select(i => host.FrameTimes[i] * 1000));
+        return t is { } f ? $"median {f.median:0.0} ms, p90 {f.p90:0.0} ms, max {f.max:0.0} ms ({f.count} frames)" : "none";
     }
 
     private static IEnumerator Build(Engine.Scene scene, SceneBuilder.Parts parts, ConstructionSave machine, RaylibWindowHost host, Actions acts)

@@ -24,16 +24,17 @@ public static class PlayPressBench
         int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames));
         if (rc != 0) return rc;
         if (pressFrames.Count == 0) return 1;
-        var held = pressFrames.Where(i => i + 1 < host.FrameTimes.Count).Select(i => (host.FrameTimes[i] + host.FrameTimes[i + 1]) * 1000).Order().ToList();
-        var later = pressFrames.Select(i => Enumerable.Range(i + 2, 10).Where(k => k < host.FrameTimes.Count).Max(k => host.FrameTimes[k]) * 1000).Order().ToList();
-        Console.WriteLine($"play-press bench: {machine.blocks!.Count:N0} blocks, {hinges} hinges, {options.Width}x{options.Height}, {held.Count} presses");
-        Console.WriteLine($"frame of the press and the frame after: median {held[held.Count / 2]:0} ms, max {held[^1]:0} ms");
-        Console.WriteLine($"longest of the ten frames after those: median {later[later.Count / 2]:0.0} ms, max {later[^1]:0.0} ms");
+        // The longest of the ten frames after the two of each press.
+        var slowest = pressFrames.Select(i => Enumerable.Range(i + 2, 10).Where(k => k < host.FrameTimes.Count).MaxBy(k => host.FrameTimes[k])).ToList();
+        if (BenchFigures.Spread(pressFrames.Where(i => i + 1 < host.FrameTimes.Count).Select(i => (host.FrameTimes[i] + host.FrameTimes[i + 1]) * 1000)) is not { } held
+            || BenchFigures.Spread(slowest.Select(k => host.FrameTimes[k] * 1000)) is not { } later) return 1;
+        Console.WriteLine($"play-press bench: {machine.blocks!.Count:N0} blocks, {hinges} hinges, {options.Width}x{options.Height}, {held.count} presses");
+        Console.WriteLine($"frame of the press and the frame after: median {held.median:0} ms, max {held.max:0} ms");
+        Console.WriteLine($"longest of the ten frames after those: median {later.median:0.0} ms, max {later.max:0.0} ms");
         Console.WriteLine(BenchFigures.StagesAt(host, pressFrames, "frame of the press"));
         Console.WriteLine(BenchFigures.StagesAt(host, pressFrames.Select(i => i + 1), "frame after it"));
         Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames, "drawing of the frame of the press"));
         Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames.Select(i => i + 1), "drawing of the frame after"));
-        var slowest = pressFrames.Select(i => Enumerable.Range(i + 2, 10).Where(k => k < host.FrameTimes.Count).MaxBy(k => host.FrameTimes[k])).ToList();
         Console.WriteLine(BenchFigures.StagesAt(host, slowest, "longest frame of the ten after"));
         Console.WriteLine(BenchFigures.DrawPartsAt(host, slowest, "its drawing"));
         return 0;

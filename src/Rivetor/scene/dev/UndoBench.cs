@@ -26,10 +26,9 @@ public static class UndoBench
         var host = BenchWindow.Host(options);
         int rc = BenchWindow.Run(options, host, (scene, parts) => Toggle(scene, parts, machine, times, b => historyBytes = b, () => firstFrames.Add(host.FrameTimes.Count)));
         if (rc != 0) return rc;
-        if (times.Count == 0) return 1;
-        times.Sort();
-        Console.WriteLine($"undo bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {times.Count} undos and redos");
-        Console.WriteLine($"key press to restored creation drawn: median {times[times.Count / 2]:0.0} ms, p90 {times[(int)(times.Count * 0.9)]:0.0} ms, max {times[^1]:0.0} ms");
+        if (BenchFigures.Spread(times) is not { } t) return 1;
+        Console.WriteLine($"undo bench: {machine.blocks!.Count:N0} blocks, {options.Width}x{options.Height}, {t.count} undos and redos");
+        Console.WriteLine($"key press to restored creation drawn: median {t.median:0.0} ms, p90 {t.p90:0.0} ms, max {t.max:0.0} ms");
         Console.WriteLine($"history of 2 states held: {historyBytes / 1024.0:0} KiB");
         // Where the time goes: each stage's median in the frame of the key and in the frame after it.
         Console.WriteLine(BenchFigures.StagesAt(host, firstFrames, "frame of the key"));
