@@ -50,11 +50,11 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Set while the renderer waits in its render world's list of changes.</summary>
     [NotCopied] internal bool ChangeNoted;
-    /// <summary>Place in its render world's set of renderers.</summary>
+    /// <summary>Place in its render world's set of renderers (index plus one, 0 while out).</summary>
     [NotCopied] internal int RenderSlot;
 
-    /// <summary>Set while the renderer is in its render world's set of renderers (active and enabled).</summary>
-    [NotCopied] internal bool InWorld;
+    /// <summary>Whether the renderer is in its render world's set of renderers (active and enabled).</summary>
+    internal bool InWorld => RenderSlot != 0;
 
     /// <summary>
     /// This renderer's own material: on first use a copy of <see cref="sharedMaterial"/> is made and assigned, so

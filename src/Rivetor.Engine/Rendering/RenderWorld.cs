@@ -29,7 +29,6 @@ public sealed class RenderWorld
     internal void Enter(MeshRenderer r)
     {
         Renderers.Add(r);
-        r.InWorld = true;
         r.transform.RenderTracker = this;
         NoteChanged(r);
     }
@@ -37,7 +36,6 @@ public sealed class RenderWorld
     internal void Leave(MeshRenderer r)
     {
         Renderers.Remove(r);
-        r.InWorld = false;
         NoteChanged(r);
     }
 
