@@ -20,12 +20,7 @@ public sealed class ScreenCover
     /// <summary>Screen rectangles in pixels from the lower left, whole pixels, none inside another.</summary>
     public IReadOnlyList<Rect> Areas => _areas;
 
-    public static ScreenCover Of(Scene scene)
-    {
-        var c = scene.TryGetService<ScreenCover>();
-        if (c == null) scene.SetService(c = new ScreenCover());
-        return c;
-    }
+    public static ScreenCover Of(Scene scene) => scene.GetOrAddService<ScreenCover>();
 
     /// <summary>The areas of frame <paramref name="frame"/>, or none when they were found for another.</summary>
     public IReadOnlyList<Rect> AreasOf(long frame) => frame == Frame ? _areas : [];
