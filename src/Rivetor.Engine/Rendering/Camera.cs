@@ -49,16 +49,7 @@ public sealed class Camera : Component
 
     /// <summary>Sorts cameras into drawing order (by depth; stable for equal depths).</summary>
     public static void SortByDepth(List<Camera> list)
-    {
-        // A handful of cameras, sorted every frame: an insertion sort keeps equal depths in order and allocates nothing.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var c = list[i];
-            int j = i - 1;
-            for (; j >= 0 && list[j].depth > c.depth; j--) list[j + 1] = list[j];
-            list[j + 1] = c;
-        }
-    }
+        => StableSort.InPlace(list, static (a, b) => a.depth > b.depth);
 
     protected override void OnEnable() => RenderWorld.Of(scene).Cameras.Add(this);
     protected override void OnDisable() => RenderWorld.Of(scene).Cameras.Remove(this);

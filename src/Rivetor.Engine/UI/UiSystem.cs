@@ -61,13 +61,7 @@ public sealed class UiSystem
         foreach (var c in _canvases)
             if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
         // Stable: equal orders keep the order in which the canvases came up.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var c = list[i];
-            int j = i - 1;
-            for (; j >= 0 && list[j].sortingOrder > c.sortingOrder; j--) list[j + 1] = list[j];
-            list[j + 1] = c;
-        }
+        StableSort.InPlace(list, static (a, b) => a.sortingOrder > b.sortingOrder);
         return list;
     }
 
