@@ -16,8 +16,6 @@ public sealed partial class PhysicsWorld
     // Every shape in the query tree, in the order they came in, marked or not.
     private readonly List<RigidBodyShape> _queryShapes = new();
     private int _retiredQueryShapes;
-    // The layers that collide with no layer.
-    private int _queryOnlyLayers;
 
     // The tree pairs nothing: its shapes meet nothing.
     private static DynamicTree NewQueryTree() => new(static (_, _) => false);
@@ -29,18 +27,6 @@ public sealed partial class PhysicsWorld
     internal int QueryTreeSize => _queryShapes.Count;
 
     private bool IsQueryOnlyLayer(int layer) => _collides[layer] == 0;
-
-    /// <summary>Keeps the mask of query-only layers; static colliders move between the trees at the next sync.</summary>
-    private void RefreshQueryOnlyLayers()
-    {
-        int mask = 0;
-        for (int l = 0; l < 32; l++)
-            if (_collides[l] == 0) mask |= 1 << l;
-        if (mask == _queryOnlyLayers) return;
-        _queryOnlyLayers = mask;
-        // The full pass resolves every collider, and each static one built for the other tree is built again.
-        _dirty = true;
-    }
 
     private void AddQueryShapes(RigidBodyShape[] shapes)
     {

@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
+        bool queryOnly1 = IsQueryOnlyLayer(layer1), queryOnly2 = IsQueryOnlyLayer(layer2);
         if (ignore)
         {
             _collides[layer1] &= ~(1u << layer2);
@@ -155,7 +156,9 @@ public sealed partial class PhysicsWorld : IDisposable
             _collides[layer2] |= 1u << layer1;
         }
         if (ignore) DropContactsBetweenIgnoredLayers();
-        RefreshQueryOnlyLayers();
+        // A layer that now collides with nothing, or with something again: the full pass resolves every collider, and
+        // each static one built for the other tree is built again.
+        if (queryOnly1 != IsQueryOnlyLayer(layer1) || queryOnly2 != IsQueryOnlyLayer(layer2)) _dirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
