@@ -67,5 +67,5 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the query tree holds any shape a query could find.</summary>
-    private bool QueryTreeInUse => _queryShapes.Count > _retiredQueryShapes;
+    private bool QueryTreeInUse => QueryShapeCount > 0;
 }
