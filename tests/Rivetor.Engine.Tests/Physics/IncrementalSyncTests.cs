@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Rivetor.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Rivetor.Engine.Tests.Physics;
 
@@ -45,14 +46,7 @@ public class IncrementalSyncTests
     {
         using var s = new Scene();
         var frame = s.CreateObject("frame");
-        BoxCollider Box(string name, Vector3 at, GameObject? parent)
-        {
-            var g = s.CreateObject(name, parent);
-            g.transform.position = at;
-            var b = g.AddComponent<BoxCollider>();
-            b.size = Vector3.One;
-            return b;
-        }
+        BoxCollider Box(string name, Vector3 at, GameObject? parent) => StaticBox(s, name, at, parent: parent?.transform).GetComponent<BoxCollider>()!;
         var left = Box("left", new Vector3(-1, 0, 0), frame);
         var right = Box("right", new Vector3(1, 0, 0), frame);
         var below = Enumerable.Range(0, alsoBelow).Select(i => (Collider)Box("below " + i, new Vector3(2 * i, 0, 5), frame)).ToList();
