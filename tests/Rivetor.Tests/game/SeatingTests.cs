@@ -10,15 +10,22 @@ public class SeatingTests
     private static readonly Vector3 OverTheDeck = new(-6, 0, -34);
     private const float DeckTop = 2f;
 
+    /// <summary>A game whose current creation stands <paramref name="height"/> up over the deck.</summary>
+    private static GameFixture OverTheDeckAt(float height)
+    {
+        var g = new GameFixture();
+        g.first.transform.position = OverTheDeck with { Y = height };
+        g.cons.cur_creation = g.first;
+        return g;
+    }
+
     [Theory]
     [InlineData(12f)]
     [InlineData(4.5f)]
     [InlineData(2.2f)]
     public void A_loaded_car_rests_its_wheels_on_the_ground_under_it_however_high_the_creation_before_it_stood(float height)
     {
-        using var g = new GameFixture();
-        g.first.transform.position = OverTheDeck with { Y = height };
-        g.cons.cur_creation = g.first;
+        using var g = OverTheDeckAt(height);
         g.cons.LoadCreation("car");
         g.Frame(2);
         Assert.Equal(7, g.first.creation_objects.Count);
@@ -38,9 +45,7 @@ public class SeatingTests
     [InlineData(2.2f)]
     public void A_car_made_over_several_frames_stands_where_it_comes_to_rest_from_its_first_frame(float height)
     {
-        using var g = new GameFixture();
-        g.first.transform.position = OverTheDeck with { Y = height };
-        g.cons.cur_creation = g.first;
+        using var g = OverTheDeckAt(height);
         g.cons.rebuild_blocks_per_frame = 2;
         g.cons.LoadCreation("car");
         g.Frame(2);
@@ -56,9 +61,7 @@ public class SeatingTests
     [Fact]
     public void A_round_block_turned_at_the_bottom_of_a_creation_made_over_several_frames_still_rests_on_the_ground()
     {
-        using var g = new GameFixture();
-        g.first.transform.position = OverTheDeck with { Y = 9 };
-        g.cons.cur_creation = g.first;
+        using var g = OverTheDeckAt(9);
         g.cons.rebuild_blocks_per_frame = 1;
         // A ball hung a unit below the root cube, turned 45°: the box round its look, turned with it, reaches lower
         // than the ball does.
