@@ -161,10 +161,10 @@ public sealed class DrawBatch
 
     // Chunks other than the member's own that it may press against are built again: they leave out the faces
     // pressed against their neighbours in other chunks, and those change. Chunks already due are not looked at,
-    // so a body taking a thousand members looks at each neighbour chunk only until it is due.
-    private void TouchedBy(DrawMember m, DrawChunk own)
+    // so a body taking a thousand members looks at each neighbour chunk only until it is due. The member's box is
+    // worked out here when the caller has not already.
+    private void TouchedBy(DrawMember m, DrawChunk own, Bounds? box = null)
     {
-        Bounds? box = null;
         foreach (var c in _chunks)
         {
             if (c == own || c.Dirty || c.Reach is not { } r) continue;
@@ -325,8 +325,9 @@ public sealed class DrawBatch
                 }
                 if (current == null) _chunks.Add(current = new DrawChunk(Mesh.name) { Cell = cell });
             }
-            current.Join(m, Mesh.bounds.Transformed(m.Local));
-            TouchedBy(m, current);
+            var box = Mesh.bounds.Transformed(m.Local);
+            current.Join(m, box);
+            TouchedBy(m, current, box);
         }
     }
 
