@@ -41,16 +41,19 @@ internal sealed class LitPrograms(Func<ShaderProgram, RMaterial> makeMaterial, A
     }
 
     /// <summary>The program and raylib material that draw <paramref name="m"/> in the current pass.</summary>
-    public (ShaderProgram program, RMaterial material) For(Material m) => For(FeaturesOf(m) | _passFeatures);
+    public (ShaderProgram program, RMaterial material) For(Material m) => For(InPass(m));
 
     /// <summary>What of the features of <paramref name="m"/> in this pass the sun adds: its shadows and highlights.</summary>
-    public LitFeatures SunOnlyFeaturesOf(Material m) => (FeaturesOf(m) | _passFeatures) & SunOnly;
+    public LitFeatures SunOnlyFeaturesOf(Material m) => InPass(m) & SunOnly;
 
     /// <summary>
     /// The program and raylib material that draw <paramref name="m"/> in the current pass where the sun lights no
     /// pixel: without the sun's shadows and highlights, which add nothing there.
     /// </summary>
-    public (ShaderProgram program, RMaterial material) SunlessFor(Material m) => For((FeaturesOf(m) | _passFeatures) & ~SunOnly);
+    public (ShaderProgram program, RMaterial material) SunlessFor(Material m) => For(InPass(m) & ~SunOnly);
+
+    // The features of m with those the current pass adds to every material.
+    private LitFeatures InPass(Material m) => FeaturesOf(m) | _passFeatures;
 
     // What only the sun's light adds to a pixel: a surface turned away from the sun shows neither.
     private const LitFeatures SunOnly = LitFeatures.Shadows | LitFeatures.Gloss;
