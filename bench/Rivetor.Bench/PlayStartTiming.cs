@@ -47,13 +47,7 @@ public static class PlayStartTiming
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void FrameAfterPlay(Rivetor.Engine.Scene scene) => scene.Frame(1 / 60.0);
 
-    // The median of each stage over the runs, in the order the stages ran.
-    private static string Stages(List<(string stage, double ms)> all)
-        => "    stages: " + string.Join(", ", all.GroupBy(s => s.stage).Select(g =>
-        {
-            var ms = g.Select(s => s.ms).Order().ToList();
-            return $"{g.Key} {ms[ms.Count / 2]:0.0}";
-        })) + " ms";
+    private static string Stages(List<(string stage, double ms)> all) => BenchFigures.NamedStages("    stages", all);
 
     public static void Run(int blocks, int runs, TextWriter output, bool types = false)
     {

@@ -9,10 +9,12 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    private readonly int _hash;
 
     internal GameObject(Scene scene, string name, bool isTemplate, bool activeSelf)
     {
         this.scene = scene;
+        _hash = scene.NextObjectNumber();
         this.name = name;
         IsTemplate = isTemplate;
         transform = new Transform(this);
@@ -30,6 +32,10 @@ public sealed class GameObject
     internal List<Component>? PhysicsParts;
 
     public Scene scene { get; }
+
+    // Objects are keys of the sets and maps that walks over large creations fill; the runtime's own hash code costs
+    // most of such a walk the first time each object is met. Equality stays that of the reference.
+    public override int GetHashCode() => _hash;
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
     public Transform transform { get; }

@@ -34,6 +34,7 @@ public sealed class Scene : IDisposable
     private readonly List<GameObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private int _deadUpdaters;
+    private int _objectsMade;
     internal readonly Stack<CopyBuffers> CopyBuffers = new();
 
     public Scene(SceneOptions? options = null)
@@ -110,6 +111,9 @@ public sealed class Scene : IDisposable
 
     /// <summary>A blueprint object outside the live scene; register it with <see cref="Templates"/> and copy it with <see cref="Instantiate(GameObject, Transform?)"/>.</summary>
     public GameObject CreateTemplate(string name) => new(this, name, isTemplate: true, activeSelf: true);
+
+    /// <summary>A number no other object of this scene got: the object's hash code.</summary>
+    internal int NextObjectNumber() => ++_objectsMade;
 
     internal GameObject CreateObjectCore(string name, Transform? parent, bool activeSelf)
     {

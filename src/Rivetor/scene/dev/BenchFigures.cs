@@ -35,6 +35,14 @@ internal static class BenchFigures
     public static string DrawPartsAt(RaylibWindowHost host, IEnumerable<int> frameIndices, string label)
         => MediansAt(label, host.DrawPartTimes, frameIndices, FrameTimings.DrawPartCount, PartName);
 
+    /// <summary>"LABEL: gather 10.1, anchors off 13.6, ... ms": each named stage's median over the runs, in the order the stages first ran.</summary>
+    public static string NamedStages(string label, IEnumerable<(string stage, double ms)> all)
+        => label + ": " + string.Join(", ", all.GroupBy(s => s.stage).Select(g =>
+        {
+            var ms = g.Select(s => s.ms).Order().ToList();
+            return $"{g.Key} {ms[ms.Count / 2]:0.0}";
+        })) + " ms";
+
     private static string StageName(int s) => FrameTimings.Name((FrameStage)s);
 
     private static string PartName(int s) => ((DrawPart)s).ToString().ToLowerInvariant();

@@ -20,8 +20,9 @@ public static class PlayPressBench
     {
         var machine = BenchWindow.Slab(blocks, hinges);
         var pressFrames = new List<int>();
+        var press = new List<(string stage, double ms)>();
         var host = BenchWindow.Host(options);
-        int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames));
+        int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames, press));
         if (rc != 0) return rc;
         if (pressFrames.Count == 0) return 1;
         // The longest of the ten frames after the two of each press.
@@ -32,6 +33,7 @@ public static class PlayPressBench
         Console.WriteLine($"frame of the press and the frame after: median {held.median:0} ms, max {held.max:0} ms");
         Console.WriteLine($"longest of the ten frames after those: median {later.median:0.0} ms, max {later.max:0.0} ms");
         Console.WriteLine(BenchFigures.StagesAt(host, pressFrames, "frame of the press"));
+        Console.WriteLine(BenchFigures.NamedStages("the press itself (median)", press));
         Console.WriteLine(BenchFigures.StagesAt(host, pressFrames.Select(i => i + 1), "frame after it"));
         Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames, "drawing of the frame of the press"));
         Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames.Select(i => i + 1), "drawing of the frame after"));
@@ -40,7 +42,8 @@ public static class PlayPressBench
         return 0;
     }
 
-    private static IEnumerator Press(Engine.Scene scene, SceneBuilder.Parts parts, Records.ConstructionSave machine, RaylibWindowHost host, List<int> pressFrames)
+    private static IEnumerator Press(Engine.Scene scene, SceneBuilder.Parts parts, Records.ConstructionSave machine, RaylibWindowHost host, List<int> pressFrames,
+        List<(string stage, double ms)> press)
     {
         yield return null;
         var cons = parts.cons;
@@ -52,7 +55,12 @@ public static class PlayPressBench
             do yield return null; while (cr.rebuilding);
             for (int i = 0; i < 90; i++) yield return null;
             pressFrames.Add(host.FrameTimes.Count);
+            // The assembly's own stages, and the whole of Play as the controller runs it.
+            cr.AssemblyTimes = press;
+            long start = Stopwatch.GetTimestamp();
             cons.InitCreation();
+            press.Add(("whole press", Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            cr.AssemblyTimes = null;
             for (int i = 0; i < 30; i++) yield return null;
             cons.LeaveCreation();
             yield return null;
