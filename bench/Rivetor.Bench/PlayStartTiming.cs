@@ -9,7 +9,7 @@ namespace Rivetor.Bench;
 /// Pressing Play on a slab of catalogue blocks with 50 motor hinges, as <see cref="AssemblyBench"/> does, several
 /// times in one process: the median time of <see cref="creation.InitCreation"/> and of the frame after it, with the
 /// garbage collector's pauses within them and the bytes they allocate. Run with <c>-- play-start [BLOCKS] [RUNS] [types]</c>
-/// (<c>types</c>: which types those bytes went to).
+/// (<c>types</c>: which types those bytes went to; <c>warm</c>: the game's start-up warm-up runs first).
 /// </summary>
 public static class PlayStartTiming
 {
@@ -49,8 +49,10 @@ public static class PlayStartTiming
 
     private static string Stages(List<(string stage, double ms)> all) => BenchFigures.NamedStages("    stages", all);
 
-    public static void Run(int blocks, int runs, TextWriter output, bool types = false)
+    public static void Run(int blocks, int runs, TextWriter output, bool types = false, bool warm = false)
     {
+        // As the game does at start-up, while the player looks at the start screen.
+        if (warm) Rivetor.SceneSetup.WarmUp.Run();
         using var sampled = types ? new AllocationTypes() : null;
         var (scene, cons) = AssemblyBench.GameScene();
         using var _ = scene;
@@ -84,6 +86,8 @@ public static class PlayStartTiming
                    $"(longest {all.Max(f => f.Paused):0} ms), allocated {Median(f => f.Megabytes):0.0} MB";
         }
         output.WriteLine($"{blocks:N0} blocks, 50 hinges, {runs} runs:");
+        // The first press of a process also compiles the code it runs for the first time, as a player's first press does.
+        output.WriteLine($"  the first run: InitCreation {init[0].Ms:0} ms, the frame after {next[0].Ms:0} ms");
         output.WriteLine(Line("  InitCreation", init));
         output.WriteLine(Stages(initStages));
         output.WriteLine(Line("  the frame after", next));

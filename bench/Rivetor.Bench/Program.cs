@@ -42,9 +42,9 @@ if (args is ["drive", ..])
 }
 if (args is ["play-start", ..])
 {
-    // Not a benchmark: pressing Play on a large creation, "play-start [BLOCKS] [RUNS] [types]".
+    // Not a benchmark: pressing Play on a large creation, "play-start [BLOCKS] [RUNS] [types] [warm]".
     Rivetor.Bench.PlayStartTiming.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000,
-        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 7, Console.Out, args.Contains("types"));
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 7, Console.Out, args.Contains("types"), args.Contains("warm"));
     return 0;
 }
 if (args is ["replay-size"])

@@ -109,6 +109,7 @@ public static class Program
         Workshop.EmbeddedWorkshop? embedded = null;
         Workshop.LinkInbox? inbox = null;
         Workshop.LinkSocket? socket = null;
+        Thread? warmUp = null;
         Scene MakeScene()
         {
             var scene = new Scene(new SceneOptions
@@ -138,6 +139,12 @@ public static class Program
                     }, log);
                 }
                 SceneSetup.SceneBuilder.Build(scene, game.Options);
+                // With a player at the window, the code of a first Play press is made ready meanwhile.
+                if (!options.Headless && warmUp == null)
+                {
+                    var (log, queue) = (scene.Log, scene.MainThread);
+                    warmUp = SceneSetup.WarmUp.Start(m => queue.Enqueue(() => log.Warning(m)));
+                }
             }
             return scene;
         }

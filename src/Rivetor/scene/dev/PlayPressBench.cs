@@ -22,6 +22,8 @@ public static class PlayPressBench
         var pressFrames = new List<int>();
         var press = new List<(string stage, double ms)>();
         var host = BenchWindow.Host(options);
+        // As in the game, the first press finds its code made ready at start-up.
+        WarmUp.Start(Console.Error.WriteLine);
         int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames, press));
         if (rc != 0) return rc;
         if (pressFrames.Count == 0) return 1;
@@ -31,6 +33,9 @@ public static class PlayPressBench
             || BenchFigures.Spread(slowest.Select(k => host.FrameTimes[k] * 1000)) is not { } later) return 1;
         Console.WriteLine($"play-press bench: {machine.blocks!.Count:N0} blocks, {hinges} hinges, {options.Width}x{options.Height}, {held.count} presses");
         Console.WriteLine($"frame of the press and the frame after: median {held.median:0} ms, max {held.max:0} ms");
+        // A player's first press of a session also compiles the code it runs for the first time.
+        int first = pressFrames[0];
+        Console.WriteLine($"the first press: {(host.FrameTimes[first] + host.FrameTimes[first + 1]) * 1000:0} ms");
         Console.WriteLine($"longest of the ten frames after those: median {later.median:0.0} ms, max {later.max:0.0} ms");
         Console.WriteLine(BenchFigures.StagesAt(host, pressFrames, "frame of the press"));
         Console.WriteLine(BenchFigures.NamedStages("the press itself (median)", press));
