@@ -379,6 +379,20 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!list.Contains(part)) list.Add(part);
     }
 
+    /// <summary>
+    /// An object whose last collider or body left the world no longer reports its moves to it (it does again once
+    /// one comes back): a played creation carries tens of thousands of switched-off anchors along when its blocks
+    /// are regrouped.
+    /// </summary>
+    private static void Untrack(Component part)
+    {
+        var parts = part.gameObject.PhysicsParts;
+        if (parts != null)
+            foreach (var p in parts)
+                if (p is Collider { Registered: true } or Rigidbody { Registered: true }) return;
+        part.transform.PhysicsTracked = false;
+    }
+
     private void Pend(Collider c)
     {
         if (c.PendingSync) return;
@@ -686,6 +700,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         _bodies.Remove(rb);
         _forced.Remove(rb);
+        Untrack(rb);
     }
 
     /// <summary>Notes the colliders at and below an object, looking at no more than <paramref name="budget"/> objects; false when it ran out.</summary>
@@ -766,6 +781,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Detach(c);
         _colliders.Remove(c);
         if (c is MeshCollider mc) _meshColliders.Remove(mc);
+        Untrack(c);
     }
 
     internal void MarkColliderChanged(Collider c)

@@ -44,12 +44,18 @@ public sealed partial class joint
         }
 
         // Walk: the list grows while it is read. The blocks reached move under this joint's object once it is done
-        // (moving them changes nothing the walk reads), all together.
+        // (moving them changes nothing the walk reads), all together. Each object's adjacency is looked up once, when
+        // it is listed, and kept beside it. The moving parts of other joints reached by the walk are captured as they
+        // are read: they belong to this body.
         var moving = new List<Transform>();
+        var adjacency = new List<object_nebrhods?>(checked_objects.Count);
+        foreach (var o in checked_objects) adjacency.Add(o.GetComponent<object_nebrhods>());
         for (int i = 0; i < checked_objects.Count; i++)
         {
             var o = checked_objects[i];
-            var nb = o.GetComponent<object_nebrhods>();
+            var nb = adjacency[i];
+            var j = o.GetComponent<joint>();
+            if (j != null && j != this) j.Capture(gameObject);
             if (nb == null) continue;
             nb.parent = this;
             // This joint's own object, and the objects that hold it (its own block root), stay where they are.
@@ -59,26 +65,23 @@ public sealed partial class joint
             {
                 // A neighbour already met needs nothing more (most are met from both sides).
                 if (!debug && _checked.Contains(n)) continue;
+                var nnb = n.GetComponent<object_nebrhods>();
                 // A block's own moving part is not reached through the block: it belongs to its joint's walk.
-                if (IsPartOf(n, o)) continue;
-                if (_checked.Add(n)) checked_objects.Add(n);
+                if (nnb == null && IsPartOf(n, o)) continue;
+                if (_checked.Add(n))
+                {
+                    checked_objects.Add(n);
+                    adjacency.Add(nnb);
+                }
                 if (debug) scene.Log.Info($"joint '{name}' walk: {n.name}");
             }
         }
         Transform.SetParentAll(moving, transform);
-
-        // Capture: the moving parts of other joints reached by the walk belong to this body.
-        foreach (var o in checked_objects)
-        {
-            var j = o.GetComponent<joint>();
-            if (j != null && j != this) j.Capture(gameObject);
-        }
     }
 
-    // A part of block o: below it, with no adjacency of its own and no other block in between.
+    // A part of block o (n has no adjacency of its own): below it, with no other block in between.
     private static bool IsPartOf(GameObject n, GameObject o)
-        => n != o && n.GetComponent<object_nebrhods>() == null
-           && n.transform.parent?.gameObject.GetComponentInParent<object_nebrhods>()?.gameObject == o;
+        => n != o && n.transform.parent?.gameObject.GetComponentInParent<object_nebrhods>()?.gameObject == o;
 
     public void Capture(GameObject g)
     {

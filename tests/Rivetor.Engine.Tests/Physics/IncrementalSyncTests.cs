@@ -159,4 +159,35 @@ public class IncrementalSyncTests
         Assert.True(s.Physics.Raycast(t.position + t.up * 3, -t.up, out var hit, 10f));
         Assert.Same(moved.GetComponent<BoxCollider>(), hit.collider);
     }
+
+    // An object stops telling the world of its moves once its last collider or body leaves it, and starts again
+    // when one comes back or while another stays.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_off_and_on_again_or_kept_beside_one_switched_off_is_seen_where_it_moved(bool keepsAnother)
+    {
+        using var s = new Scene();
+        var root = s.CreateObject("creation");
+        var block = s.CreateObject("block", root);
+        var box = block.AddComponent<BoxCollider>();
+        box.size = Vector3.One;
+        var other = block.AddComponent<SphereCollider>();
+        other.radius = 0.1f;
+        s.Frame(1 / 60.0);
+        Assert.True(HitsAt(s, Vector3.Zero, out _));
+
+        if (keepsAnother) other.enabled = false;
+        else block.SetActive(false);
+        Assert.False(!keepsAnother && HitsAt(s, Vector3.Zero, out _));
+        root.transform.position = new Vector3(5, 0, 0);
+        if (!keepsAnother) block.SetActive(true);
+        Assert.True(HitsAt(s, new Vector3(5, 0, 0), out var c));
+        Assert.Same(box, c);
+        // Moves after that are seen as before.
+        root.transform.position = new Vector3(10, 0, 0);
+        Assert.False(HitsAt(s, new Vector3(5, 0, 0), out _));
+        Assert.True(HitsAt(s, new Vector3(10, 0, 0), out c));
+        Assert.Same(box, c);
+    }
 }
