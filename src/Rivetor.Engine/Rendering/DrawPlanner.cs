@@ -69,8 +69,9 @@ public sealed class DrawPlanner
         var world = RenderWorld.Of(_scene);
         bool bodies = _scene.Physics.BodyCount > 0;
         // With the first body or without the last, what carries each renderer may change: everything is looked
-        // at again, so that moves carried by a body are never needed for the parts it carries.
-        bool regather = bodies != _bodies;
+        // at again, so that moves carried by a body are never needed for the parts it carries. So it is when the
+        // render world found that most of the scene changed.
+        bool regather = bodies != _bodies || world.EverythingChanged;
         _bodies = bodies;
         if (regather)
         {

@@ -37,7 +37,22 @@ public sealed class RenderWorld
     {
         Renderers.Remove(r);
         NoteChanged(r);
+        // An object none of whose renderers is drawn tells nothing of its moves (until one enters again): a played
+        // creation's switched-off anchors move by the tens of thousands with their blocks.
+        var comps = r.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { InWorld: true }) return;
+        r.transform.RenderTracker = null;
     }
+
+    /// <summary>
+    /// Set when so much changed that every renderer is to be looked at again (<see cref="TakeChanges"/> clears it):
+    /// a body came above most of the scene, or most of it moved. Moves are not listed meanwhile.
+    /// </summary>
+    internal bool EverythingChanged { get; private set; }
+
+    // How many objects may be noted one by one before looking at everything costs less.
+    private int NotingBudget => Renderers.Count / 2 + 16;
 
     /// <summary>Notes a renderer whose mesh, material, layer or shadow setting changed, or that came or went.</summary>
     internal void NoteChanged(MeshRenderer r)
@@ -53,7 +68,12 @@ public sealed class RenderWorld
     /// </summary>
     internal bool NoteMoved(Transform t)
     {
-        if (!NotingChanges) return false;
+        if (!NotingChanges || EverythingChanged) return false;
+        if (_moved.Count >= NotingBudget)
+        {
+            EverythingChanged = true;
+            return false;
+        }
         _moved.Add(t);
         return true;
     }
@@ -67,19 +87,34 @@ public sealed class RenderWorld
             if (comps[i] is MeshRenderer { InWorld: true } r) NoteChanged(r);
     }
 
-    /// <summary>Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed).</summary>
+    /// <summary>
+    /// Notes every renderer at or below <paramref name="root"/> (a body came or went: what carries them changed), or
+    /// everything when that is most of what is drawn.
+    /// </summary>
     internal void NoteSubtree(Transform root)
     {
-        if (!NotingChanges) return;
-        NoteObject(root.gameObject);
-        var children = root.ChildList;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++) NoteSubtree(children[i]);
+        if (!NotingChanges || EverythingChanged) return;
+        int budget = NotingBudget;
+        if (!NoteBelow(root, ref budget)) EverythingChanged = true;
+    }
+
+    // False when the budget ran out. Nothing below an object switched off is drawn (those that left were noted).
+    private bool NoteBelow(Transform t, ref int budget)
+    {
+        if (!t.gameObject.activeSelf) return true;
+        if (--budget < 0) return false;
+        NoteObject(t.gameObject);
+        var children = t.ChildList;
+        if (children == null) return true;
+        for (int i = 0; i < children.Count; i++)
+            if (!NoteBelow(children[i], ref budget)) return false;
+        return true;
     }
 
     /// <summary>Hands the renderers noted since the last call to <paramref name="take"/> (each once) and forgets them.</summary>
     internal void TakeChanges(Action<MeshRenderer> take)
     {
+        EverythingChanged = false;
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
@@ -104,7 +139,7 @@ public sealed class RenderWorld
     }
 
     /// <summary>Whether anything was noted since the last <see cref="TakeChanges"/>.</summary>
-    internal bool HasChanges => _changed.Count > 0 || _moved.Count > 0;
+    internal bool HasChanges => _changed.Count > 0 || _moved.Count > 0 || EverythingChanged;
 
     /// <summary>How many changes wait to be taken.</summary>
     internal int PendingChanges => _changed.Count + _moved.Count;

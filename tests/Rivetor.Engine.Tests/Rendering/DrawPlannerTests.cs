@@ -732,6 +732,83 @@ public class DrawPlannerTests
         Assert.Equal(block.transform.localToWorldMatrix, Assert.Single(w.Look().Batches.Single(b => b.Mesh == w.Cube).VisibleInstances.ToArray()));
     }
 
+    // Where each cube is drawn: as an instance or merged into a chunk.
+    private static IEnumerable<Vector3> DrawnCubes(World w)
+    {
+        var drawn = w.Look().Batches.Where(b => b.Mesh == w.Cube).ToList();
+        return drawn.SelectMany(b => b.VisibleInstances.ToArray().Select(m => m.Translation)
+            .Concat(b.VisibleChunks.SelectMany(c => c.Members.Select(m => (m.Local * b.CarrierMatrix).Translation))));
+    }
+
+    private static IEnumerable<Vector3> Ordered(IEnumerable<Vector3> points) => points.OrderBy(p => p.X).ThenBy(p => p.Y).ThenBy(p => p.Z);
+
+    [Theory]
+    [InlineData(40, 0)]  // most of what is drawn comes onto the body: everything is looked at again
+    [InlineData(5, 40)]  // a few parts: only those
+    public void A_body_that_comes_while_another_is_there_carries_exactly_what_lies_below_it(int below, int elsewhere)
+    {
+        var w = new World();
+        w.Scene.CreateObject("other body").AddComponent<Rigidbody>().isKinematic = true;
+        var root = w.Scene.CreateObject("creation");
+        var parts = Enumerable.Range(0, below).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root)).ToList();
+        var rest = Enumerable.Range(0, elsewhere).Select(i => w.Block(new Vector3(i % 8, 0.5f, 10 + i / 8))).ToList();
+        w.Frames(2);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        Assert.Equal(below > elsewhere, RenderWorld.Of(w.Scene).EverythingChanged);
+        w.Frame();
+        var cubes = w.Batches.Where(b => b.Mesh == w.Cube).ToList();
+        Assert.Equal(below, cubes.Where(b => b.Carrier == rb).Sum(b => b.Count));
+        Assert.Equal(elsewhere, cubes.Where(b => b.Carrier == null).Sum(b => b.Count));
+        Assert.Equal(Ordered(parts.Concat(rest).Select(p => p.transform.position)), Ordered(DrawnCubes(w)));
+    }
+
+    [Fact]
+    public void Most_of_what_is_drawn_moving_at_once_is_taken_whole_and_later_moves_one_by_one_again()
+    {
+        var w = new World();
+        var root = w.Scene.CreateObject("creation");
+        var parts = Enumerable.Range(0, 40).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root)).ToList();
+        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        var world = RenderWorld.Of(w.Scene);
+
+        root.transform.position += new Vector3(0, 0, 3);
+        Assert.True(world.EverythingChanged);
+        w.Frame();
+        Assert.Equal(Ordered(parts.Select(p => p.transform.position)), Ordered(DrawnCubes(w)));
+
+        parts[7].transform.position += Vector3.UnitY;
+        Assert.False(world.EverythingChanged);
+        Assert.Equal(1, world.PendingChanges);
+        w.Frame();
+        Assert.Equal(Ordered(parts.Select(p => p.transform.position)), Ordered(DrawnCubes(w)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_renderer_switched_off_and_on_again_or_kept_beside_one_switched_off_is_drawn_where_it_moved(bool keepsAnother)
+    {
+        var w = new World();
+        var block = w.Block(new Vector3(0, 0.5f, 0));
+        var second = block.gameObject.AddComponent<MeshRenderer>();
+        second.mesh = MeshBuilder.Box(0.5f);
+        second.sharedMaterial = w.Grey;
+        w.Frames(2);
+
+        if (keepsAnother) second.enabled = false;
+        else block.gameObject.SetActive(false);
+        w.Frame();
+        block.transform.position += new Vector3(3, 0, 0);
+        if (!keepsAnother) block.gameObject.SetActive(true);
+        w.Frame();
+        Assert.Equal([block.transform.position], DrawnCubes(w));
+        block.transform.position += new Vector3(0, 0, 2);
+        w.Frame();
+        Assert.Equal([block.transform.position], DrawnCubes(w));
+    }
+
     [Fact]
     public void Relative_matrix_places_the_child_like_the_world_and_ignores_how_the_carrier_moves()
     {
