@@ -8,7 +8,8 @@ namespace Rivetor.Bench;
 /// <summary>
 /// Pressing Play on a slab of catalogue blocks with 50 motor hinges, as <see cref="AssemblyBench"/> does, several
 /// times in one process: the median time of <see cref="creation.InitCreation"/> and of the frame after it, with the
-/// garbage collector's pauses within them and the bytes they allocate. Run with <c>-- play-start [BLOCKS] [RUNS] [types]</c>
+/// garbage collector's pauses within them and the bytes they allocate, and how long the played creation takes to be
+/// destroyed (going back to edit mode, deleting it). Run with <c>-- play-start [BLOCKS] [RUNS] [types]</c>
 /// (<c>types</c>: which types those bytes went to; <c>warm</c>: the game's start-up warm-up runs first).
 /// </summary>
 public static class PlayStartTiming
@@ -61,6 +62,8 @@ public static class PlayStartTiming
         var next = new List<Figures>();
         var initStages = new List<(string stage, double ms)>();
         var nextStages = new List<(string stage, double ms)>();
+        var backToEdit = new List<double>();
+        var deleting = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             var go = scene.Instantiate(cons.creation_template!, new Vector3(0, 40, 0), Quaternion.Identity);
@@ -76,8 +79,23 @@ public static class PlayStartTiming
             cr.AssemblyTimes = null;
             foreach (var stage in Enum.GetValues<Rivetor.Engine.FrameStage>())
                 if (scene.Timings[stage] > 0) nextStages.Add((Rivetor.Engine.FrameTimings.Name(stage), scene.Timings[stage]));
-            scene.Destroy(go);
-            scene.Frame(1 / 60.0);
+            // Taking the played creation apart, every other run by going back to edit mode (it is emptied and built
+            // again from its record), else by deleting it: the frame's destruction stage.
+            if (r % 2 == 1)
+            {
+                cons.CreateCreation(cr, record);
+                scene.Frame(1 / 60.0);
+                backToEdit.Add(scene.Timings[Rivetor.Engine.FrameStage.Destruction]);
+                do scene.Frame(1 / 60.0); while (cr.rebuilding);
+                scene.Destroy(go);
+                scene.Frame(1 / 60.0);
+            }
+            else
+            {
+                scene.Destroy(go);
+                scene.Frame(1 / 60.0);
+                deleting.Add(scene.Timings[Rivetor.Engine.FrameStage.Destruction]);
+            }
         }
         string Line(string what, List<Figures> all)
         {
@@ -92,6 +110,8 @@ public static class PlayStartTiming
         output.WriteLine(Stages(initStages));
         output.WriteLine(Line("  the frame after", next));
         output.WriteLine(Stages(nextStages));
+        static string MedianOf(List<double> all) => all.Count == 0 ? "-" : $"{all.Order().ElementAt(all.Count / 2):0.0} ms";
+        output.WriteLine($"  destroying the played creation: back to edit mode {MedianOf(backToEdit)}, deleting it {MedianOf(deleting)} (medians)");
         if (sampled != null)
         {
             output.WriteLine("  allocated (sampled) by InitCreation and the frame after, by type:");

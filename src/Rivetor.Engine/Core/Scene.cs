@@ -345,7 +345,7 @@ public sealed class Scene : IDisposable
         {
             var objs = _destroyObjects.ToArray();
             _destroyObjects.Clear();
-            foreach (var go in objs) DestroyTree(go);
+            foreach (var go in objs) DestroyTree(go, dyingParent: null);
             var comps = _destroyComponents.ToArray();
             _destroyComponents.Clear();
             foreach (var c in comps)
@@ -364,7 +364,7 @@ public sealed class Scene : IDisposable
     // tens of thousands of parts of a large creation copies nothing.
     private readonly List<Transform> _dyingChildren = new();
 
-    private void DestroyTree(GameObject go)
+    private void DestroyTree(GameObject go, Transform? dyingParent)
     {
         if (go.IsDestroyed) return;
         // The components there when the object's turn came: a hook may add some (at the end), none goes meanwhile.
@@ -377,13 +377,13 @@ public sealed class Scene : IDisposable
             int first = _dyingChildren.Count;
             _dyingChildren.AddRange(children);
             int end = _dyingChildren.Count;
-            for (int i = first; i < end; i++) DestroyTree(_dyingChildren[i].gameObject);
+            for (int i = first; i < end; i++) DestroyTree(_dyingChildren[i].gameObject, go.transform);
             _dyingChildren.RemoveRange(first, end - first);
         }
         go.IsDestroyed = true;
         go.IsMarkedForDestroy = true;
         var parent = go.transform.parent;
-        if (parent != null) parent.RemoveChildOnDestroy(go.transform);
+        if (parent != null) parent.RemoveChildOnDestroy(go.transform, dying: parent == dyingParent);
         else _roots.Remove(go);
         _deadUpdaters += go.components.Count;
     }

@@ -19,6 +19,11 @@ public sealed class Transform
     // before it left) unless the list was re-ordered, so leaving the list looks back from there: a creation's
     // ten thousand blocks leave it in any order without each search walking the whole list.
     private int _siblingHint;
+    // The children of an object being destroyed leave its list front to back: they are only counted off the front
+    // here, and the list closes up once, if it is looked at before the object goes (a marking of moves may pass over
+    // them meanwhile: they are gone from the worlds). Taking the ten thousand blocks of a played creation from its root block one by one
+    // would move the rest of the list up once for each of them.
+    private int _goneInFront;
 
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
@@ -28,11 +33,25 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent => _parent;
-    public IReadOnlyList<Transform> children => (IReadOnlyList<Transform>?)_childList ?? [];
+    public IReadOnlyList<Transform> children => (IReadOnlyList<Transform>?)Settled ?? [];
     /// <summary>The children for walks inside the engine; null while there are none.</summary>
-    internal List<Transform>? ChildList => _childList;
-    public int childCount => _childList?.Count ?? 0;
-    public Transform GetChild(int i) => _childList is { } list ? list[i] : throw new ArgumentOutOfRangeException(nameof(i), "The transform has no children.");
+    internal List<Transform>? ChildList => Settled;
+    public int childCount => Settled?.Count ?? 0;
+    public Transform GetChild(int i) => Settled is { } list ? list[i] : throw new ArgumentOutOfRangeException(nameof(i), "The transform has no children.");
+
+    // The list of children without those destroyed and still counted off its front.
+    private List<Transform>? Settled
+    {
+        get
+        {
+            if (_goneInFront > 0)
+            {
+                _childList!.RemoveRange(0, _goneInFront);
+                _goneInFront = 0;
+            }
+            return _childList;
+        }
+    }
     public Transform root => _parent == null ? this : _parent.root;
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
@@ -248,7 +267,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
-        var list = _parent._childList!;
+        var list = _parent.Settled!;
         _parent.RemoveChild(this);
         _siblingHint = Math.Clamp(index, 0, list.Count);
         list.Insert(_siblingHint, this);
@@ -266,8 +285,8 @@ public sealed class Transform
         {
             if (part.Length == 0) continue;
             Transform? next = null;
-            if (t._childList == null) return null;
-            foreach (var c in t._childList)
+            if (t.Settled is not { } list) return null;
+            foreach (var c in list)
                 if (c.name == part) { next = c; break; }
             if (next == null) return null;
             t = next;
@@ -290,7 +309,25 @@ public sealed class Transform
         MarkDirty();
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => RemoveChild(child);
+    /// <summary>
+    /// Takes a destroyed child out of the list. The children of an object being destroyed (<paramref name="dying"/>)
+    /// go in the list's order: each is counted off the front, and what is left is the same list to anyone who looks
+    /// at it meanwhile.
+    /// </summary>
+    internal void RemoveChildOnDestroy(Transform child, bool dying)
+    {
+        var list = _childList;
+        if (dying && list != null && _goneInFront < list.Count && ReferenceEquals(list[_goneInFront], child))
+        {
+            if (++_goneInFront == list.Count)
+            {
+                list.Clear();
+                _goneInFront = 0;
+            }
+            return;
+        }
+        RemoveChild(child);
+    }
 
     private void AppendChild(Transform child)
     {
@@ -301,7 +338,7 @@ public sealed class Transform
 
     private int IndexOfChild(Transform child)
     {
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_childList);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Settled);
         for (int i = Math.Min(child._siblingHint, items.Length - 1); i >= 0; i--)
             if (ReferenceEquals(items[i], child)) return i;
         for (int i = child._siblingHint + 1; i < items.Length; i++)
