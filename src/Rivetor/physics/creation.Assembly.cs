@@ -22,22 +22,15 @@ public sealed partial class creation
         Assembled built;
         try
         {
-            // One walk finds the joints and the anchors (walking a large creation costs more than what is done with
-            // what it finds).
-            var joints = new List<joint>();
-            anchors = new List<anhor>();
-            GatherJointsAndAnchors(gameObject, true, joints, anchors);
-            Lap("gather");
+            // One walk finds the joints and the anchors, and switches the anchors off as it meets them (walking a
+            // large creation costs more than what is done with what it finds, and each anchor is at hand then).
             // The anchors leave the physics scene before the walks, so that the bodies are built without them and
             // the thousands of blocks the walks move do not take their anchors' moves to the physics scene too
             // (they are destroyed with the other edit-mode parts below). They still seed the walks, from where they are.
-            foreach (var a in anchors)
-            {
-                if (!a.gameObject.activeInHierarchy) continue;
-                a.seeds_assembly = true;
-                a.gameObject.SetActive(false);
-            }
-            Lap("anchors off");
+            var joints = new List<joint>();
+            anchors = new List<anhor>();
+            GatherJointsAndSwitchOffAnchors(gameObject, true, joints, anchors);
+            Lap("gather and anchors off");
             foreach (var j in joints) j.CollectChilds(anchorsOff: true);
             Lap("joint walks");
             FindUnusedObjects(anchorsOff: true);
@@ -109,17 +102,33 @@ public sealed partial class creation
         return false;
     }
 
-    /// <summary>The active joints and all the anchors (active or not) at and below an object, in hierarchy order.</summary>
-    private static void GatherJointsAndAnchors(GameObject go, bool active, List<joint> joints, List<anhor> anchors)
+    /// <summary>
+    /// Lists the active joints and all the anchors (active or not) at and below an object, in hierarchy order, and
+    /// switches off each anchor's object that is active when the walk comes to it (before its children), marking the
+    /// first anchor on it as a seed of the assembly: what switching the listed anchors off in their order would do.
+    /// Whether an object is on is read before it is switched off, and switching an anchor off changes nothing else
+    /// that the walk reads: its parts (a collider, the marker's renderers) only leave the physics scene and drawing.
+    /// </summary>
+    private static void GatherJointsAndSwitchOffAnchors(GameObject go, bool active, List<joint> joints, List<anhor> anchors)
     {
         active &= go.activeSelf;
+        bool on = go.activeInHierarchy, switchOff = false;
         foreach (var c in go.components)
         {
-            if (c is anhor a) anchors.Add(a);
+            if (c is anhor a)
+            {
+                anchors.Add(a);
+                if (on && !switchOff)
+                {
+                    a.seeds_assembly = true;
+                    switchOff = true;
+                }
+            }
             else if (active && c is joint j) joints.Add(j);
         }
+        if (switchOff) go.SetActive(false);
         var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) GatherJointsAndAnchors(t.GetChild(i).gameObject, active, joints, anchors);
+        for (int i = 0; i < t.childCount; i++) GatherJointsAndSwitchOffAnchors(t.GetChild(i).gameObject, active, joints, anchors);
     }
 
     /// <summary>The joints, parts and bodies below the creation, each in hierarchy order.</summary>
