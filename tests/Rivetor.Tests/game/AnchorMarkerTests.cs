@@ -74,4 +74,54 @@ public class AnchorMarkerTests
         Assert.True(before.Count == after.Count && before.All(p => after.GetValueOrDefault(p.Key, !p.Value) == p.Value),
             string.Join("; ", before.Select(p => $"{p.Key}: {p.Value} -> {(after.TryGetValue(p.Key, out var v) ? v : "missing")}")));
     }
+
+    [Fact]
+    public void Every_catalogue_block_has_its_anchors_within_a_probes_reach_of_its_colliders()
+    {
+        // A block that comes or goes brings up to date the markers within that reach of its colliders, its own among them.
+        using var g = new GameFixture();
+        Assert.NotEmpty(g.cons.all_objs);
+        foreach (var block in g.cons.all_objs)
+        {
+            var box = creation.BlockBounds(block);
+            foreach (var a in block.GetComponentsInChildren<anhor>(includeInactive: true))
+            {
+                var outside = Vector3.Max(Vector3.Abs(a.transform.position - box.center) - box.extents, Vector3.Zero);
+                Assert.True(outside.X <= creation.MarkerReach && outside.Y <= creation.MarkerReach && outside.Z <= creation.MarkerReach,
+                    $"{block.name}: an anchor stands {outside} outside its colliders");
+            }
+        }
+    }
+
+    [Fact]
+    public void After_a_load_over_several_frames_and_deletions_every_marker_shows_exactly_when_its_face_is_free()
+    {
+        using var g = new GameFixture();
+        var cons = g.cons;
+        var cr = g.first;
+        var record = SceneSetup.Examples.Record(cons, "car")!;
+        cons.cur_creation = cr;
+        cons.rebuild_blocks_per_frame = Math.Max(1, record.blocks!.Count / 4);
+        cons.CreateCreation(cr, Records.RecordValidation.Copy(record));
+        g.Frame(2);
+        Assert.True(cr.rebuilding);
+        while (cr.rebuilding) g.Frame();
+        g.Frame(2);
+        AssertMarkersTrue(cr);
+
+        // Every third block goes (the root stays), some of them in the same frame as their neighbours.
+        var doomed = cr.creation_objects.Where((o, i) => i % 3 == 1 && o != cr.root_cube_inst).ToList();
+        Assert.NotEmpty(doomed);
+        foreach (var block in doomed) g.scene.Destroy(block);
+        g.Frame(3);
+        AssertMarkersTrue(cr);
+    }
+
+    private static void AssertMarkersTrue(creation cr)
+    {
+        var anchors = cr.creation_objects.Where(o => o.IsAlive).SelectMany(o => o.GetComponentsInChildren<anhor>()).ToList();
+        Assert.Contains(anchors, a => !Shown(a));
+        Assert.Contains(anchors, Shown);
+        Assert.All(anchors, a => Assert.True(Shown(a) == !cr.IsCovered(a), $"{a.transform.parent?.name} anchor at {a.transform.position}: shown {Shown(a)}"));
+    }
 }
