@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 
@@ -72,6 +73,28 @@ public static class WarmUp
 
     private static void Frames(Scene scene, int count)
     {
-        for (int i = 0; i < count; i++) scene.Frame(1 / 60.0);
+        for (int i = 0; i < count; i++)
+        {
+            scene.Frame(1 / 60.0);
+            Plan(scene);
+        }
+    }
+
+    // What the window's drawing decides each frame before it draws anything: what changed, the sun's picture, what
+    // the main camera sees.
+    private static void Plan(Scene scene)
+    {
+        var planner = DrawPlanner.Of(scene);
+        planner.Update();
+        planner.ClearReleased();
+        if (Camera.FindMain(scene) is not { } cam) return;
+        var settings = RenderSettings.Of(scene);
+        planner.PlanShadows(cam, settings);
+        var t = cam.transform;
+        var view = Camera.ViewMatrix(t.position, t.rotation);
+        var proj = Camera.Perspective(cam.fieldOfView, 16 / 9f, cam.nearClipPlane, cam.farClipPlane);
+        var planes = Frustum.Planes(view * proj);
+        var towardSun = settings.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(settings.sunDirection) : Vector3.Zero;
+        planner.Cull(cam.cullingMask, planes, t.position, DrawPlanner.PixelsPerUnit(cam.fieldOfView, 720), FaceView.BackFacesFrom(t.position), towardSun);
     }
 }
