@@ -25,6 +25,8 @@ internal sealed class BoxMerger
         /// <summary>Where each taken cell's box is in <see cref="Entries"/>, by <see cref="Pack"/>ed cell.</summary>
         public readonly Dictionary<long, int> Cells = new();
         public readonly List<Entry> Entries = new();
+        /// <summary>The smallest and largest cell along each axis.</summary>
+        public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
 
         /// <summary>Empties the lattice (keeping the room its lists have) for a grid at a new place.</summary>
         public Lattice Reset(Vector3 origin, Vector3 cell)
@@ -33,6 +35,7 @@ internal sealed class BoxMerger
             Cell = cell;
             Cells.Clear();
             Entries.Clear();
+            MinX = MinY = MinZ = MaxX = MaxY = MaxZ = 0;
             return this;
         }
 
@@ -40,6 +43,12 @@ internal sealed class BoxMerger
         {
             if (!Cells.TryAdd(Pack(x, y, z), Entries.Count)) return false;
             Entries.Add(e);
+            MinX = Math.Min(MinX, x);
+            MinY = Math.Min(MinY, y);
+            MinZ = Math.Min(MinZ, z);
+            MaxX = Math.Max(MaxX, x);
+            MaxY = Math.Max(MaxY, y);
+            MaxZ = Math.Max(MaxZ, z);
             return true;
         }
     }
@@ -59,6 +68,9 @@ internal sealed class BoxMerger
     private readonly Stack<List<Lattice>> _spareGroups = new();
     private long[] _order = [];
     private bool[] _taken = [];
+    // The cells of a lattice that fills most of its box, as a dense grid of indices into its entries (−1: empty):
+    // growing the boxes looks each cell up several times, and a creation's body is thousands of them.
+    private int[] _grid = [];
 
     /// <summary>
     /// Takes a solid box collider, its object placed by (position, rotation) in the body's frame, to be joined with
@@ -111,16 +123,46 @@ internal sealed class BoxMerger
         int n = entries.Count;
         if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
         if (_taken.Length < n) _taken = new bool[Math.Max(n, _taken.Length * 2)];
-        cells.Keys.CopyTo(_order, 0);
-        Array.Sort(_order, 0, n);
         Array.Clear(_taken, 0, n);
-        bool Free(int x, int y, int z) => cells.TryGetValue(Pack(x, y, z), out int i) && !_taken[i];
+        int minX = lattice.MinX, minY = lattice.MinY, minZ = lattice.MinZ;
+        int sizeX = lattice.MaxX - minX + 1, sizeY = lattice.MaxY - minY + 1, sizeZ = lattice.MaxZ - minZ + 1;
+        long volume = (long)sizeX * sizeY * sizeZ;
+        bool dense = volume <= 4L * n + 64;
+        if (dense)
+        {
+            if (_grid.Length < volume) _grid = new int[Math.Max(volume, _grid.Length * 2)];
+            Array.Fill(_grid, -1, 0, (int)volume);
+            foreach (var (key, index) in cells)
+            {
+                var (x, y, z) = Unpack(key);
+                _grid[x - minX + sizeX * (y - minY + sizeY * (z - minZ))] = index;
+            }
+            // The taken cells in grid order (Z, then Y, then X), as sorting their packed numbers gives them.
+            int k = 0;
+            for (int i = 0; i < volume; i++)
+                if (_grid[i] >= 0) _order[k++] = Pack(minX + i % sizeX, minY + i / sizeX % sizeY, minZ + i / sizeX / sizeY);
+        }
+        else
+        {
+            cells.Keys.CopyTo(_order, 0);
+            Array.Sort(_order, 0, n);
+        }
+        // The entry on a cell, or −1.
+        int At(int x, int y, int z)
+        {
+            if (!dense) return cells.TryGetValue(Pack(x, y, z), out int found) ? found : -1;
+            x -= minX;
+            y -= minY;
+            z -= minZ;
+            return (uint)x < (uint)sizeX && (uint)y < (uint)sizeY && (uint)z < (uint)sizeZ ? _grid[x + sizeX * (y + sizeY * z)] : -1;
+        }
+        bool Free(int x, int y, int z) => At(x, y, z) is int i and >= 0 && !_taken[i];
         for (int s = 0; s < n; s++)
         {
             long startKey = _order[s];
-            int startIndex = cells[startKey];
-            if (_taken[startIndex]) continue;
             var (x0, y0, z0) = Unpack(startKey);
+            int startIndex = At(x0, y0, z0);
+            if (_taken[startIndex]) continue;
             // Grow along X, then the row along Y, then the sheet along Z, as far as every cell is there and free.
             int w = 1, h = 1, d = 1;
             while (Free(x0 + w, y0, z0)) w++;
@@ -145,7 +187,7 @@ internal sealed class BoxMerger
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
                     {
-                        int i = cells[Pack(x0 + x, y0 + y, z0 + z)];
+                        int i = At(x0 + x, y0 + y, z0 + z);
                         _taken[i] = true;
                         var c = entries[i].Collider;
                         c.Shapes = null;

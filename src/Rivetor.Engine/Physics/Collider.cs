@@ -208,7 +208,8 @@ internal interface IColliderShape
 
 /// <summary>
 /// A collider's shape that can stay in a tree, marked, after its collider let it go (see the world's query tree and
-/// its shared static bodies): queries, pairs and triggers pass it over until it is taken out.
+/// its shared static bodies): queries, pairs and triggers pass it over until it is taken out. The broad phase's
+/// filter knows the two kinds below by their types: a new kind must be added there too.
 /// </summary>
 internal interface IRetirableShape
 {

@@ -62,13 +62,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        // A shape that left its shared static body and is not yet off it meets nothing.
-        if (a is IRetirableShape { Retired: true } || b is IRetirableShape { Retired: true }) return false;
+        // A shape that left its shared static body and is not yet off it meets nothing. A body added over a played
+        // creation's blocks meets thousands of them in the tree, so the two kinds of such shapes are told by their own
+        // (sealed) types, a compare each, rather than through the interface.
+        if (IsRetired(a) || IsRetired(b)) return false;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         return ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
     }
+
+    private static bool IsRetired(IDynamicTreeProxy p) => p is ColliderShape { Retired: true } || p is ColliderTriangle { Retired: true };
 
     // ----- settings -----
 
@@ -420,8 +424,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i].Registered) SyncBodyPose(_pendingBodies[i]);
-        for (int i = 0; i < _pendingColliders.Count; i++)
-            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i]);
+        int pending = _pendingColliders.Count;
+        MakeRoomForOwners(pending);
+        for (int i = 0; i < pending; i++)
+            if (_pendingColliders[i].Registered) NoteOwner(_pendingColliders[i], i);
+        for (int i = 0; i < pending; i++)
+            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i], TakeOwner(i));
         // Resolving may detach colliders from bodies, which then join the list.
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i] is { Registered: true, ShapesDirty: true } rb) RebuildBody(rb);
@@ -446,7 +454,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         foreach (var rb in _bodies) SyncBodyPose(rb);
-        foreach (var c in _colliders) ResolveCollider(c);
+        MakeRoomForOwners(_colliders.Count);
+        int n = 0;
+        foreach (var c in _colliders) NoteOwner(c, n++);
+        n = 0;
+        foreach (var c in _colliders) ResolveCollider(c, TakeOwner(n++));
         foreach (var rb in _bodies)
             if (rb.ShapesDirty) RebuildBody(rb);
         foreach (var c in _colliders)
@@ -489,9 +501,37 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
-    private void ResolveCollider(Collider c)
+    // The owners of the colliders a sync resolves, found before any is resolved: a body that takes many colliders at
+    // once (a creation played: thousands of blocks) makes room for all of them in its list at once.
+    private Rigidbody?[] _owners = [];
+
+    private void MakeRoomForOwners(int count)
+    {
+        if (_owners.Length < count) _owners = new Rigidbody?[Math.Max(count, _owners.Length * 2)];
+    }
+
+    private void NoteOwner(Collider c, int i)
     {
         var owner = FindOwner(c);
+        _owners[i] = owner;
+        if (owner != null && owner != c.Owner) owner.Arriving++;
+    }
+
+    private Rigidbody? TakeOwner(int i)
+    {
+        var owner = _owners[i];
+        _owners[i] = null;
+        if (owner is { Arriving: > 0 })
+        {
+            owner.Colliders.EnsureCapacity(owner.Colliders.Count + owner.Arriving);
+            owner.Arriving = 0;
+        }
+        return owner;
+    }
+
+    /// <summary>Brings a collider up to date: its owner (<see cref="FindOwner"/>), its pose on it, its shape.</summary>
+    private void ResolveCollider(Collider c, Rigidbody? owner)
+    {
         var t = c.transform;
         var worldPos = t.position;
         var worldRot = t.rotation;

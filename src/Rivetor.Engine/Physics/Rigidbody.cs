@@ -32,6 +32,8 @@ public sealed class Rigidbody : Component
     /// <summary>The colliders whose shapes this body carries, in the order they joined the world.</summary>
     internal List<Collider> Colliders => _colliders ??= new();
     [NotCopied] internal bool ShapesDirty;
+    /// <summary>Colliders a sync is about to bring to this body (room is made for them at once).</summary>
+    [NotCopied] internal int Arriving;
     /// <summary>Centre of mass along the object's axes, in world units, from the object's origin.</summary>
     [NotCopied] internal Vector3 ComOffset;
     /// <summary>Object pose last taken from or written to the transform.</summary>
