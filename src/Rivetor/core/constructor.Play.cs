@@ -13,6 +13,7 @@ public sealed partial class constructor
     {
         // A creation still being rebuilt over several frames is played once it is whole.
         if (cur_creation == null || cur_creation.rebuilding) return;
+        if (PlayLater(cur_creation)) return;
         BeginRecording(cur_creation);
         cur_creation.InitCreation();
         // Turning a large creation into its played form takes a while; the frame after starts it moving from there

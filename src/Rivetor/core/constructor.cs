@@ -193,7 +193,11 @@ public sealed partial class constructor : Component
         PlayClick();
     }
 
-    private void PlayClick() => aud?.PlaySound(SoundType.click);
+    private void PlayClick()
+    {
+        // A press that answered at once has sounded already.
+        if (!_pressAnswered) aud?.PlaySound(SoundType.click);
+    }
 
     /// <summary>Whether the template scene setting <paramref name="field"/> is set; when not, the log says what is left out.</summary>
     private bool HasTemplate([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] GameObject? template, string field)

@@ -9,8 +9,9 @@ namespace Rivetor.SceneSetup.Dev;
 /// <summary>
 /// <c>--bench play-press</c>: Play pressed on a slab of 1,024 cubes (or about <c>--blocks N</c>, with <c>--hinges H</c>
 /// motor hinges) in the window, several times, each time back to edit mode and the creation made again in between.
-/// Prints the median and largest time from the start of the frame of the press to the end of the frame after it (the
-/// still picture a player sees), each of the two frames' stage medians, and the longest of the ten frames after.
+/// Prints the median and largest time from the press until the creation moves (the frame of the press, the frame that
+/// plays the creation and the frame of its first step), the longest of those frames, each one's stage medians, the
+/// assembly's own stages, and the longest of the ten frames after.
 /// </summary>
 public static class PlayPressBench
 {
@@ -27,23 +28,30 @@ public static class PlayPressBench
         int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames, press));
         if (rc != 0) return rc;
         if (pressFrames.Count == 0) return 1;
-        // The longest of the ten frames after the two of each press.
-        var slowest = pressFrames.Select(i => Enumerable.Range(i + 2, 10).Where(k => k < host.FrameTimes.Count).MaxBy(k => host.FrameTimes[k])).ToList();
-        if (BenchFigures.Spread(pressFrames.Where(i => i + 1 < host.FrameTimes.Count).Select(i => (host.FrameTimes[i] + host.FrameTimes[i + 1]) * 1000)) is not { } held
+        // The press of a large creation answers in its frame, the creation is played in the next, and its first
+        // step is taken in the one after: the three frames from the press until it moves.
+        const int span = 3;
+        var whole = pressFrames.Where(i => i + span <= host.FrameTimes.Count).ToList();
+        double Sum(int i) => Enumerable.Range(i, span).Sum(k => host.FrameTimes[k]) * 1000;
+        double Longest(int i) => Enumerable.Range(i, span).Max(k => host.FrameTimes[k]) * 1000;
+        var slowest = whole.Select(i => Enumerable.Range(i + span, 10).Where(k => k < host.FrameTimes.Count).MaxBy(k => host.FrameTimes[k])).ToList();
+        if (whole.Count == 0 || BenchFigures.Spread(whole.Select(Sum)) is not { } held || BenchFigures.Spread(whole.Select(Longest)) is not { } still
             || BenchFigures.Spread(slowest.Select(k => host.FrameTimes[k] * 1000)) is not { } later) return 1;
         Console.WriteLine($"play-press bench: {machine.blocks!.Count:N0} blocks, {hinges} hinges, {options.Width}x{options.Height}, {held.count} presses");
-        Console.WriteLine($"frame of the press and the frame after: median {held.median:0} ms, max {held.max:0} ms");
+        Console.WriteLine($"from the press until the creation moves ({span} frames): median {held.median:0} ms, max {held.max:0} ms");
+        Console.WriteLine($"the longest frame of those: median {still.median:0} ms, max {still.max:0} ms");
         // A player's first press of a session also compiles the code it runs for the first time.
-        int first = pressFrames[0];
-        Console.WriteLine($"the first press: {(host.FrameTimes[first] + host.FrameTimes[first + 1]) * 1000:0} ms");
+        Console.WriteLine($"the first press: {Sum(whole[0]):0} ms, its longest frame {Longest(whole[0]):0} ms");
         Console.WriteLine($"longest of the ten frames after those: median {later.median:0.0} ms, max {later.max:0.0} ms");
-        Console.WriteLine(BenchFigures.StagesAt(host, pressFrames, "frame of the press"));
-        Console.WriteLine(BenchFigures.NamedStages("the press itself (median)", press));
-        Console.WriteLine(BenchFigures.StagesAt(host, pressFrames.Select(i => i + 1), "frame after it"));
-        Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames, "drawing of the frame of the press"));
-        Console.WriteLine(BenchFigures.DrawPartsAt(host, pressFrames.Select(i => i + 1), "drawing of the frame after"));
+        string[] names = ["frame of the press", "frame after it", "the frame after that"];
+        for (int k = 0; k < span; k++)
+        {
+            Console.WriteLine(BenchFigures.StagesAt(host, whole.Select(i => i + k), names[k]));
+            Console.WriteLine(BenchFigures.DrawPartsAt(host, whole.Select(i => i + k), "  its drawing"));
+        }
+        Console.WriteLine(BenchFigures.NamedStages("the creation's assembly (median)", press));
         Console.WriteLine(BenchFigures.StagesAt(host, slowest, "longest frame of the ten after"));
-        Console.WriteLine(BenchFigures.DrawPartsAt(host, slowest, "its drawing"));
+        Console.WriteLine(BenchFigures.DrawPartsAt(host, slowest, "  its drawing"));
         return 0;
     }
 
@@ -60,13 +68,11 @@ public static class PlayPressBench
             do yield return null; while (cr.rebuilding);
             for (int i = 0; i < 90; i++) yield return null;
             pressFrames.Add(host.FrameTimes.Count);
-            // The assembly's own stages, and the whole of Play as the controller runs it.
+            // The assembly's own stages, wherever the press runs it.
             cr.AssemblyTimes = press;
-            long start = Stopwatch.GetTimestamp();
             cons.InitCreation();
-            press.Add(("whole press", Stopwatch.GetElapsedTime(start).TotalMilliseconds));
-            cr.AssemblyTimes = null;
             for (int i = 0; i < 30; i++) yield return null;
+            cr.AssemblyTimes = null;
             cons.LeaveCreation();
             yield return null;
         }
