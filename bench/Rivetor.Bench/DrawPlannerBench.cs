@@ -7,7 +7,8 @@ namespace Rivetor.Bench;
 /// <summary>
 /// The drawing decisions on a 10,000-cube slab with a marker on each cube (20,000 renderers), as the edit bench
 /// shows it: a frame where nothing changed, a frame where the camera turned (the view culled again), and a frame
-/// where one block was placed and merged (its chunk built again).
+/// where one block was placed and merged (its chunk built again); and the frame of Play on it, where the slab becomes
+/// one body and fifty cubes standing on it become bodies of their own.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]
@@ -20,6 +21,7 @@ public class DrawPlannerBench
     private Material _grey = null!;
     private GameObject _slab = null!;
     private float _turn;
+    private readonly List<GameObject> _standing = new();
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +41,7 @@ public class DrawPlannerBench
             var block = Block(_slab, new Vector3(i % 100 - 50, 0.5f, i / 100 - 50), _cube, _grey);
             Block(block.gameObject, new Vector3(0, 0.51f, 0), marker, blue).castShadows = false;
         }
+        for (int i = 0; i < 50; i++) _standing.Add(Block(_slab, new Vector3(i % 10 * 3 - 50, 2.5f, i / 10 * 3 - 50), _cube, _grey).gameObject);
         Turn();
         for (int i = 0; i < 12; i++) Frame();
     }
@@ -97,4 +100,36 @@ public class DrawPlannerBench
     /// <summary>The frame in which a block placed eight frames ago joins its chunk, which is built again.</summary>
     [Benchmark]
     public void Block_placed_and_merged() => Frame();
+
+    private readonly List<GameObject> _bodies = new();
+
+    [IterationSetup(Target = nameof(Play_pressed))]
+    public void BackToEditing()
+    {
+        foreach (var b in _bodies)
+        {
+            foreach (var child in b.transform.ChildList?.ToList() ?? []) child.SetParent(_slab.transform);
+            _scene.Destroy(b);
+        }
+        _bodies.Clear();
+        if (_slab.GetComponent<Rigidbody>() is { } rb) _scene.Destroy(rb);
+        // Everything merged again in the world.
+        for (int i = 0; i < 40; i++) Frame();
+    }
+
+    /// <summary>The frame in which the slab is taken onto a body and the cubes on it onto bodies of their own.</summary>
+    [Benchmark]
+    public void Play_pressed()
+    {
+        _slab.AddComponent<Rigidbody>().isKinematic = true;
+        foreach (var cube in _standing)
+        {
+            var body = _scene.CreateObject("standing body");
+            body.transform.position = cube.transform.position;
+            body.AddComponent<Rigidbody>().isKinematic = true;
+            cube.transform.SetParent(body.transform);
+            _bodies.Add(body);
+        }
+        Frame();
+    }
 }

@@ -455,7 +455,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
             {
                 var c = chunks[i];
                 int groups = !split ? c.DrawnGroups : sunless ? c.SunlessGroups : c.DrawnGroups & ~c.SunlessGroups;
-                if (groups != 0) DrawChunk(c, groups, poseAt, b.CarrierMatrix);
+                if (groups != 0) DrawChunk(c, groups, poseAt, c.Pose(b.CarrierMatrix));
             }
             if (oneByOne)
                 foreach (var pose in inst)

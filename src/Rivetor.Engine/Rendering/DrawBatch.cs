@@ -16,6 +16,8 @@ namespace Rivetor.Engine;
 /// New chunks are built a few at a time (<see cref="BuildVerticesPerUpdate"/> in each update, for all batches), the
 /// members of one that waits for its turn drawn as instances meanwhile, so that a large creation that comes to rest
 /// all at once is merged over a few frames rather than in one long one; a chunk already built is built again at once.
+/// When only what carries its members changes (a creation taken onto a body at Play), a chunk follows them to their
+/// new batch with its merged meshes (see <see cref="Handovers"/>).
 /// </summary>
 public sealed class DrawBatch
 {
@@ -58,6 +60,7 @@ public sealed class DrawBatch
         Carrier = carrier;
         CastsShadows = castsShadows;
         _meshVersion = mesh.Version;
+        _joinFaces = !material.readsTextureCoordinates;
         _released = released;
     }
 
@@ -139,7 +142,7 @@ public sealed class DrawBatch
         _loose.Add(m);
     }
 
-    private void RemoveLoose(DrawMember m)
+    internal void RemoveLoose(DrawMember m)
     {
         int i = m.LooseIndex, last = _loose.Count - 1;
         if (i != last)
@@ -167,10 +170,81 @@ public sealed class DrawBatch
     {
         foreach (var c in _chunks)
         {
-            if (c == own || c.Dirty || c.Reach is not { } r) continue;
+            if (c == own || c.Reach is not { } r) continue;
+            if (c.Handed > 0)
+            {
+                // Being handed over: whether it is built again is settled with the handovers.
+                if (c.HandDirty) continue;
+                box ??= Mesh.bounds.Transformed(m.Local);
+                if (DrawChunk.Touch(r, box.Value)) c.HandDirty = true;
+                continue;
+            }
+            if (c.Dirty) continue;
             box ??= Mesh.bounds.Transformed(m.Local);
             if (DrawChunk.Touch(r, box.Value)) c.Dirty = true;
         }
+    }
+
+    // ----- handing over to another batch -----
+
+    /// <summary>
+    /// A merged member goes to <paramref name="target"/>, a batch of the same mesh and material under another carrier,
+    /// at <paramref name="local"/> there. It is drawn there as an instance for now; once the update's changes are all
+    /// taken, its chunk may follow it whole (see <see cref="Handovers"/>).
+    /// </summary>
+    internal void HandOver(DrawMember m, DrawBatch target, in Matrix4x4 local, long frame)
+    {
+        var c = m.Chunk!;
+        _work.Handovers.Note(m, c, this, target, local);
+        c.HandOut(m);
+        m.Batch = null;
+        Count--;
+        ChangedThisFrame = true;
+        target.Add(m, local, frame);
+    }
+
+    /// <summary>While handovers are settled: the one batch all the chunks follow to, if there is one (see <see cref="Handovers"/>).</summary>
+    internal DrawBatch? HandedAllTo;
+    internal bool HandedAllKnown;
+
+    /// <summary>The chunks, for the handovers.</summary>
+    internal List<DrawChunk> ChunkList => _chunks;
+
+    /// <summary>Whether the chunks join faces side by side in one plane.</summary>
+    internal bool JoinsFaces => _joinFaces;
+
+    /// <summary>
+    /// The matrix from this batch's space to <paramref name="target"/>'s, as their carriers stand now; false when
+    /// the target's carrier cannot be undone (a scale of zero).
+    /// </summary>
+    internal bool SpaceTo(DrawBatch target, out Matrix4x4 offset)
+    {
+        var from = Carrier?.transform.localToWorldMatrix ?? Matrix4x4.Identity;
+        offset = from;
+        if (target.Carrier == null) return true;
+        if (!Matrix4x4.Invert(target.Carrier.transform.localToWorldMatrix, out var toTarget)) return false;
+        offset = from * toTarget;
+        return true;
+    }
+
+    // A chunk of another batch follows its members here (see HandOver); one that lost any on the way, or changed
+    // otherwise, is built again from the next update on, its members drawn as instances until then.
+    internal void Adopt(DrawChunk c, bool joinedFaces, long frame)
+    {
+        bool whole = c.Follow(this, c.HandOffset);
+        // Built with faces joined or not as this batch builds its own.
+        if (joinedFaces != _joinFaces) c.HandDirty = true;
+        // Its cube of space was the other batch's: members that hold still here go into chunks of their own.
+        if (Mesh.coarse != null) c.Cell = ulong.MaxValue;
+        if (!whole || c.HandDirty)
+        {
+            c.Dirty = true;
+            c.Built = false;
+            c.BuildFrom = frame + 1;
+        }
+        else c.Dirty = false;
+        _chunks.Add(c);
+        ChangedThisFrame = true;
     }
 
     // The poses of other chunks' members that may press against a member of c.
@@ -227,7 +301,7 @@ public sealed class DrawBatch
             if (_chunks.Count > 0) Dissolve(frame);
         }
         else if (_loose.Count > 0) MergeStill(frame);
-        int waiting = _chunks.Count > 0 ? RebuildDirty(ref buildBudget) : 0;
+        int waiting = _chunks.Count > 0 ? RebuildDirty(frame, ref buildBudget) : 0;
         _instanceCount = 0;
         if (_looseWorld.Length < _loose.Count + waiting)
         {
@@ -264,7 +338,7 @@ public sealed class DrawBatch
         Bounds? box = null;
         foreach (var c in _chunks)
             if (!c.Waiting && c.Mesh.triangles.Length > 0)
-                box = Bounds.Union(box, Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix));
+                box = Bounds.Union(box, Carrier == null && c.Offset == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(c.Pose(CarrierMatrix)));
         for (int i = 0; i < _instanceCount; i++) box = Bounds.Union(box, _looseBoxes[i]);
         return box;
     }
@@ -348,7 +422,7 @@ public sealed class DrawBatch
 
     // Builds the chunks whose members changed while the budget lasts, and gives back those left empty. Returns the
     // number of members of the chunks still waiting.
-    private int RebuildDirty(ref int budget)
+    private int RebuildDirty(long frame, ref int budget)
     {
         int waiting = 0;
         for (int i = _chunks.Count - 1; i >= 0; i--)
@@ -362,7 +436,7 @@ public sealed class DrawBatch
                 _chunks.RemoveAt(i);
                 continue;
             }
-            if (budget <= 0 && !c.Built)
+            if (!c.Built && (budget <= 0 || frame < c.BuildFrom))
             {
                 // A new chunk: its members are drawn as instances until its turn, where they are.
                 c.Waiting = true;
@@ -415,7 +489,9 @@ public sealed class DrawBatch
         {
             // A chunk whose faces are all inside another's draws nothing; one waiting to be built draws its members as instances.
             if (c.Waiting || c.Mesh.triangles.Length == 0) continue;
-            var box = Carrier == null ? c.Mesh.bounds : c.Mesh.bounds.Transformed(CarrierMatrix);
+            bool placed = Carrier != null || c.Offset != null;
+            var pose = c.Pose(CarrierMatrix);
+            var box = placed ? c.Mesh.bounds.Transformed(pose) : c.Mesh.bounds;
             if (!Frustum.Intersects(planes, box)) continue;
             c.Drawn = c.Mesh;
             c.ViewDistance = box.SqrDistance(viewPoint);
@@ -429,9 +505,17 @@ public sealed class DrawBatch
                     c.Drawn = c.CoarseOf(coarse, _coarseShape, _joinFaces, this);
                 }
             }
-            c.DrawnGroups = GroupsInView(c.Drawn.faceGroups, planes, localFaces);
+            var chunkFaces = localFaces;
+            var chunkSun = localSun;
+            if (c.Offset != null)
+            {
+                // Meshes that followed their members from another batch are in a space of their own.
+                chunkFaces = faces.In(pose);
+                chunkSun = towardSun != Vector3.Zero && Matrix4x4.Invert(pose, out var toChunk) ? Vector3.Normalize(Vector3.TransformNormal(towardSun, toChunk)) : towardSun;
+            }
+            c.DrawnGroups = GroupsInView(c.Drawn.faceGroups, planes, chunkFaces, placed, pose);
             if (c.DrawnGroups == 0) continue;
-            c.SunlessGroups = localSun == Vector3.Zero ? 0 : GroupsTurnedAway(c.Drawn.faceGroups, c.DrawnGroups, localSun);
+            c.SunlessGroups = chunkSun == Vector3.Zero ? 0 : GroupsTurnedAway(c.Drawn.faceGroups, c.DrawnGroups, chunkSun);
             _visibleChunks.Add(c);
             seen = Bounds.Union(seen, box);
         }
@@ -449,7 +533,7 @@ public sealed class DrawBatch
     }
 
     // The runs of triangles to draw, one bit each (all when the mesh has no runs).
-    private int GroupsInView(FaceGroup[]? groups, ReadOnlySpan<Vector4> planes, in FaceView faces)
+    private static int GroupsInView(FaceGroup[]? groups, ReadOnlySpan<Vector4> planes, in FaceView faces, bool placed, in Matrix4x4 pose)
     {
         if (groups == null || groups.Length > 31) return -1;
         int bits = 0;
@@ -457,7 +541,7 @@ public sealed class DrawBatch
         {
             ref readonly var g = ref groups[i];
             if (faces.Hides(g)) continue;
-            if (groups.Length > 1 && !Frustum.Intersects(planes, Carrier == null ? g.Box : g.Box.Transformed(CarrierMatrix))) continue;
+            if (groups.Length > 1 && !Frustum.Intersects(planes, placed ? g.Box.Transformed(pose) : g.Box)) continue;
             bits |= 1 << i;
         }
         return bits;

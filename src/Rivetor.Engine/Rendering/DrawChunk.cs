@@ -21,6 +21,8 @@ public sealed class DrawChunk
     internal bool Built;
     /// <summary>Set while a new chunk waits for its turn to be built: its members are drawn as instances.</summary>
     internal bool Waiting;
+    /// <summary>The first update in which a chunk not yet built may be built (one that followed its members waits for the next).</summary>
+    internal long BuildFrom;
 
     /// <summary>The members, in the order they joined.</summary>
     internal List<DrawMember> Members
@@ -42,10 +44,60 @@ public sealed class DrawChunk
 
     internal void Leave(DrawMember m)
     {
+        HandOut(m);
+        // A chunk being handed to another batch that loses a member otherwise is built again there.
+        if (Handed > 0) HandDirty = true;
+    }
+
+    // ----- handing over to another batch (see DrawBatch.HandOver) -----
+
+    /// <summary>Members handed to another batch in this update; the batch they went to first, and the matrix from this batch's space to its.</summary>
+    internal int Handed, HandVotes;
+    internal DrawBatch? HandTarget;
+    internal Matrix4x4 HandOffset;
+    /// <summary>Whether the chunk, if it follows its members, must be built again there (it changed otherwise meanwhile, or was due anyway).</summary>
+    internal bool HandDirty;
+
+    /// <summary>A member leaves for another batch: nothing else of the chunk changes until the update's handovers are settled.</summary>
+    internal void HandOut(DrawMember m)
+    {
         m.Chunk = null;
         _left++;
         Dirty = true;
     }
+
+    /// <summary>
+    /// Takes the chunk's members that went to <paramref name="target"/> back into it, in the target's space
+    /// (<paramref name="offset"/> from the old one), the rest left out. Returns false when any was left out.
+    /// </summary>
+    internal bool Follow(DrawBatch target, in Matrix4x4 offset)
+    {
+        int kept = 0;
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            if (m.HandedFrom != this || m.Batch != target || m.Chunk != null) continue;
+            target.RemoveLoose(m);
+            m.Chunk = this;
+            _members[kept++] = m;
+        }
+        bool whole = kept == _members.Count;
+        _members.RemoveRange(kept, _members.Count - kept);
+        _left = 0;
+        Offset = Offset is { } o ? o * offset : offset;
+        if (Reach is { } r) Reach = r.Transformed(offset);
+        Spread = Spread.Transformed(offset);
+        return whole;
+    }
+
+    /// <summary>
+    /// The matrix from the merged meshes' space to the batch's carrier: null while they were built in it; set once
+    /// the chunk followed its members from another batch unchanged, until it is built again.
+    /// </summary>
+    public Matrix4x4? Offset { get; private set; }
+
+    /// <summary>The merged meshes' matrix in the world, for a batch whose carrier is drawn at <paramref name="carrier"/>.</summary>
+    public Matrix4x4 Pose(in Matrix4x4 carrier) => Offset is { } o ? o * carrier : carrier;
     /// <summary>The box around the positions of the members that joined (it does not shrink when they leave).</summary>
     internal Bounds Spread;
 
@@ -104,6 +156,7 @@ public sealed class DrawChunk
     {
         Extent = 0;
         foreach (var member in Members) Extent = MathF.Max(Extent, m.bounds.Transformed(member.Local).size.Length());
+        Offset = null;
         BuildInto(Mesh, m, shape, joinFaces, neighbours, work);
         Built = true;
     }
@@ -124,6 +177,12 @@ public sealed class DrawChunk
         int count = members.Count, nv = m.vertexCount, ni = m.triangles.Length, nt = ni / 3;
         var poses = work.Poses(count);
         for (int i = 0; i < count; i++) poses[i] = members[i].Local;
+        if (Offset is { } o && Matrix4x4.Invert(o, out var toMeshes))
+        {
+            // Merged meshes that followed their members stay in the space they were built in: so do their coarse copies.
+            for (int i = 0; i < count; i++) poses[i] *= toMeshes;
+            for (int i = 0; i < neighbours.Length; i++) neighbours[i] *= toMeshes;
+        }
         var keep = work.Keep(count * nt);
         shape.Keep(poses, keep, neighbours, work.Faces);
         bool hasN = m.normals.Length == nv, hasUv = m.uv.Length == nv, hasUv2 = m.uv2.Length == nv;
@@ -204,6 +263,9 @@ internal sealed class MergeWork
     private bool[] _keep = [];
 
     public TouchingFaces.Workspace Faces { get; } = new();
+
+    /// <summary>Members handed from one batch to another in the update under way.</summary>
+    public Handovers Handovers { get; } = new();
 
     public Span<Matrix4x4> Poses(int count)
     {

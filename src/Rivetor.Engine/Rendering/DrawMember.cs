@@ -16,6 +16,8 @@ public sealed class DrawMember
     /// <summary>The pose in the carrier's space (the world's without one).</summary>
     internal Matrix4x4 Local;
     internal DrawChunk? Chunk;
+    /// <summary>The chunk the member left for another batch in this update, while its pose there fits the chunk's (see <see cref="DrawBatch.HandOver"/>).</summary>
+    internal DrawChunk? HandedFrom;
     internal int LooseIndex = -1;
     /// <summary>The frame of the member's last change.</summary>
     internal long Since;

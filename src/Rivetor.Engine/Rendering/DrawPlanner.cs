@@ -29,6 +29,8 @@ public sealed class DrawPlanner
     // What is left of this update's merging (see DrawBatch.BuildVerticesPerUpdate).
     private int _buildBudget;
     private Action<MeshRenderer>? _applyChange;
+    // While the scene's changes are taken: a renderer carried otherwise may be handed to its new batch with its chunk.
+    private bool _handingOver;
 
     public DrawPlanner(Scene scene)
     {
@@ -73,6 +75,7 @@ public sealed class DrawPlanner
         // render world found that most of the scene changed.
         bool regather = bodies != _bodies || world.EverythingChanged;
         _bodies = bodies;
+        _handingOver = true;
         if (regather)
         {
             // Those that left are looked at with the rest; every one still there is looked at below, moved or not.
@@ -87,6 +90,8 @@ public sealed class DrawPlanner
         else if (world.HasChanges)
             // Made once (there are changes most frames): the bodies and the frame are this call's.
             world.TakeChanges(_applyChange ??= ApplyEverywhere);
+        _handingOver = false;
+        _mergeWork.Handovers.Settle(frame);
         _carriers.Clear();
         _buildBudget = DrawBatch.BuildVerticesPerUpdate;
         List<int>? stale = null;
@@ -251,7 +256,16 @@ public sealed class DrawPlanner
             }
             bool seeThrough = IsSeeThrough(mat!);
             if (m != null && (m.Mesh != mesh || m.Material != mat || m.Carrier != carrier || m.Casts != r.castShadows || m.SeeThrough != seeThrough))
+            {
+                if (planner._handingOver && m.Chunk != null && m.Mesh == mesh && m.Material == mat && m.Casts == r.castShadows && !seeThrough)
+                {
+                    // Only what carries it changed: its chunk may follow it (see DrawBatch.HandOver).
+                    m.Carrier = carrier;
+                    m.Batch!.HandOver(m, BatchFor(planner, mesh!, mat!, carrier, r.castShadows), DrawBatch.Relative(r.transform, carrier?.transform), frame);
+                    return;
+                }
                 Detach(m);
+            }
             else if (m != null)
             {
                 m.Batch?.Move(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
@@ -268,14 +282,19 @@ public sealed class DrawPlanner
                 SeeThrough.Add(m);
                 return;
             }
-            var key = (mesh!, mat!, carrier, r.castShadows);
+            BatchFor(planner, mesh!, mat!, carrier, r.castShadows).Add(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
+        }
+
+        private DrawBatch BatchFor(DrawPlanner planner, Mesh mesh, Material mat, Rigidbody? carrier, bool casts)
+        {
+            var key = (mesh, mat, carrier, casts);
             if (!Batches.TryGetValue(key, out var batch))
             {
-                Batches[key] = batch = new DrawBatch(mesh!, mat!, carrier, r.castShadows, planner._released, planner._mergeWork);
+                Batches[key] = batch = new DrawBatch(mesh, mat, carrier, casts, planner._released, planner._mergeWork);
                 Ordered.Add(batch);
                 _orderChanged = true;
             }
-            batch.Add(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
+            return batch;
         }
 
         private void Detach(DrawMember m)

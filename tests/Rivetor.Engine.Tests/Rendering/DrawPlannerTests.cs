@@ -642,40 +642,205 @@ public class DrawPlannerTests
         Assert.Equal(vertices, batch.Chunks.Sum(c => c.Mesh.vertexCount));
     }
 
+    // A creation of textured cubes (faces stay one by one) laid X by Z on the ground, under one object.
+    private static (GameObject root, Dictionary<(int x, int z), MeshRenderer> parts) Creation(World w, int X, int Z, Vector3 at, float turn = 0)
+    {
+        var root = w.Scene.CreateObject("creation");
+        root.transform.position = at;
+        root.transform.rotation = Quaternion.CreateFromYawPitchRoll(turn, 0, 0);
+        var parts = new Dictionary<(int, int), MeshRenderer>();
+        for (int x = 0; x < X; x++)
+            for (int z = 0; z < Z; z++)
+            {
+                var r = w.Block(Vector3.Zero, root, material: w.Textured);
+                r.transform.localPosition = new Vector3(x, 0.5f, z);
+                parts[(x, z)] = r;
+            }
+        return (root, parts);
+    }
+
+    // The corners of every merged triangle of the batch's built chunks, where they are drawn in the world, chunk by chunk.
+    private static List<Vector3> DrawnCorners(DrawBatch b)
+        => b.Chunks.Where(c => !c.Waiting).OrderBy(c => c.Mesh.GetHashCode()).SelectMany(c => Corners(c, c.Mesh, b)).ToList();
+
+    private static IEnumerable<Vector3> Corners(DrawChunk c, Mesh m, DrawBatch b)
+    {
+        var pose = c.Pose(b.CarrierMatrix);
+        return m.triangles.Select(i => Vector3.Transform(m.vertices[i], pose));
+    }
+
+    // Triangles of the batch's members with the faces pressed between two of them left out (one layer of cubes on a grid).
+    private static int BareTriangles(DrawBatch b, Dictionary<(int x, int z), MeshRenderer> parts)
+    {
+        var mine = parts.Where(p => b.Renderers().Contains(p.Value)).Select(p => p.Key).ToHashSet();
+        return mine.Sum(k => 6 - new[] { (k.x + 1, k.z), (k.x - 1, k.z), (k.x, k.z + 1), (k.x, k.z - 1) }.Count(mine.Contains)) * 2;
+    }
+
     [Fact]
-    public void A_creation_taken_onto_a_body_at_once_changes_batch_whole_and_gives_back_its_chunks_in_the_world()
+    public void A_creation_taken_onto_a_body_keeps_its_merged_chunks_drawn_where_they_were_and_moves_them_with_it()
     {
         var w = new World();
-        var root = w.Scene.CreateObject("creation");
-        root.transform.position = new Vector3(2, 0, 1);
-        var parts = Enumerable.Range(0, 40).Select(i => w.Block(new Vector3(i % 8, 0.5f, i / 8), root, material: w.Textured)).ToList();
-        w.Frames(DrawBatch.StableFramesBeforeMerge + 2);
+        // Two chunks' worth, turned and off the origin: the body's space is not the world's.
+        var (root, parts) = Creation(w, 64, 32, new Vector3(2, 0, 1), turn: 0.5f);
+        w.Settle();
         var before = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         Assert.Null(before.Carrier);
-        var worldChunks = before.Chunks.Select(c => c.Mesh).ToList();
-        int triangles = before.Chunks.Sum(c => c.Mesh.triangleCount);
+        var chunks = before.Chunks.ToList();
+        Assert.Equal(2, chunks.Count);
+        var versions = chunks.Select(c => c.Mesh.Version).ToList();
+        var corners = DrawnCorners(before);
         w.Planner.ClearReleased();
 
-        // Play: the creation becomes a body, and some parts that only edit mode shows go in the same frame.
+        // Play: the creation becomes a body. Its chunks go with their members, merged meshes and all.
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         root.AddComponent<BoxCollider>();
-        foreach (var gone in parts.Take(5)) w.Scene.Destroy(gone.gameObject);
         w.Frame();
         var carried = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         Assert.Same(rb, carried.Carrier);
-        Assert.Equal(35, carried.Count);
-        Assert.Equal(35, carried.LooseCount);
-        Assert.Equal(worldChunks.ToHashSet(), w.Planner.Released.ToHashSet());
-        var drawn = w.Look().Batches.Single(b => b.Mesh == w.Cube).VisibleInstances.ToArray();
-        Assert.Equal(parts.Skip(5).Select(p => p.transform.position.X + p.transform.position.Z * 100).Order(),
-            drawn.Select(m => m.Translation.X + m.Translation.Z * 100).Order());
-
-        // Held still on the body, they are merged again in its space.
-        w.Frames(DrawBatch.StableFramesBeforeMerge + 1);
+        Assert.Equal(chunks.ToHashSet(), carried.Chunks.ToHashSet());
+        Assert.Equal(versions, chunks.Select(c => c.Mesh.Version));
+        Assert.Empty(w.Planner.Released);
+        Assert.Equal(parts.Count, carried.Count);
         Assert.Equal(0, carried.LooseCount);
-        Assert.Equal(35, carried.Chunks.Sum(c => c.MemberCount));
-        Assert.True(carried.Chunks.Sum(c => c.Mesh.triangleCount) < triangles);
+        Assert.All(chunks, c => Assert.NotNull(c.Offset));
+        AssertNear(corners, DrawnCorners(carried));
+        var pass = w.Look().Batches.Single(b => b.Mesh == w.Cube);
+        Assert.Equal(0, pass.VisibleInstances.Length);
+        Assert.NotEmpty(pass.VisibleChunks);
+
+        // The body moves: the merged meshes go with it.
+        root.transform.position += new Vector3(0, 0, 3);
+        w.Frame();
+        AssertNear(corners.Select(p => p + new Vector3(0, 0, 3)).ToList(), DrawnCorners(carried));
+
+        // A part moved on the body: the chunk it leaves is built again, in the body's space, and the part merged into it again later.
+        var moved = parts[(0, 0)];
+        var left = chunks.Single(c => c.Members.Any(m => m.Renderer == moved));
+        moved.transform.localPosition += new Vector3(0, 0, -1);
+        w.Frame();
+        Assert.Null(left.Offset);
+        Assert.NotEqual(versions[chunks.IndexOf(left)], left.Mesh.Version);
+        w.Settle();
+        Assert.Equal(0, carried.LooseCount);
+        Assert.Equal(parts.Count, carried.Chunks.Sum(c => c.MemberCount));
+    }
+
+    [Fact]
+    public void Parts_that_go_with_another_body_or_go_away_at_Play_bare_the_faces_they_pressed_against_in_every_chunk()
+    {
+        var w = new World();
+        // Three chunks' worth of cubes in a slab.
+        const int X = 64, Z = 48;
+        var (root, parts) = Creation(w, X, Z, new Vector3(-5, 0, 3));
+        w.Settle();
+        var before = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        Assert.Equal(3, before.Chunks.Count);
+        DrawChunk ChunkOf((int, int) k) => before.Chunks.Single(c => c.Members.Any(m => m.Renderer == parts[k]));
+        (int x, int z)[] Around((int x, int z) k) => new[] { (k.x + 1, k.z), (k.x - 1, k.z), (k.x, k.z + 1), (k.x, k.z - 1) }.Where(parts.ContainsKey).ToArray();
+        // A part inside the slab whose neighbours lie in its own chunk and one other; one that lies within its chunk.
+        var wheel = parts.Keys.First(k => Around(k).Length == 4 && Around(k).Select(ChunkOf).Append(ChunkOf(k)).Distinct().Count() == 2);
+        var gone = parts.Keys.First(k => Around(k).Length == 4 && Around(k).All(n => ChunkOf(n) == ChunkOf(wheel)));
+        var (own, pressed) = (ChunkOf(wheel), Around(wheel).Select(ChunkOf).First(c => c != ChunkOf(wheel)));
+        var untouched = before.Chunks.Single(c => c != own && c != pressed);
+        int untouchedVersion = untouched.Mesh.Version;
+
+        // Play: the slab becomes a body, one part becomes a body of its own and another goes, all in one frame.
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var wheelBody = w.Scene.CreateObject("wheel");
+        wheelBody.transform.position = parts[wheel].transform.position;
+        wheelBody.AddComponent<Rigidbody>().isKinematic = true;
+        parts[wheel].transform.SetParent(wheelBody.transform);
+        w.Scene.Destroy(parts[gone].gameObject);
+        parts.Remove(gone);
+        w.Frame();
+        var slab = Assert.Single(w.Batches, b => b.Mesh == w.Cube && b.Carrier == root.GetComponent<Rigidbody>());
+        var alone = Assert.Single(w.Batches, b => b.Mesh == w.Cube && b.Carrier == wheelBody.GetComponent<Rigidbody>());
+        Assert.Equal(1, alone.Count);
+        Assert.Equal(parts.Count - 1, slab.Count);
+        // The chunk left by them both and the one the wheel pressed against are built again, their members drawn one by one meanwhile.
+        Assert.Equal(new[] { own, pressed, untouched }.ToHashSet(), slab.Chunks.ToHashSet());
+        Assert.True(own.Waiting && pressed.Waiting);
+        Assert.False(untouched.Waiting);
+        Assert.Equal(untouchedVersion, untouched.Mesh.Version);
+        var drawn = w.Planner.Cull(All, Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000)), Vector3.Zero).Batches.Single(b => b == slab);
+        Assert.Equal(own.MemberCount + pressed.MemberCount, drawn.VisibleInstances.Length);
+
+        w.Frames(3);
+        Assert.All(slab.Chunks, c => Assert.False(c.Waiting));
+        Assert.Equal(untouchedVersion, untouched.Mesh.Version);
+        Assert.Equal(parts.Count - 1, slab.Chunks.Sum(c => c.MemberCount));
+        Assert.Equal(BareTriangles(slab, parts), slab.Chunks.Sum(c => c.Mesh.triangleCount));
+    }
+
+    [Fact]
+    public void A_part_moved_in_the_frame_of_Play_is_drawn_where_it_is_and_not_where_its_chunk_had_it()
+    {
+        var w = new World();
+        var (root, parts) = Creation(w, 8, 4, new Vector3(1, 0, 1));
+        w.Settle();
+        var chunk = Assert.Single(Assert.Single(w.Batches, b => b.Mesh == w.Cube).Chunks);
+
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var lifted = parts[(3, 1)];
+        lifted.transform.localPosition += new Vector3(0, 2, 0);
+        w.Frame();
+        var carried = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
+        var everything = Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000));
+        // The chunk came along without the lifted part: built again from the next update, its members drawn one by one meanwhile.
+        Assert.Contains(chunk, carried.Chunks);
+        Assert.True(chunk.Waiting);
+        var drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b == carried);
+        Assert.Contains(drawn.VisibleInstances.ToArray(), m => Vector3.Distance(m.Translation, lifted.transform.position) < 1e-4f);
+        Assert.Equal(parts.Count, drawn.VisibleInstances.Length);
+
+        w.Frame();
+        Assert.False(chunk.Waiting);
+        Assert.Equal(parts.Count - 1, chunk.MemberCount);
+        drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b == carried);
+        Assert.Equal(lifted.transform.position, Assert.Single(drawn.VisibleInstances.ToArray()).Translation);
+    }
+
+    [Fact]
+    public void Merged_copies_of_a_coarse_mesh_taken_onto_a_body_are_drawn_coarse_where_they_were()
+    {
+        var w = new World();
+        var round = MeshBuilder.Cylinder(0.5f, 1f, 24);
+        round.coarse = MeshBuilder.Cylinder(0.5f, 1f, 8);
+        round.coarseBelowPixels = 24;
+        var root = w.Scene.CreateObject("creation");
+        root.transform.position = new Vector3(1, 0, 2);
+        root.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0);
+        for (int i = 0; i < 6; i++) w.Block(new Vector3(i * 2, 0.5f, 0), root, mesh: round).transform.localPosition = new Vector3(i * 2, 0.5f, 0);
+        w.Settle();
+        var from = new Vector3(5, 40, -300);
+        w.Camera.transform.position = from;
+        w.Camera.transform.LookAt(new Vector3(5, 0.5f, 0));
+        float scale = DrawPlanner.PixelsPerUnit(w.Camera.fieldOfView, 720);
+        List<Vector3> Coarse()
+        {
+            var b = w.Planner.Cull(w.Camera.cullingMask, w.Camera.FrustumPlanes(), from, scale).Batches.Single(x => x.Mesh == round);
+            Assert.Equal(6, b.VisibleChunks.Sum(c => c.MemberCount));
+            Assert.All(b.VisibleChunks, c => Assert.Same(c.Coarse, c.Drawn));
+            return b.VisibleChunks.OrderBy(c => c.Mesh.GetHashCode()).SelectMany(c => Corners(c, c.Drawn, b)).ToList();
+        }
+        var before = Coarse();
+
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        w.Frame();
+        var chunks = Assert.Single(w.Batches, b => b.Mesh == round).Chunks;
+        Assert.All(chunks, c => Assert.NotNull(c.Offset));
+        // Whether kept from before or made afresh in the body's space, the coarse copies stand where the parts are.
+        AssertNear(before, Coarse());
+        foreach (var c in chunks) c.Mesh.MarkChanged();
+        AssertNear(before, Coarse());
+    }
+
+    private static void AssertNear(List<Vector3> want, List<Vector3> got)
+    {
+        Assert.Equal(want.Count, got.Count);
+        for (int i = 0; i < want.Count; i++)
+            Assert.True(Vector3.Distance(want[i], got[i]) < 1e-3f, $"corner {i}: {want[i]} vs {got[i]}");
     }
 
     [Fact]
