@@ -142,6 +142,31 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// The first component of each of two sealed types, as <see cref="GetComponent{T}"/> finds them, in one look at
+    /// the object's components (a walk over a large creation asks each of thousands of blocks for both).
+    /// </summary>
+    public void GetComponents<T1, T2>(out T1? first, out T2? second) where T1 : Component where T2 : Component
+    {
+        if (!Exact<T1>.Sealed || !Exact<T2>.Sealed)
+        {
+            first = GetComponent<T1>();
+            second = GetComponent<T2>();
+            return;
+        }
+        first = null;
+        second = null;
+        var items = _components;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.IsDestroyed) continue;
+            var type = c.GetType();
+            if (first == null && type == typeof(T1)) first = System.Runtime.CompilerServices.Unsafe.As<T1>(c);
+            else if (second == null && type == typeof(T2)) second = System.Runtime.CompilerServices.Unsafe.As<T2>(c);
+        }
+    }
+
     private static class Exact<T>
     {
         public static readonly bool Sealed = typeof(T).IsSealed;

@@ -752,9 +752,23 @@ public sealed partial class PhysicsWorld : IDisposable
         if (t.gameObject.PhysicsParts is { } parts)
             foreach (var part in parts)
                 if (part is Collider { Registered: true } c) Pend(c);
-        for (int i = 0; i < t.childCount; i++)
-            if (!PendCollidersBelow(t.GetChild(i), ref budget)) return false;
+        var children = t.ChildList;
+        if (children == null) return true;
+        // More children switched on than the budget: it runs out below them whatever they hold (a played
+        // creation's first body holds thousands of blocks, each with its switched-off anchors).
+        if (children.Count > budget && ActiveCount(children, budget) > budget) return false;
+        for (int i = 0; i < children.Count; i++)
+            if (!PendCollidersBelow(children[i], ref budget)) return false;
         return true;
+    }
+
+    // How many of the transforms' objects are switched on, counting no further than just past the limit.
+    private static int ActiveCount(List<Transform> transforms, int limit)
+    {
+        int n = 0;
+        for (int i = 0; i < transforms.Count && n <= limit; i++)
+            if (transforms[i].gameObject.activeSelf) n++;
+        return n;
     }
 
     internal void ApplyMass(Rigidbody rb)

@@ -166,14 +166,17 @@ public sealed partial class creation
     /// <param name="anchorsOff">Set while the anchors the walks start from are switched off for the assembly.</param>
     public void FindUnusedObjects(bool anchorsOff = false)
     {
+        // The widest walk so far answers for most blocks at once: a block it reached is taken (or has no adjacency).
+        joint? widest = null;
         foreach (var o in creation_objects.ToArray())
         {
-            if (!o.IsAlive) continue;
+            if (!o.IsAlive || widest != null && widest.Reached(o)) continue;
             var nb = o.GetComponent<object_nebrhods>();
             if (nb == null || nb.parent != null) continue;
             var j = o.AddComponent<joint>();
             j.type = JointType.Root;
             j.CollectChilds(anchorsOff);
+            if (widest == null || j.checked_objects.Count > widest.checked_objects.Count) widest = j;
         }
     }
 

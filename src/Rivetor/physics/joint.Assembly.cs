@@ -44,17 +44,16 @@ public sealed partial class joint
         }
 
         // Walk: the list grows while it is read. The blocks reached move under this joint's object once it is done
-        // (moving them changes nothing the walk reads), all together. Each object's adjacency is looked up once, when
-        // it is listed, and kept beside it. The moving parts of other joints reached by the walk are captured as they
-        // are read: they belong to this body.
+        // (moving them changes nothing the walk reads), all together. Each object's adjacency and joint are looked
+        // up once, when it is listed, and kept beside it. The moving parts of other joints reached by the walk are
+        // captured as they are read: they belong to this body.
         var moving = new List<Transform>();
-        var adjacency = new List<object_nebrhods?>(checked_objects.Count);
-        foreach (var o in checked_objects) adjacency.Add(o.GetComponent<object_nebrhods>());
+        var partsOf = new List<(object_nebrhods? nb, joint? j)>(checked_objects.Count);
+        foreach (var o in checked_objects) partsOf.Add(PartsOf(o));
         for (int i = 0; i < checked_objects.Count; i++)
         {
             var o = checked_objects[i];
-            var nb = adjacency[i];
-            var j = o.GetComponent<joint>();
+            var (nb, j) = partsOf[i];
             if (j != null && j != this) j.Capture(gameObject);
             if (nb == null) continue;
             nb.parent = this;
@@ -65,19 +64,28 @@ public sealed partial class joint
             {
                 // A neighbour already met needs nothing more (most are met from both sides).
                 if (!debug && _checked.Contains(n)) continue;
-                var nnb = n.GetComponent<object_nebrhods>();
+                var parts = PartsOf(n);
                 // A block's own moving part is not reached through the block: it belongs to its joint's walk.
-                if (nnb == null && IsPartOf(n, o)) continue;
+                if (parts.nb == null && IsPartOf(n, o)) continue;
                 if (_checked.Add(n))
                 {
                     checked_objects.Add(n);
-                    adjacency.Add(nnb);
+                    partsOf.Add(parts);
                 }
                 if (debug) scene.Log.Info($"joint '{name}' walk: {n.name}");
             }
         }
         Transform.SetParentAll(moving, transform);
     }
+
+    private static (object_nebrhods? nb, joint? j) PartsOf(GameObject o)
+    {
+        o.GetComponents(out object_nebrhods? nb, out joint? j);
+        return (nb, j);
+    }
+
+    /// <summary>Whether this joint's walk reached <paramref name="o"/> (and so read it, taking it if it has an adjacency).</summary>
+    internal bool Reached(GameObject o) => _checked != null && _checked.Contains(o);
 
     // A part of block o (n has no adjacency of its own): below it, with no other block in between.
     private static bool IsPartOf(GameObject n, GameObject o)

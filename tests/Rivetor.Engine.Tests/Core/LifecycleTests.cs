@@ -121,6 +121,41 @@ public class LifecycleTests
         Assert.Equal(0, childrenSeenAtEndOfFrame);
     }
 
+    /// <summary>Looks up a probe and a collider on its object when it is destroyed, after those before it went.</summary>
+    private sealed class Looker : Component
+    {
+        public (Probe?, BoxCollider?) seen, expected;
+        protected override void OnDestroy()
+        {
+            gameObject.GetComponents(out Probe? p, out BoxCollider? b);
+            seen = (p, b);
+            expected = (gameObject.GetComponent<Probe>(), gameObject.GetComponent<BoxCollider>());
+        }
+    }
+
+    [Fact]
+    public void Two_components_looked_up_at_once_are_the_first_of_each_that_GetComponent_finds()
+    {
+        using var scene = new Scene();
+        var go = scene.CreateObject("a");
+        go.GetComponents(out Probe? p, out BoxCollider? b);
+        Assert.Null(p);
+        Assert.Null(b);
+        var firstBox = go.AddComponent<BoxCollider>();
+        var firstProbe = go.AddComponent<Probe>();
+        var looker = go.AddComponent<Looker>();
+        var laterProbe = go.AddComponent<Probe>();
+        var laterBox = go.AddComponent<BoxCollider>();
+        go.GetComponents(out p, out b);
+        Assert.Same(firstProbe, p);
+        Assert.Same(firstBox, b);
+        // The components before the looker are destroyed when it looks, those after it are not yet.
+        scene.Destroy(go);
+        scene.Frame(Dt);
+        Assert.Equal((laterProbe, laterBox), looker.seen);
+        Assert.Equal(looker.expected, looker.seen);
+    }
+
     [Fact]
     public void Destroying_a_component_runs_its_hook_and_removes_only_it()
     {
