@@ -424,12 +424,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i].Registered) SyncBodyPose(_pendingBodies[i]);
-        int pending = _pendingColliders.Count;
-        MakeRoomForOwners(pending);
-        for (int i = 0; i < pending; i++)
-            if (_pendingColliders[i].Registered) NoteOwner(_pendingColliders[i], i);
-        for (int i = 0; i < pending; i++)
-            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i], TakeOwner(i));
+        for (int i = 0; i < _pendingColliders.Count; i++)
+            if (_pendingColliders[i].Registered) ResolveCollider(_pendingColliders[i]);
+        TakeInArrivals();
         // Resolving may detach colliders from bodies, which then join the list.
         for (int i = 0; i < _pendingBodies.Count; i++)
             if (_pendingBodies[i] is { Registered: true, ShapesDirty: true } rb) RebuildBody(rb);
@@ -454,11 +451,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Sync()
     {
         foreach (var rb in _bodies) SyncBodyPose(rb);
-        MakeRoomForOwners(_colliders.Count);
-        int n = 0;
-        foreach (var c in _colliders) NoteOwner(c, n++);
-        n = 0;
-        foreach (var c in _colliders) ResolveCollider(c, TakeOwner(n++));
+        foreach (var c in _colliders) ResolveCollider(c);
+        TakeInArrivals();
         foreach (var rb in _bodies)
             if (rb.ShapesDirty) RebuildBody(rb);
         foreach (var c in _colliders)
@@ -501,37 +495,9 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
-    // The owners of the colliders a sync resolves, found before any is resolved: a body that takes many colliders at
-    // once (a creation played: thousands of blocks) makes room for all of them in its list at once.
-    private Rigidbody?[] _owners = [];
-
-    private void MakeRoomForOwners(int count)
-    {
-        if (_owners.Length < count) _owners = new Rigidbody?[Math.Max(count, _owners.Length * 2)];
-    }
-
-    private void NoteOwner(Collider c, int i)
+    private void ResolveCollider(Collider c)
     {
         var owner = FindOwner(c);
-        _owners[i] = owner;
-        if (owner != null && owner != c.Owner) owner.Arriving++;
-    }
-
-    private Rigidbody? TakeOwner(int i)
-    {
-        var owner = _owners[i];
-        _owners[i] = null;
-        if (owner is { Arriving: > 0 })
-        {
-            owner.Colliders.EnsureCapacity(owner.Colliders.Count + owner.Arriving);
-            owner.Arriving = 0;
-        }
-        return owner;
-    }
-
-    /// <summary>Brings a collider up to date: its owner (<see cref="FindOwner"/>), its pose on it, its shape.</summary>
-    private void ResolveCollider(Collider c, Rigidbody? owner)
-    {
         var t = c.transform;
         var worldPos = t.position;
         var worldRot = t.rotation;
@@ -562,7 +528,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Owner = owner;
             if (owner != null)
             {
-                InsertOrdered(owner.Colliders, c);
+                _arrivals.Add(new Arrival(owner, c, c.Order));
                 owner.ShapesDirty = true;
             }
             c.GeometryDirty = true;
@@ -594,11 +560,33 @@ public sealed partial class PhysicsWorld : IDisposable
         return new Vector3(turn.X, turn.Y, turn.Z).LengthSquared() > 1e-12f;
     }
 
-    private static void InsertOrdered(List<Collider> list, Collider c)
+    /// <summary>A collider that a sync moved to a body, to join the body's list when the sync has resolved them all.</summary>
+    private readonly record struct Arrival(Rigidbody Owner, Collider Collider, long Order);
+
+    private readonly List<Arrival> _arrivals = new();
+
+    /// <summary>
+    /// Puts the colliders that changed bodies in the sync into their new bodies' lists, in the order they joined the
+    /// world. Each list makes room for all of its arrivals at once: a creation played moves thousands of blocks to one
+    /// body, whose list would otherwise grow step by step (a quarter of a megabyte of garbage for ten thousand).
+    /// </summary>
+    private void TakeInArrivals()
     {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Order > c.Order) i--;
-        list.Insert(i, c);
+        if (_arrivals.Count == 0) return;
+        foreach (var a in _arrivals) a.Owner.Arriving++;
+        foreach (var (owner, c, order) in _arrivals)
+        {
+            var list = owner.Colliders;
+            if (owner.Arriving > 0)
+            {
+                list.EnsureCapacity(list.Count + owner.Arriving);
+                owner.Arriving = 0;
+            }
+            int i = list.Count;
+            while (i > 0 && list[i - 1].Order > order) i--;
+            list.Insert(i, c);
+        }
+        _arrivals.Clear();
     }
 
     private void Detach(Collider c)
