@@ -16,7 +16,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
-    internal bool IsDestroyed;
+    private bool _destroyed;
     internal bool IsMarkedForDestroy;
     internal bool WasActive;
 
@@ -29,6 +29,9 @@ public abstract class Component
     /// <summary>Time, input, settings and the rest of the scene's services.</summary>
     public SceneTime time => scene.Time;
     public InputState input => scene.Input;
+
+    /// <summary>Destroyed itself, or with its object (which may let its components go without calling them).</summary>
+    internal bool IsDestroyed => _destroyed || _gameObject is { ComponentsGone: true };
 
     public bool IsAlive => !IsDestroyed && !IsMarkedForDestroy && _gameObject is { IsAlive: true };
 
@@ -123,7 +126,7 @@ public abstract class Component
             try { OnDisable(); } catch (Exception e) { scene.ReportFailure($"OnDisable of {GetType().Name} on '{_gameObject?.name}' failed: {e}"); }
         }
         if (!IsDestroyed && this is Rigidbody && _gameObject != null) _gameObject.transform.BodyComponents--;
-        IsDestroyed = true;
+        _destroyed = true;
         if (Awoken) OnDestroy();
     }
 
@@ -131,7 +134,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c._gameObject = null;
-        c.Awoken = c.Started = c.StartQueued = c.IsDestroyed = c.IsMarkedForDestroy = c.WasActive = false;
+        c.Awoken = c.Started = c.StartQueued = c._destroyed = c.IsMarkedForDestroy = c.WasActive = false;
         return c;
     }
 

@@ -28,6 +28,15 @@ public sealed class GameObject
         _activeInHierarchy = parentActive && _activeSelf && !IsTemplate;
     }
 
+    /// <summary>
+    /// How many of its components are called when it is destroyed even while it is switched off (see
+    /// <see cref="Scene.RegisterComponent"/>): those with a destruction hook, and bodies.
+    /// </summary>
+    internal int DestroyCalls;
+
+    /// <summary>Set when it was destroyed switched off with none of those: its components count as destroyed with it.</summary>
+    internal bool ComponentsGone;
+
     /// <summary>The colliders and bodies this object has had in the physics world (the world checks which still are).</summary>
     internal List<Component>? PhysicsParts;
 
@@ -120,7 +129,10 @@ public sealed class GameObject
         if (c is Rigidbody) transform.BodyComponents++;
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        if (_components.Remove(c) && !IsTemplate && Scene.CalledOnDestroy(c)) DestroyCalls--;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -217,21 +217,44 @@ public sealed class Scene : IDisposable
 
     // ----- components -----
 
-    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
-
-    private static bool Overrides_(Type t, string method) => Overrides.GetOrAdd((t, method), static key =>
+    /// <summary>What the engine calls on the components of a type besides their switching on and off.</summary>
+    [Flags]
+    private enum Calls
     {
-        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.DeclaringType != typeof(Component);
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+        /// <summary>Called when destroyed even on an object switched off: a destruction hook, or a body's bookkeeping.</summary>
+        Destroy = 8,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Calls> CallsByType = new();
+
+    private static Calls CallsOf(Type t) => CallsByType.GetOrAdd(t, static type =>
+    {
+        bool Overrides(string method)
+        {
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        return (Overrides("Update") ? Calls.Update : 0) | (Overrides("FixedUpdate") ? Calls.FixedUpdate : 0)
+            | (Overrides("LateUpdate") ? Calls.LateUpdate : 0)
+            | (Overrides("OnDestroy") || typeof(Rigidbody).IsAssignableFrom(type) ? Calls.Destroy : 0);
     });
+
+    /// <summary>Whether a component of the type is called when destroyed even on an object switched off.</summary>
+    internal static bool CalledOnDestroy(Component c) => (CallsOf(c.GetType()) & Calls.Destroy) != 0;
 
     internal void RegisterComponent(Component c)
     {
-        if (c.gameObject.IsTemplate) return;
-        var t = c.GetType();
-        if (Overrides_(t, "Update")) _updaters.Add(c);
-        if (Overrides_(t, "FixedUpdate")) _fixedUpdaters.Add(c);
-        if (Overrides_(t, "LateUpdate")) _lateUpdaters.Add(c);
+        var go = c.gameObject;
+        if (go.IsTemplate) return;
+        var calls = CallsOf(c.GetType());
+        if ((calls & Calls.Update) != 0) _updaters.Add(c);
+        if ((calls & Calls.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((calls & Calls.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((calls & Calls.Destroy) != 0) go.DestroyCalls++;
     }
 
     internal void QueueStart(Component c)
@@ -368,10 +391,17 @@ public sealed class Scene : IDisposable
     {
         if (go.IsDestroyed) return;
         // The components there when the object's turn came: a hook may add some (at the end), none goes meanwhile.
+        // On an object switched off none is on (none is due to be switched off), so unless one of them has a
+        // destruction hook they go with the object, none of them looked at: the fifty thousand anchors a played
+        // creation switched off are destroyed in the same frame or the next.
         var comps = go.components;
         int count = comps.Count;
-        for (int i = 0; i < count; i++)
-            if (!comps[i].IsDestroyed) Guard(comps[i], "OnDestroy", static c => c.RunDestroy());
+        if (go.activeInHierarchy || go.DestroyCalls > 0)
+        {
+            for (int i = 0; i < count; i++)
+                if (!comps[i].IsDestroyed) Guard(comps[i], "OnDestroy", static c => c.RunDestroy());
+        }
+        else go.ComponentsGone = true;
         if (go.transform.ChildList is { Count: > 0 } children)
         {
             int first = _dyingChildren.Count;

@@ -95,4 +95,51 @@ public class DestroyChildrenTests
         scene.CreateObject("c5", parent);
         Assert.Equal(new[] { "c2", "c4", "c5" }, parent.transform.children.Select(c => c.name));
     }
+
+    private sealed class Plain : Component { }
+
+    [Fact]
+    public void An_object_switched_off_goes_with_its_components_and_its_hooks_still_run()
+    {
+        var (scene, parent, _, seen) = Family(2);
+        using var _ = scene;
+        var plain = parent.AddComponent<Plain>();
+        var hooked = parent.AddComponent<Probe>();
+        // Taken off again: the parent is left with no component that has a hook.
+        scene.Destroy(hooked);
+        scene.Frame(1 / 60.0);
+        Assert.Equal("p:destroy@2", hooked.journal[^1]);
+        var c0 = Child(parent, "c0");
+        var parentsPlainSeen = new List<bool>();
+        c0.onDestroy = w => parentsPlainSeen.Add(w.transform.parent!.gameObject.GetComponent<Plain>() != null);
+        parent.SetActive(false);
+        scene.Destroy(parent);
+        scene.Frame(1 / 60.0);
+        // The hooks of the children ran (they were awake), and the parent's components were gone before them.
+        Assert.Equal(new[] { "c0 under p at 0: c0,c1", "c1 under p at 0: c1" }, seen);
+        Assert.Equal(new[] { false }, parentsPlainSeen);
+        Assert.False(plain.IsAlive);
+        Assert.Null(parent.GetComponent<Plain>());
+        Assert.Empty(parent.GetComponents<Component>());
+    }
+
+    [Fact]
+    public void A_body_on_an_object_switched_off_is_still_taken_out_of_its_bookkeeping()
+    {
+        using var scene = new Scene();
+        var holder = scene.CreateObject("holder");
+        var block = scene.CreateObject("block", holder);
+        block.AddComponent<Rigidbody>();
+        block.AddComponent<BoxCollider>();
+        var part = scene.CreateObject("part", block).AddComponent<BoxCollider>();
+        scene.Frame(1 / 60.0);
+        Assert.Same(block.GetComponent<Rigidbody>(), part.attachedRigidbody);
+        holder.SetActive(false);
+        scene.Destroy(block);
+        scene.Frame(1 / 60.0);
+        Assert.True(block.IsDestroyed);
+        Assert.Null(block.GetComponent<Rigidbody>());
+        Assert.Equal(0, block.transform.BodyComponents);
+        Assert.Equal(0, scene.Physics.BodyCount);
+    }
 }
