@@ -76,26 +76,43 @@ internal sealed class BoxMerger
     /// Takes a solid box collider, its object placed by (position, rotation) in the body's frame, to be joined with
     /// others; false when it cannot be (turned off the body's axes, or of an odd size): it keeps a shape of its own.
     /// </summary>
-    public bool TryAdd(BoxCollider c, Vector3 position, Quaternion rotation)
+    public bool TryAdd(BoxCollider c, int layer, Vector3 position, Quaternion rotation)
     {
         c.ScaledBox(c.BuiltScale, out var offset, out var size);
         var center = position + Vector3.Transform(offset, rotation);
-        if (!SquareSize(rotation, size, out var cell)) return false;
-        if (!(cell.X >= 1e-3f && cell.Y >= 1e-3f && cell.Z >= 1e-3f && cell.X <= 1e3f && cell.Y <= 1e3f && cell.Z <= 1e3f)) return false;
-        var key = new Group(c.gameObject.layer, Quantize(cell.X), Quantize(cell.Y), Quantize(cell.Z));
-        if (!_groups.TryGetValue(key, out var lattices)) _groups[key] = lattices = _spareGroups.Count > 0 ? _spareGroups.Pop() : new List<Lattice>(1);
+        // The blocks of a body mostly share their size and turn, and with them their cell and group.
+        if (rotation != _lastRotation || size != _lastSize || layer != _lastLayer || _lastLattices == null)
+        {
+            _lastRotation = rotation;
+            _lastSize = size;
+            _lastLayer = layer;
+            _lastLattices = null;
+            if (!SquareSize(rotation, size, out _lastCell)) return false;
+            var cell = _lastCell;
+            if (!(cell.X >= 1e-3f && cell.Y >= 1e-3f && cell.Z >= 1e-3f && cell.X <= 1e3f && cell.Y <= 1e3f && cell.Z <= 1e3f)) return false;
+            var key = new Group(layer, Quantize(cell.X), Quantize(cell.Y), Quantize(cell.Z));
+            if (!_groups.TryGetValue(key, out _lastLattices)) _groups[key] = _lastLattices = _spareGroups.Count > 0 ? _spareGroups.Pop() : new List<Lattice>(1);
+        }
+        var lattices = _lastLattices;
         foreach (var lattice in lattices)
         {
             if (!OnGrid(lattice, center, out var at)) continue;
             // A second box on a taken cell (two colliders in one place) keeps its own shape.
             return lattice.TryAdd(at.x, at.y, at.z, new Entry(c, position, rotation));
         }
-        var fresh = (_spare.Count > 0 ? _spare.Pop() : new Lattice()).Reset(center, cell);
+        var fresh = (_spare.Count > 0 ? _spare.Pop() : new Lattice()).Reset(center, _lastCell);
         fresh.TryAdd(0, 0, 0, new Entry(c, position, rotation));
         lattices.Add(fresh);
         _lattices.Add(fresh);
         return true;
     }
+
+    // The last box's turn, size and layer, with the cell and the group's lattices they gave (none: not joinable).
+    private Quaternion _lastRotation;
+    private Vector3 _lastSize;
+    private int _lastLayer;
+    private Vector3 _lastCell;
+    private List<Lattice>? _lastLattices;
 
     /// <summary>
     /// Adds the shapes of the boxes taken since the last call: each run of boxes that fills a larger box becomes
@@ -114,6 +131,7 @@ internal sealed class BoxMerger
         }
         _lattices.Clear();
         _groups.Clear();
+        _lastLattices = null;
     }
 
     private void Build(PhysicsWorld world, Lattice lattice, List<RigidBodyShape> output)

@@ -636,11 +636,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _massless.Clear();
         foreach (var c in rb.Colliders)
         {
+            int layer = c.gameObject.layer;
             c.GeometryDirty = false;
             c.BuiltTrigger = c.isTrigger;
-            c.BuiltLayer = c.gameObject.layer;
+            c.BuiltLayer = layer;
             c.Merged = false;
-            if (mergeBoxes && !c.isTrigger && c is BoxCollider box && _merger.TryAdd(box, c.RelPos - com, c.RelRot)) continue;
+            if (mergeBoxes && !c.isTrigger && c is BoxCollider box && _merger.TryAdd(box, layer, c.RelPos - com, c.RelRot)) continue;
             var target = c.isTrigger || c.IsTriangleMesh ? _massless : _solid;
             int first = target.Count;
             c.BuildShapes(c.RelPos - com, c.RelRot, c.BuiltScale, target);
