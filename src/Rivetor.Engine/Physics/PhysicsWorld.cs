@@ -348,6 +348,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
     }
 
+    /// <summary>
+    /// Has the next sync take over the whole scene, as <see cref="SyncTransforms"/> does: until then, moves are not
+    /// noted one by one. For a caller about to move most of what is in the world at once.
+    /// </summary>
+    public void SyncAllAtNext() => _dirty = true;
+
     internal void SyncIfNeeded()
     {
         if (_dirty || MeshSourceChanged()) Sync();
@@ -357,6 +363,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>An object with colliders or a body moved (or its hierarchy did): bring just those up to date.</summary>
     internal void NoteMoved(GameObject go)
     {
+        // The next sync looks at everything anyway.
+        if (_dirty && !_writingBack) return;
         // Only the object's colliders and bodies are looked at (a block has a dozen other components, and a driving
         // car's thousands of blocks are told of each step's move).
         var comps = go.PhysicsParts;

@@ -31,6 +31,9 @@ public sealed partial class creation
             anchors = new List<anhor>();
             GatherJointsAndSwitchOffAnchors(gameObject, true, joints, anchors);
             Lap("gather and anchors off");
+            // The walks move nearly every block: the sync after them takes over the whole physics scene, which
+            // need not note them one by one.
+            physics.SyncAllAtNext();
             foreach (var j in joints) j.CollectChilds(anchorsOff: true);
             Lap("joint walks");
             FindUnusedObjects(anchorsOff: true);

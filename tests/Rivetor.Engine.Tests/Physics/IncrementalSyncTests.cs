@@ -190,4 +190,32 @@ public class IncrementalSyncTests
         Assert.True(HitsAt(s, new Vector3(10, 0, 0), out c));
         Assert.Same(box, c);
     }
+
+    [Fact]
+    public void Moves_made_while_the_whole_scene_is_due_are_all_taken_by_the_next_sync_and_later_moves_one_by_one()
+    {
+        using var s = new Scene();
+        var root = s.CreateObject("creation");
+        var blocks = Enumerable.Range(0, 6).Select(i => StaticBox(s, "block " + i, new Vector3(2 * i, 0, 0), parent: root.transform)).ToList();
+        var other = StaticBox(s, "other", new Vector3(0, 0, 8));
+        s.Frame(1 / 60.0);
+        Assert.True(HitsAt(s, Vector3.Zero, out _));
+
+        s.Physics.SyncAllAtNext();
+        var holder = s.CreateObject("holder");
+        holder.transform.position = new Vector3(0, 0, 4);
+        foreach (var b in blocks.Skip(3)) b.transform.SetParent(holder.transform);
+        holder.transform.position = new Vector3(0, 0, -4);
+        other.transform.position += new Vector3(1, 0, 0);
+        foreach (var b in blocks.Append(other))
+        {
+            Assert.True(HitsAt(s, b.transform.position, out var c));
+            Assert.Same(b.GetComponent<BoxCollider>(), c);
+        }
+        // The sync read every pose: each later move tells the world again.
+        holder.transform.position += new Vector3(0, 0, -4);
+        Assert.False(HitsAt(s, blocks[4].transform.position - new Vector3(0, 0, -4), out _));
+        Assert.True(HitsAt(s, blocks[4].transform.position, out var moved));
+        Assert.Same(blocks[4].GetComponent<BoxCollider>(), moved);
+    }
 }
