@@ -218,20 +218,26 @@ public sealed class Transform
     /// </summary>
     public static void SetParentAll(IReadOnlyList<Transform> moving, Transform newParent)
     {
-        foreach (var t in moving) t.CheckNewParent(newParent);
         var leaving = new List<Transform>();
         try
         {
+            // Every move is checked before anything changes; each pass over thousands of transforms costs, so the
+            // check and the marking share one.
             foreach (var t in moving)
             {
+                t.CheckNewParent(newParent);
                 if (t._parent == newParent || t._moving) continue;
                 t._moving = true;
                 if (t._parent is { } old && old._leaving++ == 0) leaving.Add(old);
             }
             // The children that stay keep their order; each can only have moved towards the front of its list. A
             // parent that loses a few of many children looks for each of them instead.
-            foreach (var t in moving)
-                if (t._moving && t._parent is { } old && !old.ClosesUpOnce) old.RemoveChild(t);
+            // (Those that look for them may come to close up once meanwhile.)
+            bool lookFor = false;
+            foreach (var old in leaving) lookFor |= !old.ClosesUpOnce;
+            if (lookFor)
+                foreach (var t in moving)
+                    if (t._moving && t._parent is { } old && !old.ClosesUpOnce) old.RemoveChild(t);
             foreach (var old in leaving)
                 if (old.ClosesUpOnce) old._childList!.RemoveAll(static c => c._moving);
             // Room for the newcomers at once (a creation's root body takes thousands).
@@ -257,9 +263,13 @@ public sealed class Transform
                 t.gameObject.OnParentChanged();
             }
         }
-        finally
+        catch
         {
             foreach (var t in moving) t._moving = false;
+            throw;
+        }
+        finally
+        {
             foreach (var old in leaving) old._leaving = 0;
         }
     }

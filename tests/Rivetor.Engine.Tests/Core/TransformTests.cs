@@ -155,8 +155,9 @@ public class TransformTests
         }
     }
 
-    // Two scenes built alike: children spread over two parents (one loses most of its many children, the other a
-    // few), a root object, one already under the new parent, and one listed twice.
+    // Two scenes built alike: children spread over three parents (one loses most of its many children, one a few,
+    // one two of many, so that it looks for the first and may close up once for the second), a root object, one
+    // already under the new parent, and one listed twice.
     private static (Scene scene, Transform target, Transform many, Transform few, List<Transform> moving) Spread()
     {
         var s = new Scene();
@@ -168,10 +169,13 @@ public class TransformTests
         for (int i = 0; i < 5; i++) kids.Add(Make(s, $"f{i}", new(0, i, 0), new(i, 0, 0), Vector3.One, few));
         var home = Make(s, "home", new(1, 0, 0), Vector3.Zero, Vector3.One, target);
         var loose = Make(s, "loose", new(7, 7, 7), new(5, 5, 5), Vector3.One);
-        var moving = new List<Transform> { kids[204], loose, home };
+        var edge = Make(s, "edge", new(0, -3, 0), new(0, 45, 0), Vector3.One);
+        var edgeKids = Enumerable.Range(0, 129).Select(i => Make(s, $"e{i}", new(0, 0, i * 0.1f), Vector3.Zero, Vector3.One, edge)).ToList();
+        var moving = new List<Transform> { kids[204], loose, home, edgeKids[40] };
         for (int i = 0; i < 200; i += 3) moving.Add(kids[i]);
         moving.Add(kids[201]);
         moving.Add(kids[3]);
+        moving.Add(edgeKids[90]);
         return (s, target, many, few, moving);
     }
 
@@ -189,6 +193,7 @@ public class TransformTests
         Assert.Equal(Names(target1), Names(target2));
         Assert.Equal(Names(many1), Names(many2));
         Assert.Equal(Names(few1), Names(few2));
+        Assert.Equal(Names(s1.RootObjects.Single(o => o.name == "edge").transform), Names(s2.RootObjects.Single(o => o.name == "edge").transform));
         Assert.Equal(s1.RootObjects.Select(o => o.name), s2.RootObjects.Select(o => o.name));
         for (int i = 0; i < moving1.Count; i++)
         {
