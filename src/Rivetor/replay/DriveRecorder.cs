@@ -12,7 +12,8 @@ public sealed class DriveRecorder
 {
     private readonly Scene _scene;
     private creation? _creation;
-    private byte[] _record = [];
+    // The creation's record as it was when the drive began, written off the main thread (see Begin); null before the first.
+    private Task<byte[]>? _record;
     private string _name = "";
     private System.Numerics.Vector3 _position;
     private System.Numerics.Quaternion _rotation;
@@ -33,7 +34,10 @@ public sealed class DriveRecorder
     {
         End();
         _creation = cr;
-        _record = RecordCodec.Write(cr.creation_data);
+        // A copy is quick to take and shares nothing with the creation, which may be edited later; writing it out
+        // (tens of milliseconds for a large creation) is left to another thread, so that the press of Play does not wait.
+        var copy = RecordValidation.Copy(cr.creation_data);
+        _record = Task.Run(() => RecordCodec.Write(copy));
         _name = cr.creation_data.name ?? "";
         _position = cr.transform.position;
         _rotation = cr.transform.rotation;
@@ -59,11 +63,11 @@ public sealed class DriveRecorder
     /// <summary>The drive so far, as a replay (null before the first recording).</summary>
     public DriveReplay? Take()
     {
-        if (_record.Length == 0) return null;
+        if (_record == null) return null;
         return new DriveReplay
         {
             name = _name,
-            record = _record,
+            record = _record.GetAwaiter().GetResult(),
             start_position = _position,
             start_rotation = _rotation,
             step_seconds = _scene.Time.fixedDeltaTime,
