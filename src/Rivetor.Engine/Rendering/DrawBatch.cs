@@ -228,7 +228,8 @@ public sealed class DrawBatch
     }
 
     // A chunk of another batch follows its members here (see HandOver); one that lost any on the way, or changed
-    // otherwise, is built again from the next update on, its members drawn as instances until then.
+    // otherwise, is built again once its members held still here as long as new ones wait before they are merged,
+    // drawn as instances until then: the frames right after a Play press are busy enough.
     internal void Adopt(DrawChunk c, bool joinedFaces, long frame)
     {
         bool whole = c.Follow(this, c.HandOffset);
@@ -240,7 +241,7 @@ public sealed class DrawBatch
         {
             c.Dirty = true;
             c.Built = false;
-            c.BuildFrom = frame + 1;
+            c.BuildFrom = frame + StableFramesBeforeMerge;
         }
         else c.Dirty = false;
         _chunks.Add(c);

@@ -21,7 +21,7 @@ public sealed class DrawChunk
     internal bool Built;
     /// <summary>Set while a new chunk waits for its turn to be built: its members are drawn as instances.</summary>
     internal bool Waiting;
-    /// <summary>The first update in which a chunk not yet built may be built (one that followed its members waits for the next).</summary>
+    /// <summary>The first frame in which a chunk not yet built may be built (one that followed its members waits a while).</summary>
     internal long BuildFrom;
 
     /// <summary>The members, in the order they joined.</summary>

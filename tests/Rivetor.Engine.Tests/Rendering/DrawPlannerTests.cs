@@ -758,7 +758,8 @@ public class DrawPlannerTests
         var alone = Assert.Single(w.Batches, b => b.Mesh == w.Cube && b.Carrier == wheelBody.GetComponent<Rigidbody>());
         Assert.Equal(1, alone.Count);
         Assert.Equal(parts.Count - 1, slab.Count);
-        // The chunk left by them both and the one the wheel pressed against are built again, their members drawn one by one meanwhile.
+        // The chunk left by them both and the one the wheel pressed against are built again a few frames later, their
+        // members drawn one by one meanwhile.
         Assert.Equal(new[] { own, pressed, untouched }.ToHashSet(), slab.Chunks.ToHashSet());
         Assert.True(own.Waiting && pressed.Waiting);
         Assert.False(untouched.Waiting);
@@ -766,7 +767,7 @@ public class DrawPlannerTests
         var drawn = w.Planner.Cull(All, Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000)), Vector3.Zero).Batches.Single(b => b == slab);
         Assert.Equal(own.MemberCount + pressed.MemberCount, drawn.VisibleInstances.Length);
 
-        w.Frames(3);
+        w.Settle();
         Assert.All(slab.Chunks, c => Assert.False(c.Waiting));
         Assert.Equal(untouchedVersion, untouched.Mesh.Version);
         Assert.Equal(parts.Count - 1, slab.Chunks.Sum(c => c.MemberCount));
@@ -787,18 +788,22 @@ public class DrawPlannerTests
         w.Frame();
         var carried = Assert.Single(w.Batches, b => b.Mesh == w.Cube);
         var everything = Frustum.Planes(Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000));
-        // The chunk came along without the lifted part: built again from the next update, its members drawn one by one meanwhile.
+        // The chunk came along without the lifted part: built again a few frames later, its members drawn one by one meanwhile.
         Assert.Contains(chunk, carried.Chunks);
         Assert.True(chunk.Waiting);
         var drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b == carried);
         Assert.Contains(drawn.VisibleInstances.ToArray(), m => Vector3.Distance(m.Translation, lifted.transform.position) < 1e-4f);
         Assert.Equal(parts.Count, drawn.VisibleInstances.Length);
 
+        w.Frames(DrawBatch.StableFramesBeforeMerge - 1);
+        Assert.True(chunk.Waiting);
+        // Built again with every part where it is, the lifted one held still as long and merged with the rest.
         w.Frame();
         Assert.False(chunk.Waiting);
-        Assert.Equal(parts.Count - 1, chunk.MemberCount);
-        drawn = w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b == carried);
-        Assert.Equal(lifted.transform.position, Assert.Single(drawn.VisibleInstances.ToArray()).Translation);
+        Assert.Equal(parts.Count, chunk.MemberCount);
+        Assert.Equal(0, w.Planner.Cull(All, everything, Vector3.Zero).Batches.Single(b => b == carried).VisibleInstances.Length);
+        var top = lifted.transform.position.Y + 0.5f;
+        Assert.Contains(chunk.Mesh.vertices, v => MathF.Abs(Vector3.Transform(v, chunk.Pose(carried.CarrierMatrix)).Y - top) < 1e-4f);
     }
 
     [Fact]
