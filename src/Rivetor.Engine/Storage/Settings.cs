@@ -48,6 +48,8 @@ public sealed class Settings
 
     private void Set(string key, JsonElement v)
     {
+        // A value set again as it is changes nothing (each Play press marks its help as seen again): no write.
+        if (_values.TryGetValue(key, out var old) && JsonElement.DeepEquals(old, v)) return;
         _values[key] = v;
         Changed();
     }

@@ -29,6 +29,25 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_setting_set_again_to_the_value_it_has_is_not_written_again()
+    {
+        using var dir = new TempDir();
+        using var s = new Scene(new SceneOptions { DataDirectory = dir.Path });
+        var file = Path.Combine(dir.Path, Settings.FileName);
+        s.Settings.SetInt("Help6", 1);
+        s.Settings.SetString("WorkshopUserName", "Анна");
+        File.Delete(file);
+        s.Settings.SetInt("Help6", 1);
+        s.Settings.SetString("WorkshopUserName", "Анна");
+        Assert.False(File.Exists(file));
+        // Another value is a change: written at once, with everything else.
+        s.Settings.SetInt("Help6", 2);
+        using var again = new Scene(new SceneOptions { DataDirectory = dir.Path });
+        Assert.Equal(2, again.Settings.GetInt("Help6"));
+        Assert.Equal("Анна", again.Settings.GetString("WorkshopUserName"));
+    }
+
+    [Fact]
     public void A_write_that_fails_half_way_leaves_the_old_file()
     {
         using var dir = new TempDir();
