@@ -116,7 +116,8 @@ public sealed class DrawBatch
     internal void Remove(DrawMember m)
     {
         if (m.Chunk != null) LeaveChunk(m);
-        else RemoveLoose(m);
+        // One handed over in this update is placed only when the handovers are settled.
+        else if (m.LooseIndex >= 0) RemoveLoose(m);
         m.Batch = null;
         Count--;
         ChangedThisFrame = true;
@@ -136,7 +137,7 @@ public sealed class DrawBatch
         ChangedThisFrame = true;
     }
 
-    private void AddLoose(DrawMember m)
+    internal void AddLoose(DrawMember m)
     {
         m.LooseIndex = _loose.Count;
         _loose.Add(m);
@@ -189,8 +190,8 @@ public sealed class DrawBatch
 
     /// <summary>
     /// A merged member goes to <paramref name="target"/>, a batch of the same mesh and material under another carrier,
-    /// at <paramref name="local"/> there. It is drawn there as an instance for now; once the update's changes are all
-    /// taken, its chunk may follow it whole (see <see cref="Handovers"/>).
+    /// at <paramref name="local"/> there. Once the update's changes are all taken its chunk may follow it whole, or
+    /// it is drawn there as an instance until it holds still (see <see cref="Handovers"/>).
     /// </summary>
     internal void HandOver(DrawMember m, DrawBatch target, in Matrix4x4 local, long frame)
     {
@@ -200,7 +201,12 @@ public sealed class DrawBatch
         m.Batch = null;
         Count--;
         ChangedThisFrame = true;
-        target.Add(m, local, frame);
+        // In the target but neither loose nor merged there until the handovers are settled: most go back into their chunk.
+        m.Batch = target;
+        m.Local = local;
+        m.Since = frame;
+        target.Count++;
+        target.ChangedThisFrame = true;
     }
 
     /// <summary>While handovers are settled: the one batch all the chunks follow to, if there is one (see <see cref="Handovers"/>).</summary>
@@ -568,9 +574,22 @@ public sealed class DrawBatch
     public static Matrix4x4 Relative(Transform t, Transform? carrier)
     {
         if (carrier == null) return t.localToWorldMatrix;
-        var m = Matrix4x4.Identity;
-        for (var c = t; c != null && c != carrier; c = c.parent)
-            m *= Matrix4x4.CreateScale(c.localScale) * Matrix4x4.CreateFromQuaternion(c.localRotation) * Matrix4x4.CreateTranslation(c.localPosition);
+        if (t == carrier) return Matrix4x4.Identity;
+        var m = LocalMatrix(t);
+        for (var c = t.parent; c != null && c != carrier; c = c.parent) m *= LocalMatrix(c);
+        return m;
+    }
+
+    // Scale, then turn, then move, as the transform composes them, made at once rather than of three matrices.
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.localRotation);
+        var s = t.localScale;
+        var p = t.localPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
         return m;
     }
 }

@@ -76,8 +76,7 @@ public sealed class DrawChunk
         for (int i = 0; i < _members.Count; i++)
         {
             var m = _members[i];
-            if (m.HandedFrom != this || m.Batch != target || m.Chunk != null) continue;
-            target.RemoveLoose(m);
+            if (m.HandedFrom != this || m.Batch != target || m.Chunk != null || m.LooseIndex >= 0) continue;
             m.Chunk = this;
             _members[kept++] = m;
         }

@@ -5,9 +5,15 @@ namespace Rivetor.Engine;
 /// <summary>One renderer as the drawing decisions know it: its batch (none for see-through surfaces) and its pose.</summary>
 public sealed class DrawMember
 {
-    internal DrawMember(MeshRenderer r) => Renderer = r;
+    internal DrawMember(MeshRenderer r, object owner)
+    {
+        Renderer = r;
+        Owner = owner;
+    }
 
     public MeshRenderer Renderer { get; }
+    /// <summary>The camera mask's gathering that made it.</summary>
+    internal readonly object Owner;
     internal DrawBatch? Batch;
     internal Mesh? Mesh;
     internal Material? Material;

@@ -74,6 +74,7 @@ public sealed class DrawPlanner
         // at again, so that moves carried by a body are never needed for the parts it carries. So it is when the
         // render world found that most of the scene changed.
         bool regather = bodies != _bodies || world.EverythingChanged;
+        _carrierAt = null;
         _bodies = bodies;
         _handingOver = true;
         if (regather)
@@ -199,9 +200,22 @@ public sealed class DrawPlanner
         if (!_bodies || !r.InWorld) return null;
         // The count of bodies on each object spares asking the components of every one up the hierarchy.
         for (var t = r.transform; t != null; t = t.parent)
-            if (t.BodyComponents > 0) return t.gameObject.GetComponent<Rigidbody>();
+            if (t.BodyComponents > 0)
+            {
+                // Thousands of parts of one body are looked at in a row (a Play press): its body is asked for once.
+                if (t != _carrierAt)
+                {
+                    _carrierAt = t;
+                    _carrier = t.gameObject.GetComponent<Rigidbody>();
+                }
+                return _carrier;
+            }
         return null;
     }
+
+    // The last object found carrying a body in this update, and its body.
+    private Transform? _carrierAt;
+    private Rigidbody? _carrier;
 
     private Matrix4x4 CarrierMatrix(Rigidbody? body)
     {
@@ -219,7 +233,27 @@ public sealed class DrawPlanner
     private sealed class Gathering(int mask)
     {
         public readonly int Mask = mask;
-        public readonly Dictionary<MeshRenderer, DrawMember> Members = new(ReferenceEqualityComparer.Instance);
+        // The members of renderers whose own slot (MeshRenderer.DrawnAs) holds another mask's: most scenes have one mask,
+        // and a renderer's slot spares the look-up of tens of thousands of them when a creation is played.
+        private readonly Dictionary<MeshRenderer, DrawMember> _others = new(ReferenceEqualityComparer.Instance);
+        private bool _released;
+
+        private DrawMember? MemberOf(MeshRenderer r)
+            => r.DrawnAs is { } m && m.Owner == this ? m : _others.Count > 0 && _others.TryGetValue(r, out var o) ? o : null;
+
+        private DrawMember NewMember(MeshRenderer r)
+        {
+            var m = new DrawMember(r, this);
+            if (r.DrawnAs is not { Owner: Gathering held } || held._released) r.DrawnAs = m;
+            else _others[r] = m;
+            return m;
+        }
+
+        private void Forget(DrawMember m)
+        {
+            if (m.Renderer.DrawnAs == m) m.Renderer.DrawnAs = null;
+            else _others.Remove(m.Renderer);
+        }
         public readonly Dictionary<(Mesh, Material, Rigidbody?, bool), DrawBatch> Batches = new();
         public readonly List<DrawBatch> Ordered = new();
         public readonly List<DrawMember> SeeThrough = new();
@@ -244,13 +278,13 @@ public sealed class DrawPlanner
             var mesh = r.mesh;
             var mat = r.sharedMaterial;
             bool wanted = mesh != null && mat != null && r.InWorld && (Mask & (1 << r.gameObject.layer)) != 0;
-            Members.TryGetValue(r, out var m);
+            var m = MemberOf(r);
             if (!wanted)
             {
                 if (m != null)
                 {
                     Detach(m);
-                    Members.Remove(r);
+                    Forget(m);
                 }
                 return;
             }
@@ -271,7 +305,7 @@ public sealed class DrawPlanner
                 m.Batch?.Move(m, DrawBatch.Relative(r.transform, carrier?.transform), frame);
                 return;
             }
-            if (m == null) Members[r] = m = new DrawMember(r);
+            m ??= NewMember(r);
             m.Mesh = mesh;
             m.Material = mat;
             m.Carrier = carrier;
@@ -287,6 +321,9 @@ public sealed class DrawPlanner
 
         private DrawBatch BatchFor(DrawPlanner planner, Mesh mesh, Material mat, Rigidbody? carrier, bool casts)
         {
+            // Renderers taken one after another mostly go to the same batch: the last is tried first.
+            if (_lastBatch is { } last && last.Mesh == mesh && last.Material == mat && last.Carrier == carrier && last.CastsShadows == casts)
+                return last;
             var key = (mesh, mat, carrier, casts);
             if (!Batches.TryGetValue(key, out var batch))
             {
@@ -294,8 +331,11 @@ public sealed class DrawPlanner
                 Ordered.Add(batch);
                 _orderChanged = true;
             }
-            return batch;
+            return _lastBatch = batch;
         }
+
+        // The batch BatchFor gave last; forgotten when batches go (Settle).
+        private DrawBatch? _lastBatch;
 
         private void Detach(DrawMember m)
         {
@@ -305,6 +345,7 @@ public sealed class DrawPlanner
 
         public void Settle(DrawPlanner planner, long frame)
         {
+            _lastBatch = null;
             for (int i = Ordered.Count - 1; i >= 0; i--)
             {
                 var b = Ordered[i];
@@ -335,10 +376,12 @@ public sealed class DrawPlanner
                 // Small things first: the ground, drawn last, then skips shading wherever blocks already cover it.
                 Ordered.Sort(static (a, b) => a.Mesh.bounds.size.LengthSquared().CompareTo(b.Mesh.bounds.size.LengthSquared()));
             }
+            _lastBatch = null;
         }
 
         public void Release()
         {
+            _released = true;
             foreach (var b in Ordered) b.Release();
         }
     }

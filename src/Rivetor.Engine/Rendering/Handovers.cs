@@ -97,7 +97,13 @@ internal sealed class Handovers
             c.HandTarget = null;
             c.HandDirty = false;
         }
-        foreach (ref readonly var h in members) h.Member.HandedFrom = null;
+        foreach (ref readonly var h in members)
+        {
+            var m = h.Member;
+            m.HandedFrom = null;
+            // Those that did not go back into a chunk are drawn one by one where they went, until they hold still.
+            if (m.Batch is { } b && m.Chunk == null && m.LooseIndex < 0) b.AddLoose(m);
+        }
         _members.Clear();
         _chunks.Clear();
         // Carriers move between updates.

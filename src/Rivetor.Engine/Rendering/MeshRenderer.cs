@@ -52,6 +52,8 @@ public sealed class MeshRenderer : Component
     [NotCopied] internal bool ChangeNoted;
     /// <summary>Place in its render world's set of renderers (index plus one, 0 while out).</summary>
     [NotCopied] internal int RenderSlot;
+    /// <summary>The renderer as the drawing decisions of the first camera mask to take it know it (see <see cref="DrawPlanner"/>).</summary>
+    [NotCopied] internal DrawMember? DrawnAs;
 
     /// <summary>Whether the renderer is in its render world's set of renderers (active and enabled).</summary>
     internal bool InWorld => RenderSlot != 0;
