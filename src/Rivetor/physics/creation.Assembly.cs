@@ -185,7 +185,21 @@ public sealed partial class creation
 
     public void CreateBodies()
     {
-        foreach (var j in GetComponentsInChildren<joint>()) j.CreateBodies();
+        foreach (var j in JointsBelow()) j.CreateBodies();
+    }
+
+    /// <summary>
+    /// The joints <c>GetComponentsInChildren&lt;joint&gt;()</c> lists, in its order, found among the scene's joints
+    /// rather than by walking every block (every joint that list can hold has woken while the creation is active).
+    /// </summary>
+    internal List<joint> JointsBelow()
+    {
+        if (!gameObject.activeInHierarchy) return GetComponentsInChildren<joint>();
+        var found = new List<(joint j, List<int> key)>();
+        foreach (var j in joint.SceneJoints.Of(scene).Woken)
+            if (j.HierarchyKey(transform) is { } key) found.Add((j, key));
+        found.Sort(static (a, b) => joint.CompareKeys(a.key, b.key));
+        return found.ConvertAll(static f => f.j);
     }
 
     public static void CreateJoints(List<joint> joints)

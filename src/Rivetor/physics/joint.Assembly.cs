@@ -176,6 +176,7 @@ public sealed partial class joint
 
     protected override void OnDestroy()
     {
+        SceneJoints.Of(scene).Woken.Remove(this);
         var cr = MyCreation;
         if (cr == null) return;
         if (root_mesh != null) cr.RemoveCreationBlock(root_mesh.gameObject);

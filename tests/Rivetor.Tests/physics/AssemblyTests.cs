@@ -78,6 +78,53 @@ public class AssemblyTests
         Assert.False(j2.captured);
     }
 
+    // The assembly takes the joints in the order a walk of the creation meets them (the order can decide which
+    // blocks join which body); it finds them among the scene's joints instead of walking every block.
+    [Fact]
+    public void The_joints_below_a_creation_are_those_a_walk_of_it_lists_in_its_order_whatever_moved()
+    {
+        using var k = Kit();
+        var cr = k.NewCreation(Vector3.Zero);
+        var h1 = k.Place(cr, "hinge", new Vector3(0, 1, 0));
+        k.Place(cr, "cube", new Vector3(0, 2, 0));
+        var h2 = k.Place(cr, "hinge", new Vector3(0, 3, 0));
+        k.Place(cr, "cube", new Vector3(0, 4, 0));
+        var off = k.Place(cr, "hinge", new Vector3(3, 0, 0));
+        var other = k.NewCreation(new Vector3(20, 0, 0));
+        k.Place(other, "hinge", new Vector3(0, 1, 0));
+        k.Frames(1);
+        void Same() => Assert.Equal(cr.GetComponentsInChildren<joint>(), cr.JointsBelow());
+        Same();
+
+        // A second joint on a block, one on a switched-off block, one that wakes only when its block is brought
+        // under the creation, siblings put in another order, one marked for destruction and then destroyed.
+        var second = h2.AddComponent<joint>();
+        off.SetActive(false);
+        off.AddComponent<joint>();
+        Same();
+        var outside = k.scene.CreateObject("outside");
+        outside.SetActive(false);
+        var late = k.scene.CreateObject("late", outside.transform);
+        late.AddComponent<joint>();
+        late.transform.SetParent(h1.transform);
+        Same();
+        h1.transform.SetAsLastSibling();
+        h2.transform.Find("axis")!.SetAsFirstSibling();
+        Same();
+        off.SetActive(true);
+        Same();
+        k.scene.Destroy(second);
+        Same();
+        k.Frames(1);
+        Same();
+        Assert.Equal(5, cr.JointsBelow().Count);
+
+        // The walks and the bodies move the joints about.
+        cr.InitCreation();
+        Same();
+        Assert.True(cr.JointsBelow().Count > 5);
+    }
+
     [Fact]
     public void A_joint_whose_moving_side_is_joined_to_its_base_through_other_blocks_ends_in_one_body()
     {
