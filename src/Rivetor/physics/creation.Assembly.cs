@@ -7,37 +7,90 @@ namespace Rivetor.Physics;
 // part that acts on a body (thrust, lift, floats, screws: each an IAssemblyPart) handed its body. The played form is never turned back; editing rebuilds.
 public sealed partial class creation
 {
-    /// <summary>Builds the played form. Every body stays kinematic until the last step, so nothing moves meanwhile.</summary>
+    /// <summary>
+    /// Builds the played form, or finishes it when <see cref="BeginAssembly"/> (and perhaps <see cref="WalkAssembly"/>)
+    /// began it. Every body stays kinematic until the last step, so nothing moves meanwhile.
+    /// </summary>
     public void InitCreation()
     {
+        WalkAssembly();
+        FinishAssembly();
+    }
+
+    // How far the assembly has come: 0 not begun, 1 anchors off, 2 walked. What the first part found waits here.
+    [NotCopied] private int _assemblyStage;
+    [NotCopied] private List<joint>? _assemblyJoints;
+    [NotCopied] private List<anhor>? _assemblyAnchors;
+
+    /// <summary>Whether the assembly has begun and waits for <see cref="InitCreation"/> to finish it.</summary>
+    public bool assembly_begun => _assemblyStage > 0;
+
+    /// <summary>
+    /// The first part of the assembly, which may be a frame of its own: the joints and the anchors are found, and the
+    /// anchors switched off. Until <see cref="InitCreation"/> finishes, the creation stands as it was built.
+    /// </summary>
+    public void BeginAssembly()
+    {
+        if (_assemblyStage != 0) return;
         _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (creation_data.is_static) AddKinematicBobyToRoot();
+        // One walk finds the joints and the anchors, and switches the anchors off as it meets them (walking a large
+        // creation costs more than what is done with what it finds, and each anchor is at hand then). The anchors
+        // leave the physics scene before the walks, so that the bodies are built without them and the thousands of
+        // blocks the walks move do not take their anchors' moves to the physics scene too. They still seed the
+        // walks, from where they are.
+        _assemblyJoints = new List<joint>();
+        _assemblyAnchors = new List<anhor>();
+        GatherJointsAndSwitchOffAnchors(gameObject, true, _assemblyJoints, _assemblyAnchors);
+        Lap("gather and anchors off");
+        _assemblyStage = 1;
+    }
+
+    /// <summary>
+    /// The second part, which may be a frame of its own: the walks gather the blocks of each body under its holder,
+    /// every block where it was. Begins the assembly first if need be.
+    /// </summary>
+    public void WalkAssembly()
+    {
+        BeginAssembly();
+        if (_assemblyStage != 1) return;
+        _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         // Regrouping keeps every block where it is, so the queries of the walks and of the bases see the right
         // colliders without the physics scene taking over each re-parenting on the way: it is brought up to date
         // once the walks are done, and again by the first query after the joints are built.
         var physics = scene.Physics;
         bool autoSync = physics.autoSyncTransforms;
         physics.autoSyncTransforms = false;
-        List<anhor> anchors;
-        Assembled built;
         try
         {
-            // One walk finds the joints and the anchors, and switches the anchors off as it meets them (walking a
-            // large creation costs more than what is done with what it finds, and each anchor is at hand then).
-            // The anchors leave the physics scene before the walks, so that the bodies are built without them and
-            // the thousands of blocks the walks move do not take their anchors' moves to the physics scene too
-            // (they are destroyed with the other edit-mode parts below). They still seed the walks, from where they are.
-            var joints = new List<joint>();
-            anchors = new List<anhor>();
-            GatherJointsAndSwitchOffAnchors(gameObject, true, joints, anchors);
-            Lap("gather and anchors off");
             // The walks move nearly every block: the sync after them takes over the whole physics scene, which
             // need not note them one by one.
             physics.SyncAllAtNext();
-            foreach (var j in joints) j.CollectChilds(anchorsOff: true);
+            foreach (var j in _assemblyJoints!) j.CollectChilds(anchorsOff: true);
             Lap("joint walks");
             FindUnusedObjects(anchorsOff: true);
             Lap("other walks");
+        }
+        finally { physics.autoSyncTransforms = autoSync; }
+        _assemblyStage = 2;
+    }
+
+    // The second part: the bodies, their joints and the parts that act on them.
+    private void FinishAssembly()
+    {
+        if (_assemblyStage != 2) return;
+        _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        _assemblyStage = 0;
+        // The anchors have seeded the walks; they go at the end of the frame with the other edit-mode parts.
+        RemoveAnchors(_assemblyAnchors!);
+        _assemblyJoints = null;
+        _assemblyAnchors = null;
+        var physics = scene.Physics;
+        bool autoSync = physics.autoSyncTransforms;
+        physics.autoSyncTransforms = false;
+        Assembled built;
+        try
+        {
             physics.SyncTransforms();
             Lap("sync");
             CreateBodies();
@@ -49,7 +102,6 @@ public sealed partial class creation
             Lap("joints");
         }
         finally { physics.autoSyncTransforms = autoSync; }
-        RemoveAnchors(anchors);
         AssembleParts(built.parts);
         _assembledParts = built.parts;
         AwakeBodies(built.bodies);

@@ -9,8 +9,8 @@ namespace Rivetor.SceneSetup.Dev;
 /// <summary>
 /// <c>--bench play-press</c>: Play pressed on a slab of 1,024 cubes (or about <c>--blocks N</c>, with <c>--hinges H</c>
 /// motor hinges) in the window, several times, each time back to edit mode and the creation made again in between.
-/// Prints the median and largest time from the press until the creation moves (the frame of the press, the frame that
-/// plays the creation and the frame of its first step), the longest of those frames, each one's stage medians, the
+/// Prints the median and largest time from the press until the creation moves (the frame of the press, the two that
+/// play the creation and the frame of its first step), the longest of those frames, each one's stage medians, the
 /// assembly's own stages, and the longest of the ten frames after.
 /// </summary>
 public static class PlayPressBench
@@ -28,9 +28,10 @@ public static class PlayPressBench
         int rc = BenchWindow.Run(options, host, (scene, parts) => Press(scene, parts, machine, host, pressFrames, press));
         if (rc != 0) return rc;
         if (pressFrames.Count == 0) return 1;
-        // The press of a large creation answers in its frame, the creation is played in the next, and its first
-        // step is taken in the one after: the three frames from the press until it moves.
-        const int span = 3;
+        // The press of a large creation answers in its frame, the walks gather its bodies' blocks in the next, the
+        // bodies and joints are made in the one after, and the first step is taken in the fourth: the frames from the
+        // press until it moves.
+        const int span = 4;
         var whole = pressFrames.Where(i => i + span <= host.FrameTimes.Count).ToList();
         double Sum(int i) => Enumerable.Range(i, span).Sum(k => host.FrameTimes[k]) * 1000;
         double Longest(int i) => Enumerable.Range(i, span).Max(k => host.FrameTimes[k]) * 1000;
@@ -43,7 +44,7 @@ public static class PlayPressBench
         // A player's first press of a session also compiles the code it runs for the first time.
         Console.WriteLine($"the first press: {Sum(whole[0]):0} ms, its longest frame {Longest(whole[0]):0} ms");
         Console.WriteLine($"longest of the ten frames after those: median {later.median:0.0} ms, max {later.max:0.0} ms");
-        string[] names = ["frame of the press", "frame after it", "the frame after that"];
+        string[] names = ["frame of the press", "frame of the walks", "frame of the bodies", "frame of the first step"];
         for (int k = 0; k < span; k++)
         {
             Console.WriteLine(BenchFigures.StagesAt(host, whole.Select(i => i + k), names[k]));
