@@ -122,17 +122,39 @@ public sealed class UiRenderer : IRenderer
 
     // Paints the list into the kept picture, from clear: the colours blend as they would over the world, and the
     // cover adds up, so that laying the picture over the world gives what painting there would.
+    // Only the box around what was and is painted is cleared and painted (UiRepaint.Changed): a toast that counts
+    // up or a button that lights repaints its own corner, not the whole screen.
     private void Repaint(UiDrawList list, int screenH)
     {
+        _dirty = _repaint.Changed;
+        if (_dirty is { } d && (d.width <= 0 || d.height <= 0)) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_kept);
+        ScissorToDirty();
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         TakeCovers(list, screenH);
         DrawSteps(list, screenH);
         Raylib.EndBlendMode();
+        if (_dirty != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
         Raylib.EndTextureMode();
+        _dirty = null;
+    }
+
+    // The part of the kept picture being painted again (pixels from the lower left), or null for all of it.
+    private URect? _dirty;
+
+    private void ScissorToDirty()
+    {
+        if (_dirty is not { } d) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)d.x, (int)d.y, (int)d.width, (int)d.height);
     }
 
     // Lays the kept picture over what is on the screen, only where the interface paints anything.
@@ -159,11 +181,16 @@ public sealed class UiRenderer : IRenderer
             var c = commands[i];
             if (c.clip != clip)
             {
-                if (scissor) Raylib.EndScissorMode();
+                if (scissor)
+                {
+                    Raylib.EndScissorMode();
+                    ScissorToDirty();
+                }
                 scissor = false;
                 clip = c.clip;
                 if (clip is { } k)
                 {
+                    if (_dirty is { } d) k = k.Intersect(d);
                     int x0 = (int)MathF.Floor(k.xMin), x1 = (int)MathF.Ceiling(k.xMax);
                     int y0 = (int)MathF.Floor(screenH - k.yMax), y1 = (int)MathF.Ceiling(screenH - k.yMin);
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -173,7 +200,11 @@ public sealed class UiRenderer : IRenderer
             _coverFrom = _overdraw.FirstAfter(i);
             Draw(c, screenH);
         }
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+            ScissorToDirty();
+        }
     }
 
     // What opaque boxes cover, in raylib's pixels (from the top left), and where those drawn after the current step begin.

@@ -60,4 +60,43 @@ public class UiRepaintTests
         Assert.Equal(0, Holding(new Vector2(700, 300)));
         Assert.Equal(0, Holding(new Vector2(50, 600)));
     }
+
+    [Fact]
+    public void Only_the_box_around_what_was_and_is_painted_is_painted_again()
+    {
+        using var kit = new UiTestKit();
+        var white = new Color(1, 1, 1);
+        var still = Ui.Panel(kit.root, "still", white, cornerRadius: 12, shadow: 10);
+        UiTestKit.Place(still.gameObject, Vector2.Zero, new Vector2(600, 400), new Vector2(200, 100), Vector2.Zero);
+        var toast = Ui.Panel(kit.root, "toast", new Color(0.2f, 0.6f, 0.3f), cornerRadius: 8);
+        UiTestKit.Place(toast.gameObject, Vector2.Zero, new Vector2(100, 100), new Vector2(120, 40), Vector2.Zero);
+        var repaint = new UiRepaint();
+        var list = ListOf(kit);
+        Assert.True(repaint.Take(list));
+        Assert.Null(repaint.Changed);
+        Rect Painted(UiDrawList l, Func<UiDrawCommand, bool> which) => l.commands.Where(c => c.kind == UiDrawKind.Box && which(c)).Select(c => c.rect).Single();
+        var stillRect = Painted(list, c => c.color == white);
+        var wasAt = Painted(list, c => c.color != white);
+
+        // The toast changes colour: its own corner only, well away from the still panel.
+        toast.color = new Color(0.2f, 0.7f, 0.3f);
+        Assert.True(repaint.Take(ListOf(kit)));
+        var box = Assert.NotNull(repaint.Changed);
+        Assert.True(box.Contains(wasAt.center));
+        Assert.False(box.Overlaps(stillRect));
+
+        // It moves: where it was and where it is.
+        UiTestKit.Place(toast.gameObject, Vector2.Zero, new Vector2(300, 100), new Vector2(120, 40), Vector2.Zero);
+        list = ListOf(kit);
+        Assert.True(repaint.Take(list));
+        var isAt = Painted(list, c => c.color != white);
+        box = Assert.NotNull(repaint.Changed);
+        Assert.True(box.Contains(wasAt.min) && box.Contains(isAt.max - Vector2.One));
+        Assert.False(box.Overlaps(stillRect));
+
+        // The kept picture is lost: all of it.
+        repaint.Forget();
+        Assert.True(repaint.Take(ListOf(kit)));
+        Assert.Null(repaint.Changed);
+    }
 }
