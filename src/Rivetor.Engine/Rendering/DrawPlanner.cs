@@ -179,6 +179,8 @@ public sealed class DrawPlanner
         {
             _gatherings[mask] = g = new Gathering(mask);
             FullGathers++;
+            // Asked for outside an update: bodies may have come or gone since.
+            _carrierAt = null;
             var renderers = RenderWorld.Of(_scene).Renderers;
             for (int i = 0; i < renderers.Count; i++) g.Apply(this, renderers[i], CarrierOf(renderers[i]), _frame);
             g.Settle(this, _frame);
