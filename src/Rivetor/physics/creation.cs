@@ -89,9 +89,8 @@ public sealed partial class creation : Component
         // A block's own list, even while it is being destroyed (when it no longer answers to a look-up).
         if ((nebrhoods ?? g.GetComponent<object_nebrhods>()) is { } own) RemoveFromNeighbours(g, own);
         else RemoveJointNebrhood(g);
-        // A block the creation had already let go of (emptied for a rebuild) leaves the markers alone: the root block
-        // of a played creation holds all its blocks, whose bounds would be worked out for nothing.
-        if (creation_objects.Remove(g) && IsAlive) RefreshMarkersSoon(BlockBounds(g));
+        creation_objects.Remove(g);
+        if (IsAlive) RefreshMarkersSoon(BlockBounds(g));
     }
 
     /// <summary>
