@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 
@@ -10,9 +9,6 @@ public sealed partial class creation
     /// <summary>How far outside its face an anchor looks for a block pressed against it.</summary>
     public const float MarkerProbeDistance = 0.1f;
     private const float MarkerProbeRadius = 0.05f;
-
-    /// <summary>How far from an anchor its probe reaches.</summary>
-    public const float MarkerReach = MarkerProbeDistance + MarkerProbeRadius;
 
     [NotCopied] private List<Bounds>? _markerRegions;
     [NotCopied] private Routine? _markerPass;
@@ -48,13 +44,10 @@ public sealed partial class creation
         // Two lists for all the queries of the pass: the anchors of a region, and what presses against one of them.
         var anchors = new List<Collider>();
         var pressing = new List<Collider>();
-        // A marker changes only with what comes or goes where its probe reaches, a sphere a short way out from its
-        // face: the anchors standing within that reach of a region are the ones to look at, found by their boxes alone
-        // (each is looked at closely below). A block's own anchors stand on its faces, within that reach too.
-        var reach = new Vector3(MarkerReach);
         foreach (var region in regions)
         {
-            scene.Physics.CollidersNear(new Bounds(region.center, 2 * (region.extents + reach)), anchors, 1 << anchorLayer);
+            float reach = region.extents.Length() + 2 * MarkerProbeDistance;
+            scene.Physics.OverlapSphere(region.center, reach, anchors, 1 << anchorLayer);
             foreach (var c in anchors)
                 if (c.GetComponent<anhor>() is { } a && seen.Add(a) && a.GetComponentInParent<creation>() == this)
                     ShowMarker(a, !IsCovered(a, anchorLayer, pressing));

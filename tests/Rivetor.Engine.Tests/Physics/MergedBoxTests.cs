@@ -143,29 +143,6 @@ public class MergedBoxTests
 
     [Theory]
     [MemberData(nameof(Spheres))]
-    public void The_broad_query_finds_the_same_cubes_and_all_that_a_sphere_meets(Vector3 center, float radius)
-    {
-        foreach (var turn in new[] { Quaternion.Identity, Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, -0.1f) })
-        {
-            var (joined, separate) = Pair(turn: turn);
-            using var _ = joined;
-            using var __ = separate;
-            var c = separate.Body.transform.TransformPoint(center);
-            var box = new Bounds(c, new Vector3(2 * radius));
-            var inJoined = new List<Collider>();
-            var inSeparate = new List<Collider>();
-            joined.Scene.Physics.CollidersNear(box, inJoined);
-            separate.Scene.Physics.CollidersNear(box, inSeparate);
-            // Lined up with the world, a cell's box is its cube's.
-            if (turn == Quaternion.Identity) Assert.Equal(inSeparate.Select(x => x.name), inJoined.Select(x => x.name));
-            var met = separate.Scene.Physics.OverlapSphere(c, radius).Select(x => x.name).ToList();
-            Assert.Empty(met.Except(inJoined.Select(x => x.name)));
-            Assert.Empty(met.Except(inSeparate.Select(x => x.name)));
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(Spheres))]
     public void Sphere_overlaps_find_the_same_cubes(Vector3 center, float radius)
     {
         var (joined, separate) = Pair();

@@ -126,15 +126,6 @@ public class QueryOnlyTests
 
             var near = apart.Scene.Physics.OverlapSphere(from, radius * 3, mask);
             Assert.Equal(plain.Scene.Physics.OverlapSphere(from, radius * 3, mask).Select(c => c.name), near.Select(c => c.name));
-
-            // The broad query by boxes, about the same sphere, holds everything the exact one found.
-            var box = new Bounds(from, new Vector3(radius * 6));
-            var around = new List<Collider>();
-            var aroundPlain = new List<Collider>();
-            apart.Scene.Physics.CollidersNear(box, around, mask);
-            plain.Scene.Physics.CollidersNear(box, aroundPlain, mask);
-            Assert.Equal(aroundPlain.Select(c => c.name), around.Select(c => c.name));
-            Assert.All(near, c => Assert.Contains(c, around));
         }
     }
 

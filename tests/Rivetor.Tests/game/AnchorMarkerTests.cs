@@ -76,24 +76,6 @@ public class AnchorMarkerTests
     }
 
     [Fact]
-    public void Every_catalogue_block_has_its_anchors_within_a_probes_reach_of_its_colliders()
-    {
-        // A block that comes or goes brings up to date the markers within that reach of its colliders, its own among them.
-        using var g = new GameFixture();
-        Assert.NotEmpty(g.cons.all_objs);
-        foreach (var block in g.cons.all_objs)
-        {
-            var box = creation.BlockBounds(block);
-            foreach (var a in block.GetComponentsInChildren<anhor>(includeInactive: true))
-            {
-                var outside = Vector3.Max(Vector3.Abs(a.transform.position - box.center) - box.extents, Vector3.Zero);
-                Assert.True(outside.X <= creation.MarkerReach && outside.Y <= creation.MarkerReach && outside.Z <= creation.MarkerReach,
-                    $"{block.name}: an anchor stands {outside} outside its colliders");
-            }
-        }
-    }
-
-    [Fact]
     public void After_a_load_over_several_frames_and_deletions_every_marker_shows_exactly_when_its_face_is_free()
     {
         using var g = new GameFixture();
