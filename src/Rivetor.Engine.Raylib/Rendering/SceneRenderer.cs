@@ -230,8 +230,7 @@ public sealed class SceneRenderer : IRenderer, ISnapshotSource
         Begin3D(view, proj);
         Span<Vector4> planes = stackalloc Vector4[6];
         Frustum.Planes(viewProj, planes);
-        var towardSun = settings.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(settings.sunDirection) : Vector3.Zero;
-        var pass = _planner.Cull(cam.cullingMask, planes, camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos), towardSun);
+        var pass = _planner.Cull(cam.cullingMask, planes, camPos, DrawPlanner.PixelsPerUnit(cam.fieldOfView, height), FaceView.BackFacesFrom(camPos), settings.towardSun);
         var seen = pass.Seen;
         if (cam.clearFlags == CameraClearFlags.Depth)
         {

@@ -12,6 +12,9 @@ public sealed class RenderSettings
 
     /// <summary>Direction the sunlight travels (from the sun into the scene).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.38f));
+
+    /// <summary>The unit direction towards the sun, or zero when there is no sun direction.</summary>
+    public Vector3 towardSun => sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(sunDirection) : Vector3.Zero;
     public Color sunColor = new(1f, 0.96f, 0.88f);
     public float sunIntensity = 0.72f;
     /// <summary>Ambient light from above and from below (a soft hemisphere light).</summary>

@@ -13,16 +13,21 @@ public sealed partial class constructor
     {
         // A creation still being rebuilt over several frames is played once it is whole.
         if (cur_creation == null || cur_creation.rebuilding) return;
-        if (PlayLater(cur_creation)) return;
-        BeginRecording(cur_creation);
-        cur_creation.InitCreation();
+        if (!PlayLater(cur_creation)) PlayNow(cur_creation);
+    }
+
+    // The played form, its controls, and the camera following it.
+    private void PlayNow(creation cr)
+    {
+        BeginRecording(cr);
+        cr.InitCreation();
         // Turning a large creation into its played form takes a while; the frame after starts it moving from there
         // instead of running physics steps to catch up with that time.
         scene.Time.LeaveOutThisFrame();
         OpenCreationControls();
         LoadCreationControls();
         LockCam(true);
-        if (cur_creation.creation_data.custom_buttons is not { Count: > 0 }) GetHelp(6, state, creation_controls);
+        if (cr.creation_data.custom_buttons is not { Count: > 0 }) GetHelp(6, state, creation_controls);
         PlayClick();
     }
 

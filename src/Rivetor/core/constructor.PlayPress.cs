@@ -25,12 +25,11 @@ public sealed partial class constructor
     public bool PlayWaiting => _playWaiting != null;
 
     /// <summary>
-    /// Answers a press of Play on a large creation and has it played over the next frames: true when the press is answered so,
-    /// false when the creation is to be played now (a small one, or the waiting one whose turn has come).
+    /// Answers a press of Play on a large creation and has it played over the next frames: true when the press is
+    /// answered so (or one is already waiting), false when the creation is small enough to be played now.
     /// </summary>
     private bool PlayLater(creation cr)
     {
-        if (_pressAnswered) return false;
         // A second press while one waits adds nothing.
         if (_playWaiting != null) return true;
         if (cr.creation_objects.Count <= play_next_frame_blocks) return false;
@@ -66,7 +65,7 @@ public sealed partial class constructor
             yield break;
         }
         _pressAnswered = true;
-        try { InitCreation(); }
+        try { PlayNow(cr); }
         finally { _pressAnswered = false; }
     }
 

@@ -17,13 +17,18 @@ public sealed partial class creation
         FinishAssembly();
     }
 
-    // How far the assembly has come: 0 not begun, 1 anchors off, 2 walked. What the first part found waits here.
-    [NotCopied] private int _assemblyStage;
-    [NotCopied] private List<joint>? _assemblyJoints;
-    [NotCopied] private List<anhor>? _assemblyAnchors;
+    /// <summary>An assembly under way: what its first part found, and whether the walks are done.</summary>
+    private sealed class AssemblyUnderWay
+    {
+        public readonly List<joint> joints = new();
+        public readonly List<anhor> anchors = new();
+        public bool walked;
+    }
+
+    [NotCopied] private AssemblyUnderWay? _assembly;
 
     /// <summary>Whether the assembly has begun and waits for <see cref="InitCreation"/> to finish it.</summary>
-    public bool assembly_begun => _assemblyStage > 0;
+    public bool assembly_begun => _assembly != null;
 
     /// <summary>
     /// The first part of the assembly, which may be a frame of its own: the joints and the anchors are found, and the
@@ -31,7 +36,7 @@ public sealed partial class creation
     /// </summary>
     public void BeginAssembly()
     {
-        if (_assemblyStage != 0) return;
+        if (_assembly != null) return;
         _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (creation_data.is_static) AddKinematicBobyToRoot();
         // One walk finds the joints and the anchors, and switches the anchors off as it meets them (walking a large
@@ -39,11 +44,9 @@ public sealed partial class creation
         // leave the physics scene before the walks, so that the bodies are built without them and the thousands of
         // blocks the walks move do not take their anchors' moves to the physics scene too. They still seed the
         // walks, from where they are.
-        _assemblyJoints = new List<joint>();
-        _assemblyAnchors = new List<anhor>();
-        GatherJointsAndSwitchOffAnchors(gameObject, true, _assemblyJoints, _assemblyAnchors);
+        _assembly = new AssemblyUnderWay();
+        GatherJointsAndSwitchOffAnchors(gameObject, true, _assembly.joints, _assembly.anchors);
         Lap("gather and anchors off");
-        _assemblyStage = 1;
     }
 
     /// <summary>
@@ -53,60 +56,61 @@ public sealed partial class creation
     public void WalkAssembly()
     {
         BeginAssembly();
-        if (_assemblyStage != 1) return;
+        var under = _assembly!;
+        if (under.walked) return;
         _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Regrouping keeps every block where it is, so the queries of the walks and of the bases see the right
-        // colliders without the physics scene taking over each re-parenting on the way: it is brought up to date
-        // once the walks are done, and again by the first query after the joints are built.
-        var physics = scene.Physics;
-        bool autoSync = physics.autoSyncTransforms;
-        physics.autoSyncTransforms = false;
-        try
+        WithoutAutoSync(() =>
         {
             // The walks move nearly every block: the sync after them takes over the whole physics scene, which
             // need not note them one by one.
-            physics.SyncAllAtNext();
-            foreach (var j in _assemblyJoints!) j.CollectChilds(anchorsOff: true);
+            scene.Physics.SyncAllAtNext();
+            foreach (var j in under.joints) j.CollectChilds(anchorsOff: true);
             Lap("joint walks");
             FindUnusedObjects(anchorsOff: true);
             Lap("other walks");
-        }
-        finally { physics.autoSyncTransforms = autoSync; }
-        _assemblyStage = 2;
+            return true;
+        });
+        under.walked = true;
     }
 
-    // The second part: the bodies, their joints and the parts that act on them.
+    // The third part: the bodies, their joints and the parts that act on them.
     private void FinishAssembly()
     {
-        if (_assemblyStage != 2) return;
+        if (_assembly is not { walked: true } under) return;
         _stageMark = System.Diagnostics.Stopwatch.GetTimestamp();
-        _assemblyStage = 0;
+        _assembly = null;
         // The anchors have seeded the walks; they go at the end of the frame with the other edit-mode parts.
-        RemoveAnchors(_assemblyAnchors!);
-        _assemblyJoints = null;
-        _assemblyAnchors = null;
-        var physics = scene.Physics;
-        bool autoSync = physics.autoSyncTransforms;
-        physics.autoSyncTransforms = false;
-        Assembled built;
-        try
+        RemoveAnchors(under.anchors);
+        var built = WithoutAutoSync(() =>
         {
-            physics.SyncTransforms();
+            scene.Physics.SyncTransforms();
             Lap("sync");
             CreateBodies();
             Lap("bodies");
             // The bodies are placed: from here on nothing is re-parented and no joint, body or part comes or goes,
             // so one walk serves the joints, the parts and the bodies.
-            built = GatherAssembled();
-            CreateJoints(built.joints);
+            var assembled = GatherAssembled();
+            CreateJoints(assembled.joints);
             Lap("joints");
-        }
-        finally { physics.autoSyncTransforms = autoSync; }
+            return assembled;
+        });
         AssembleParts(built.parts);
         _assembledParts = built.parts;
         AwakeBodies(built.bodies);
         inited = true;
         Lap("parts");
+    }
+
+    // Regrouping keeps every block where it is, so the queries of the walks and of the bases see the right colliders
+    // without the physics scene taking over each re-parenting on the way: it is brought up to date once the walks are
+    // done, and again by the first query after the joints are built.
+    private T WithoutAutoSync<T>(Func<T> work)
+    {
+        var physics = scene.Physics;
+        bool autoSync = physics.autoSyncTransforms;
+        physics.autoSyncTransforms = false;
+        try { return work(); }
+        finally { physics.autoSyncTransforms = autoSync; }
     }
 
     /// <summary>

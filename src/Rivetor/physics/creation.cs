@@ -132,9 +132,7 @@ public sealed partial class creation : Component
         inited = false;
         _assembledParts = null;
         // An assembly under way is forgotten with the blocks it was gathering.
-        _assemblyStage = 0;
-        _assemblyJoints = null;
-        _assemblyAnchors = null;
+        _assembly = null;
         for (int i = transform.childCount - 1; i >= 0; i--) scene.Destroy(transform.GetChild(i).gameObject);
         creation_objects.Clear();
         creation_data = NewRecord();

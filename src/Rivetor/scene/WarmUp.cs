@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rivetor.Core;
 using Rivetor.Engine;
 
@@ -90,11 +89,8 @@ public static class WarmUp
         if (Camera.FindMain(scene) is not { } cam) return;
         var settings = RenderSettings.Of(scene);
         planner.PlanShadows(cam, settings);
-        var t = cam.transform;
-        var view = Camera.ViewMatrix(t.position, t.rotation);
-        var proj = Camera.Perspective(cam.fieldOfView, 16 / 9f, cam.nearClipPlane, cam.farClipPlane);
-        var planes = Frustum.Planes(view * proj);
-        var towardSun = settings.sunDirection.LengthSquared() > 0 ? -Vector3.Normalize(settings.sunDirection) : Vector3.Zero;
-        planner.Cull(cam.cullingMask, planes, t.position, DrawPlanner.PixelsPerUnit(cam.fieldOfView, 720), FaceView.BackFacesFrom(t.position), towardSun);
+        var eye = cam.transform.position;
+        var planes = Frustum.Planes(cam.worldToCameraMatrix * cam.projectionMatrix);
+        planner.Cull(cam.cullingMask, planes, eye, DrawPlanner.PixelsPerUnit(cam.fieldOfView, cam.pixelHeight), FaceView.BackFacesFrom(eye), settings.towardSun);
     }
 }
